@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+
+namespace Quarrivel.Engine;
+
+/// <summary>
+/// Runs a function off the main thread and hands its result to a handler on the main thread,
+/// during the frame loop (before the Update handlers). A function that throws delivers nothing;
+/// the error is logged.
+/// </summary>
+public sealed class BackgroundTasks
+{
+    readonly ConcurrentQueue<Action> _results = new();
+    int _inFlight;
+
+    /// <summary>Work started and not yet delivered.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    public void Run<T>(Func<T> work, Action<T> onResult)
+    {
+        Interlocked.Increment(ref _inFlight);
+        Task.Run(() =>
+        {
+            try
+            {
+                var r = work();
+                _results.Enqueue(() => onResult(r));
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "background task");
+                _results.Enqueue(static () => { });
+            }
+        });
+    }
+
+    /// <summary>Runs the handlers of finished work, in the order it finished.</summary>
+    internal void DeliverResults()
+    {
+        while (_results.TryDequeue(out var a))
+        {
+            Interlocked.Decrement(ref _inFlight);
+            try { a(); }
+            catch (Exception e) { Log.Exception(e, "background result handler"); }
+        }
+    }
+
+    /// <summary>Blocks until everything started has been delivered (tests and an orderly quit).</summary>
+    public bool Drain(TimeSpan timeout)
+    {
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (InFlight > 0)
+        {
+            DeliverResults();
+            if (InFlight == 0) break;
+            if (deadline.Elapsed > timeout) return false;
+            Thread.Yield();
+        }
+        return true;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Quarrivel.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>A destination for log lines (console, file, a test's list).</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The game's log. The texts the game writes are its own fixed texts and pass through untouched
+/// (bracketed tags such as "[ScreenRes]" included). Counts of warnings and errors are kept even while
+/// output is switched off, for the run report.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<ILogSink> Sinks = new();
+    static int _warnings, _errors;
+
+    /// <summary>While false nothing reaches the sinks (the main scene switches output off after start-up).</summary>
+    public static bool OutputEnabled { get; set; } = true;
+
+    public static int Warnings => Volatile.Read(ref _warnings);
+    public static int Errors => Volatile.Read(ref _errors);
+
+    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+
+    public static void ResetCounts() { Interlocked.Exchange(ref _warnings, 0); Interlocked.Exchange(ref _errors, 0); }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Info(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
+    public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args));
+    public static void Error(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
+
+    /// <summary>An exception caught at a handler boundary: logged as an error, the game goes on.</summary>
+    public static void Exception(Exception e, string? where = null) =>
+        Write(LogLevel.Error, where is null ? e.ToString() : where + ": " + e);
+
+    static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
+        else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        if (!OutputEnabled) return;
+        lock (Gate)
+        {
+            foreach (var s in Sinks)
+            {
+                try { s.Write(level, message); }
+                catch (IOException) { /* a broken sink must never take the game down */ }
+            }
+        }
+    }
+}
+
+/// <summary>Writes to standard error with a level prefix.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+        Console.Error.WriteLine(prefix + message);
+    }
+}

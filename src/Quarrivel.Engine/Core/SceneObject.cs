@@ -1,0 +1,235 @@
+namespace Quarrivel.Engine;
+
+/// <summary>
+/// A named object of a scene: tag, layer, active flag, a transform in a hierarchy and components.
+/// Created with <c>new SceneObject(name)</c> into the current engine's active scene, or as a template
+/// (<see cref="NewTemplate"/>), which never runs and is only cloned.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+
+    public SceneObject(string name, Transform? parent = null)
+        : this(name, parent, parent?.SceneObject.IsTemplate ?? false, null) { }
+
+    SceneObject(string name, Transform? parent, bool template, Engine? engine)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        IsTemplate = template;
+        Engine = engine ?? parent?.SceneObject.Engine ?? Engine.Current
+            ?? throw new InvalidOperationException("no engine is current on this thread");
+        if (parent != null) Transform.SetParent(parent, keepWorld: false);
+        if (!template)
+        {
+            Scene = parent?.SceneObject.Scene ?? Engine.ActiveScene;
+            Engine.Register(this);
+            _activeInHierarchy = ComputeActiveInHierarchy();
+        }
+    }
+
+    /// <summary>A detached object that never runs: build a template under it, then clone with <see cref="Instantiate"/>.</summary>
+    public static SceneObject NewTemplate(string name, Engine? engine = null) => new(name, null, true, engine);
+
+    internal static SceneObject CreateForClone(Engine engine, string name, Transform? parent) => new(name, parent, false, engine);
+
+    internal void SetActiveSilently(bool active) => _activeSelf = active;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Engine Engine { get; }
+    public Scene? Scene { get; internal set; }
+    public bool IsTemplate { get; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+
+    /// <summary>Kept alive when another scene is loaded.</summary>
+    public bool SurvivesSceneLoads { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Keeps this object (a root) alive across scene loads.</summary>
+    public void SurviveSceneLoads()
+    {
+        if (Transform.Parent != null) Transform.Root.SceneObject.SurviveSceneLoads();
+        else SurvivesSceneLoads = true;
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        if (!IsTemplate) Engine.RefreshActive(this);
+    }
+
+    internal bool ComputeActiveInHierarchy()
+    {
+        if (!_activeSelf || IsDestroyed) return false;
+        var p = Transform.Parent;
+        return p == null || p.SceneObject._activeInHierarchy;
+    }
+
+    internal void SetActiveInHierarchy(bool value) => _activeInHierarchy = value;
+
+    internal void OnParentChanged()
+    {
+        if (!IsTemplate && Scene != null) Engine.RefreshActive(this);
+    }
+
+    // ---- components ------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component instance; at run time its OnCreate (and OnEnable) run at once.</summary>
+    public Component AddComponent(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        if (!IsTemplate) Engine.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components) if (c is T t && !c.Destroyed) results.Add(t);
+    }
+
+    /// <summary>The first component of type T on this object or a descendant, depth first, the object itself first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var kids = Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var o = kids[i].SceneObject;
+            if (!includeInactive && !o.ActiveSelf) continue;
+            var r = o.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>All components of type T in the subtree, in hierarchy order, the object itself first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>();
+        Collect(this, l, includeInactive);
+        return l;
+    }
+
+    static void Collect<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o._activeSelf) return;
+        foreach (var c in o._components) if (c is T t && !c.Destroyed) results.Add(t);
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i].SceneObject, results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A descendant by path ("Pot/Mesh"), inactive ones included.</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+
+    // ---- messages --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the method named <paramref name="method"/> (with no argument, or with <paramref name="argument"/>)
+    /// on every component of this object that has one. Without a receiver, an error is logged unless
+    /// <paramref name="requireReceiver"/> is false. Returns whether any receiver ran.
+    /// </summary>
+    public bool SendMessage(string method, object? argument = null, bool requireReceiver = true) =>
+        Messages.Send(this, method, argument, hasArgument: argument != null, requireReceiver);
+
+    /// <summary>Sends a message whose single argument may be null.</summary>
+    public bool SendMessageWithArgument(string method, object? argument, bool requireReceiver = true) =>
+        Messages.Send(this, method, argument, hasArgument: true, requireReceiver);
+
+    // ---- lookup, templates, destruction ----------------------------------------------------
+
+    /// <summary>The first active object with the tag in the current engine, or null.</summary>
+    public static SceneObject? FindWithTag(string tag) => Engine.Current?.FindWithTag(tag);
+
+    public static List<SceneObject> FindAllWithTag(string tag)
+    {
+        var l = new List<SceneObject>();
+        Engine.Current?.FindAllWithTag(tag, l);
+        return l;
+    }
+
+    /// <summary>Every component of type T on active objects of the loaded scenes, in creation order.</summary>
+    public static List<T> FindAll<T>() where T : class
+    {
+        var l = new List<T>();
+        Engine.Current?.FindAll(l);
+        return l;
+    }
+
+    public static T? FindFirst<T>() where T : class
+    {
+        var l = FindAll<T>();
+        return l.Count > 0 ? l[0] : null;
+    }
+
+    /// <summary>Clones <paramref name="template"/> and its subtree into the active scene under <paramref name="parent"/>.</summary>
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        Cloning.Clone(template, parent, null);
+
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Cloning.Clone(template, parent, (position, rotation));
+
+    /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.PendingDestroy) return;
+        obj.Engine.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public static void Destroy(Component? c)
+    {
+        if (c == null || c.Destroyed) return;
+        c.SceneObject.Engine.QueueDestroy(c);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void AddClonedComponent(Component c) { c.Attach(this); _components.Add(c); }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,44 @@
+namespace Quarrivel.Engine.Physics;
+
+/// <summary>
+/// One contact point of a collision as handed to a handler: world position, the normal pointing from
+/// the other collider towards the handler's own body, the impulses of the step just solved, and the
+/// relative velocity (own body minus other) at the point.
+/// </summary>
+public struct ContactPoint
+{
+    public Vector2 Point;
+    public Vector2 Normal;
+    public float NormalImpulse;
+    public float TangentImpulse;
+    public Vector2 RelativeVelocity;
+}
+
+/// <summary>
+/// A contact between one of this object's colliders and another collider, seen from this object.
+/// Valid only during the handler call; copy what you keep.
+/// </summary>
+public sealed class Collision
+{
+    internal readonly ContactPoint[] Points = new ContactPoint[32];
+
+    /// <summary>This object's collider.</summary>
+    public Collider Collider { get; internal set; } = null!;
+    /// <summary>The collider touched.</summary>
+    public Collider OtherCollider { get; internal set; } = null!;
+    public Rigidbody? OtherRigidbody => OtherCollider.AttachedRigidbody;
+    public SceneObject OtherObject => OtherCollider.SceneObject;
+    /// <summary>This body's velocity minus the other's, at the first contact point (world units per second).</summary>
+    public Vector2 RelativeVelocity { get; internal set; }
+    public int ContactCount { get; internal set; }
+
+    /// <summary>Copies up to buffer.Length contact points into <paramref name="buffer"/>; returns how many.</summary>
+    public int GetContacts(ContactPoint[] buffer)
+    {
+        int n = Math.Min(ContactCount, buffer.Length);
+        Array.Copy(Points, buffer, n);
+        return n;
+    }
+
+    public ContactPoint GetContact(int index) => Points[index];
+}

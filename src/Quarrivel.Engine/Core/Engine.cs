@@ -48,6 +48,8 @@ public sealed class Engine
     }
 
     public Clock Clock { get; } = new();
+    /// <summary>This engine's seeded generator (<see cref="Rng.Shared"/> while it is current).</summary>
+    public Rng Random { get; } = new(Rng.DefaultSeed);
     public Scene ActiveScene { get; private set; }
     public SceneRegistry SceneRegistry { get; } = new();
     public RoutineScheduler Routines { get; }

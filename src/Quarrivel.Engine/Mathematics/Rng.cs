@@ -10,8 +10,14 @@ public sealed class Rng
 
     public Rng(ulong seed) => Reseed(seed);
 
-    /// <summary>The generator shared by the whole simulation; <c>--seed</c> re-seeds it.</summary>
-    public static Rng Shared { get; } = new(0x5EED_0001UL);
+    public const ulong DefaultSeed = 0x5EED_0001UL;
+    static readonly Rng Fallback = new(DefaultSeed);
+
+    /// <summary>
+    /// The generator shared by the simulation of the current engine (each engine has its own, so
+    /// tests do not disturb each other); <c>--seed</c> re-seeds it.
+    /// </summary>
+    public static Rng Shared => Engine.Current?.Random ?? Fallback;
 
     public void Reseed(ulong seed)
     {

@@ -1,0 +1,154 @@
+namespace Quarrivel.Engine.Input;
+
+/// <summary>Keys the game asks about (a device source maps its own codes onto these).</summary>
+public enum Key
+{
+    None = 0,
+    Escape, Enter, Space, Backspace, Tab,
+    Left, Right, Up, Down,
+    LeftControl, LeftAlt, LeftShift, RightControl, RightAlt, RightShift,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Count,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
+
+/// <summary>One finger on a touch screen, in screen pixels (origin bottom left, y up).</summary>
+public struct Touch
+{
+    public int FingerId;
+    public TouchPhase Phase;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    /// <summary>Seconds since this touch last changed.</summary>
+    public float DeltaTime;
+}
+
+/// <summary>
+/// This frame's input, filled once per frame by an <see cref="IInputSource"/> (a device or a recorded
+/// script) at the beginning of the frame. Pressed / released flags hold for exactly one frame.
+/// Screen coordinates are pixels with the origin at the bottom left and y up.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] _keys = new bool[(int)Key.Count];
+    readonly bool[] _keysDown = new bool[(int)Key.Count];
+    readonly bool[] _keysUp = new bool[(int)Key.Count];
+    readonly bool[] _buttons = new bool[3];
+    readonly bool[] _buttonsDown = new bool[3];
+    readonly bool[] _buttonsUp = new bool[3];
+    readonly Touch[] _touches = new Touch[10];
+
+    /// <summary>Pointer position in pixels; with the pointer locked, an unbounded virtual position.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    /// <summary>Pointer movement during this frame, pixels (dy &gt; 0 up).</summary>
+    public Vector2 PointerDelta { get; private set; }
+    public int TouchCount { get; private set; }
+    /// <summary>Whether the platform reports touch support (the desktop: only when touches were seen).</summary>
+    public bool TouchSupported { get; set; }
+
+    /// <summary>Requested by the game: the system pointer held inside the window and hidden.</summary>
+    public bool PointerLocked { get; set; }
+    /// <summary>Requested by the game: the system pointer shown.</summary>
+    public bool PointerVisible { get; set; } = true;
+
+    /// <summary>Set by the interface when it took this frame's press, so the game does not see it.</summary>
+    public bool PointerTakenByUI { get; set; }
+
+    public bool GetKey(Key k) => _keys[(int)k];
+    public bool GetKeyDown(Key k) => _keysDown[(int)k];
+    public bool GetKeyUp(Key k) => _keysUp[(int)k];
+
+    /// <summary>Mouse button held (0 primary, 1 secondary, 2 middle).</summary>
+    public bool GetButton(int b) => _buttons[b];
+    public bool GetButtonDown(int b) => _buttonsDown[b];
+    public bool GetButtonUp(int b) => _buttonsUp[b];
+
+    /// <summary>The back key went down this frame (Escape on the desktop).</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>Named buttons: "Fire1" is left Ctrl, "Fire2" left Alt, so that clicks never fire them.</summary>
+    public bool GetNamedButtonDown(string name) => name switch
+    {
+        "Fire1" => GetKeyDown(Key.LeftControl),
+        "Fire2" => GetKeyDown(Key.LeftAlt),
+        _ => false,
+    };
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    // ---- writing, by input sources ---------------------------------------------------------
+
+    /// <summary>Starts a frame: clears the one-frame flags and the pointer delta.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_keysDown); Array.Clear(_keysUp);
+        Array.Clear(_buttonsDown); Array.Clear(_buttonsUp);
+        PointerDelta = default;
+        PointerTakenByUI = false;
+    }
+
+    public void SetKey(Key k, bool down)
+    {
+        int i = (int)k;
+        if (down && !_keys[i]) _keysDown[i] = true;
+        if (!down && _keys[i]) _keysUp[i] = true;
+        _keys[i] = down;
+    }
+
+    public void SetButton(int b, bool down)
+    {
+        if (down && !_buttons[b]) _buttonsDown[b] = true;
+        if (!down && _buttons[b]) _buttonsUp[b] = true;
+        _buttons[b] = down;
+    }
+
+    /// <summary>Moves the pointer by a delta this frame (accumulates within a frame).</summary>
+    public void MovePointer(Vector2 delta)
+    {
+        PointerDelta += delta;
+        PointerPosition += delta;
+    }
+
+    public void SetPointerPosition(Vector2 position) => PointerPosition = position;
+
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        int n = Math.Min(touches.Length, _touches.Length);
+        touches[..n].CopyTo(_touches);
+        TouchCount = n;
+        if (n > 0) TouchSupported = true;
+    }
+}
+
+/// <summary>Where input comes from: a device, or a recorded script.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="state"/> for frame <paramref name="frame"/> (after its BeginFrame).</summary>
+    void Sample(InputState state, long frame);
+}
+
+/// <summary>Samples the input source at the beginning of every frame.</summary>
+public sealed class InputSystem : IFrameSystem
+{
+    public InputSystem(IInputSource? source = null) => Source = source;
+
+    public InputState State { get; } = new();
+    public IInputSource? Source { get; set; }
+
+    public void BeginFrame(Engine engine)
+    {
+        State.BeginFrame();
+        Source?.Sample(State, engine.Clock.FrameCount);
+    }
+}
+
+/// <summary>This frame's input for handlers (an empty state when the engine has no input system).</summary>
+public static class Input
+{
+    static readonly InputState Empty = new();
+    public static InputState State => Engine.Current?.GetSystem<InputSystem>()?.State ?? Empty;
+}

@@ -1,0 +1,32 @@
+using Quarrivel.Engine.Physics;
+
+namespace Quarrivel.Game.Contact;
+
+/// <summary>
+/// A fixed buffer of up to 20 contact points of one collision, filled from a contact event without
+/// allocating. Points beyond the twentieth are dropped.
+/// </summary>
+public sealed class IndexedCollision
+{
+    public const int Capacity = 20;
+
+    public readonly ContactPoint[] Colliders = new ContactPoint[Capacity];
+    public int Count;
+
+    /// <summary>Copies at most 20 points of <paramref name="collision"/>.</summary>
+    public void Fill(Collision collision) => Count = collision.GetContacts(Colliders);
+
+    /// <summary>Copies the count and the first <see cref="Count"/> records of another buffer.</summary>
+    public void CopyFrom(IndexedCollision other)
+    {
+        Count = other.Count;
+        Array.Copy(other.Colliders, Colliders, other.Count);
+    }
+
+    public IndexedCollision Clone()
+    {
+        var c = new IndexedCollision();
+        c.CopyFrom(this);
+        return c;
+    }
+}

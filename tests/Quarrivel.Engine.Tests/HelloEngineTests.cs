@@ -22,7 +22,7 @@ public class HelloEngineTests
     [Fact]
     public void A_component_hears_create_enable_start_then_the_frame_in_order()
     {
-        var engine = new Engine();                       // becomes current on this thread
+        var engine = new Runtime();                       // becomes current on this thread
         var greeter = new SceneObject("hello").AddComponent<Greeter>();
         Assert.Equal(new[] { "create", "enable" }, greeter.Heard);   // creation runs at once
 

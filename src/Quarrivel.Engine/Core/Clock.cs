@@ -71,7 +71,7 @@ public sealed class Clock
 /// <summary>Shortcuts to the current engine's clock for handlers.</summary>
 public static class Time
 {
-    static Clock C => Engine.Current?.Clock ?? throw new InvalidOperationException("no engine is current on this thread");
+    static Clock C => Runtime.Current?.Clock ?? throw new InvalidOperationException("no engine is current on this thread");
 
     /// <summary>This frame's game time step (the physics step length inside physics handlers).</summary>
     public static float DeltaTime => C.DeltaTime;

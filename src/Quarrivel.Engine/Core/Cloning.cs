@@ -15,7 +15,7 @@ internal static class Cloning
     internal static SceneObject Clone(SceneObject template, Transform? parent, (Vector3, Quaternion)? pose)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var engine = parent?.SceneObject.Engine ?? Engine.Current ?? template.Engine;
+        var engine = parent?.SceneObject.Runtime ?? Runtime.Current ?? template.Runtime;
         var root = CloneTree(template, parent, map, engine, isRoot: true);
         if (pose is { } p) root.Transform.SetPositionAndRotation(p.Item1, p.Item2);
 
@@ -28,7 +28,7 @@ internal static class Cloning
         return root;
     }
 
-    static SceneObject CloneTree(SceneObject src, Transform? parent, Dictionary<object, object> map, Engine engine, bool isRoot)
+    static SceneObject CloneTree(SceneObject src, Transform? parent, Dictionary<object, object> map, Runtime engine, bool isRoot)
     {
         var dst = SceneObject.CreateForClone(engine, src.Name, parent);
         dst.Tag = src.Tag;

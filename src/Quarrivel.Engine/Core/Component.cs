@@ -6,7 +6,7 @@ namespace Quarrivel.Engine;
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls its handlers; override the ones you need.
 ///
-/// Execution order of one frame (Engine.RunFrame), written once and kept true:
+/// Execution order of one frame (Runtime.RunFrame), written once and kept true:
 /// 1. Begin frame: real delta (capped), scaled delta = real × time scale; systems sample input.
 /// 2. While the scaled-time accumulator holds a physics step (at most MaxStepsPerFrame):
 ///    pending Start handlers → FixedStep handlers → physics step → buffered contact and trigger
@@ -42,7 +42,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            _sceneObject?.Engine.RefreshEnabled(this);
+            _sceneObject?.Runtime.RefreshEnabled(this);
         }
     }
 
@@ -102,24 +102,24 @@ public abstract class Component
     // ---- timed routines --------------------------------------------------------------------
 
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
-    public Routine StartRoutine(IEnumerator routine) => SceneObject.Engine.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => SceneObject.Runtime.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) SceneObject.Engine.Routines.Stop(routine);
+        if (routine != null) SceneObject.Runtime.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => _sceneObject?.Engine.Routines.StopAll(this);
+    public void StopAllRoutines() => _sceneObject?.Runtime.Routines.StopAll(this);
 
     // ---- delayed calls by name -------------------------------------------------------------
 
     /// <summary>Calls this component's method <paramref name="method"/> (no arguments) after a delay of game time.</summary>
-    public void Invoke(string method, float delaySeconds) => SceneObject.Engine.Invokes.Schedule(this, method, delaySeconds);
+    public void Invoke(string method, float delaySeconds) => SceneObject.Runtime.Invokes.Schedule(this, method, delaySeconds);
 
     /// <summary>Cancels every pending delayed call of this component.</summary>
-    public void CancelInvoke() => _sceneObject?.Engine.Invokes.CancelAll(this);
+    public void CancelInvoke() => _sceneObject?.Runtime.Invokes.CancelAll(this);
 
-    public bool IsInvoking(string method) => _sceneObject?.Engine.Invokes.IsPending(this, method) ?? false;
+    public bool IsInvoking(string method) => _sceneObject?.Runtime.Invokes.IsPending(this, method) ?? false;
 
     // ---- cloning ---------------------------------------------------------------------------
 

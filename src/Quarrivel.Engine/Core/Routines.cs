@@ -49,11 +49,11 @@ public sealed class Routine
 /// <summary>Runs the timed routines of all components.</summary>
 public sealed class RoutineScheduler
 {
-    readonly Engine _engine;
+    readonly Runtime _engine;
     readonly List<Routine> _active = new();
     readonly List<Routine> _walk = new();
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(Runtime engine) => _engine = engine;
 
     public int Count => _active.Count;
 
@@ -180,11 +180,11 @@ public sealed class RoutineScheduler
 public sealed class InvokeScheduler
 {
     struct Pending { public Component Target; public string Method; public double Due; public bool Cancelled; }
-    readonly Engine _engine;
+    readonly Runtime _engine;
     readonly List<Pending> _pending = new();
     int _walking;
 
-    internal InvokeScheduler(Engine engine) => _engine = engine;
+    internal InvokeScheduler(Runtime engine) => _engine = engine;
 
     internal void Schedule(Component target, string method, float delay) =>
         _pending.Add(new Pending { Target = target, Method = method, Due = _engine.Clock.Time + Math.Max(0, delay) });

@@ -14,26 +14,26 @@ public sealed class SceneObject
     public SceneObject(string name, Transform? parent = null)
         : this(name, parent, parent?.SceneObject.IsTemplate ?? false, null) { }
 
-    SceneObject(string name, Transform? parent, bool template, Engine? engine)
+    SceneObject(string name, Transform? parent, bool template, Runtime? engine)
     {
         Name = name;
         Transform = new Transform(this);
         IsTemplate = template;
-        Engine = engine ?? parent?.SceneObject.Engine ?? Engine.Current
+        Runtime = engine ?? parent?.SceneObject.Runtime ?? Runtime.Current
             ?? throw new InvalidOperationException("no engine is current on this thread");
         if (parent != null) Transform.SetParent(parent, keepWorld: false);
         if (!template)
         {
-            Scene = parent?.SceneObject.Scene ?? Engine.ActiveScene;
-            Engine.Register(this);
+            Scene = parent?.SceneObject.Scene ?? Runtime.ActiveScene;
+            Runtime.Register(this);
             _activeInHierarchy = ComputeActiveInHierarchy();
         }
     }
 
     /// <summary>A detached object that never runs: build a template under it, then clone with <see cref="Instantiate"/>.</summary>
-    public static SceneObject NewTemplate(string name, Engine? engine = null) => new(name, null, true, engine);
+    public static SceneObject NewTemplate(string name, Runtime? engine = null) => new(name, null, true, engine);
 
-    internal static SceneObject CreateForClone(Engine engine, string name, Transform? parent) => new(name, parent, false, engine);
+    internal static SceneObject CreateForClone(Runtime engine, string name, Transform? parent) => new(name, parent, false, engine);
 
     internal void SetActiveSilently(bool active) => _activeSelf = active;
 
@@ -41,7 +41,7 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
-    public Engine Engine { get; }
+    public Runtime Runtime { get; }
     public Scene? Scene { get; internal set; }
     public bool IsTemplate { get; }
     public bool IsDestroyed { get; internal set; }
@@ -67,7 +67,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        if (!IsTemplate) Engine.RefreshActive(this);
+        if (!IsTemplate) Runtime.RefreshActive(this);
     }
 
     internal bool ComputeActiveInHierarchy()
@@ -81,7 +81,7 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
-        if (!IsTemplate && Scene != null) Engine.RefreshActive(this);
+        if (!IsTemplate && Scene != null) Runtime.RefreshActive(this);
     }
 
     // ---- components ------------------------------------------------------------------------
@@ -93,7 +93,7 @@ public sealed class SceneObject
     {
         c.Attach(this);
         _components.Add(c);
-        if (!IsTemplate) Engine.OnComponentAdded(c);
+        if (!IsTemplate) Runtime.OnComponentAdded(c);
         return c;
     }
 
@@ -184,12 +184,12 @@ public sealed class SceneObject
     // ---- lookup, templates, destruction ----------------------------------------------------
 
     /// <summary>The first active object with the tag in the current engine, or null.</summary>
-    public static SceneObject? FindWithTag(string tag) => Engine.Current?.FindWithTag(tag);
+    public static SceneObject? FindWithTag(string tag) => Runtime.Current?.FindWithTag(tag);
 
     public static List<SceneObject> FindAllWithTag(string tag)
     {
         var l = new List<SceneObject>();
-        Engine.Current?.FindAllWithTag(tag, l);
+        Runtime.Current?.FindAllWithTag(tag, l);
         return l;
     }
 
@@ -197,7 +197,7 @@ public sealed class SceneObject
     public static List<T> FindAll<T>() where T : class
     {
         var l = new List<T>();
-        Engine.Current?.FindAll(l);
+        Runtime.Current?.FindAll(l);
         return l;
     }
 
@@ -218,14 +218,14 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.PendingDestroy) return;
-        obj.Engine.QueueDestroy(obj);
+        obj.Runtime.QueueDestroy(obj);
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
     public static void Destroy(Component? c)
     {
         if (c == null || c.Destroyed) return;
-        c.SceneObject.Engine.QueueDestroy(c);
+        c.SceneObject.Runtime.QueueDestroy(c);
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -139,7 +139,7 @@ public sealed class InputSystem : IFrameSystem
     public InputState State { get; } = new();
     public IInputSource? Source { get; set; }
 
-    public void BeginFrame(Engine engine)
+    public void BeginFrame(Runtime engine)
     {
         State.BeginFrame();
         Source?.Sample(State, engine.Clock.FrameCount);
@@ -150,5 +150,5 @@ public sealed class InputSystem : IFrameSystem
 public static class Input
 {
     static readonly InputState Empty = new();
-    public static InputState State => Engine.Current?.GetSystem<InputSystem>()?.State ?? Empty;
+    public static InputState State => Runtime.Current?.GetSystem<InputSystem>()?.State ?? Empty;
 }

@@ -17,7 +17,7 @@ public sealed class Rng
     /// The generator shared by the simulation of the current engine (each engine has its own, so
     /// tests do not disturb each other); <c>--seed</c> re-seeds it.
     /// </summary>
-    public static Rng Shared => Engine.Current?.Random ?? Fallback;
+    public static Rng Shared => Runtime.Current?.Random ?? Fallback;
 
     public void Reseed(ulong seed)
     {

@@ -10,7 +10,7 @@ public class SurfaceTests
 
     static HitSoundProvider Library()
     {
-        new Engine();
+        new Runtime();
         var hs = new SceneObject("sounds").AddComponent<HitSoundProvider>();
         hs.rockhits.Add(Clip("rock hit")); hs.rockhardhits.Add(Clip("rock hard")); hs.rockscrapes.Add(Clip("rock scrape"));
         hs.rockscrapes.Add(Clip("rock scrape 2"));
@@ -77,7 +77,7 @@ public class SurfaceTests
     [Fact]
     public void A_new_surface_record_is_rock_in_a_sandy_colour()
     {
-        new Engine();
+        new Runtime();
         var g = new SceneObject("ground").AddComponent<GroundCol>();
         Assert.Equal(GroundCol.SoundMaterial.rock, g.material);
         Assert.Equal(new Color(0.7f, 0.6f, 0.3f, 1f), g.groundCol);

@@ -9,24 +9,25 @@ namespace Quarrivel.Engine;
 public interface IFrameSystem
 {
     /// <summary>Step 1, after the clock: sample devices or scripts.</summary>
-    void BeginFrame(Engine engine) { }
+    void BeginFrame(Runtime engine) { }
     /// <summary>Step 2, after the FixedStep handlers of one physics step: simulate and dispatch events.</summary>
-    void FixedStep(Engine engine, float dt) { }
+    void FixedStep(Runtime engine, float dt) { }
     /// <summary>Step 6: draw (cameras call their objects' render hooks).</summary>
-    void Render(Engine engine) { }
+    void Render(Runtime engine) { }
     /// <summary>After end-of-frame routines and destruction.</summary>
-    void EndFrame(Engine engine) { }
+    void EndFrame(Runtime engine) { }
 }
 
 /// <summary>
-/// The engine: one frame loop, the active scene, the clock, timed routines, delayed calls,
+/// The engine runtime (named so because the namespace Quarrivel.Engine would shadow a class called
+/// Engine everywhere outside it): one frame loop, the active scene, the clock, timed routines, delayed calls,
 /// background results and the frame systems. One engine is current per thread.
 /// </summary>
-public sealed class Engine
+public sealed class Runtime
 {
-    [ThreadStatic] static Engine? _current;
+    [ThreadStatic] static Runtime? _current;
     /// <summary>The engine of this thread (the main thread of a run, or a test's thread).</summary>
-    public static Engine? Current => _current;
+    public static Runtime? Current => _current;
 
     readonly List<SceneObject> _objects = new();
     readonly List<Component> _fixed = new(), _update = new(), _late = new();
@@ -38,7 +39,7 @@ public sealed class Engine
     bool _listsDirty;
     string? _sceneToLoad;
 
-    public Engine()
+    public Runtime()
     {
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
@@ -335,7 +336,7 @@ public sealed class Engine
         catch (Exception e) { Log.Exception(e, c.GetType().Name + "." + what); }
     }
 
-    void Guard(IFrameSystem s, Action<IFrameSystem, Engine> f, string what)
+    void Guard(IFrameSystem s, Action<IFrameSystem, Runtime> f, string what)
     {
         try { f(s, this); }
         catch (Exception e) { Log.Exception(e, s.GetType().Name + "." + what); }

@@ -58,6 +58,8 @@ public sealed class Runtime
     public BackgroundTasks Background { get; }
     /// <summary>Platform services: version, language, links, developer mode.</summary>
     public ApplicationServices Application { get; } = new();
+    /// <summary>The preference store; kept in memory only until a host opens the one in the data folder.</summary>
+    public Storage.PreferenceStore Prefs { get; set; } = new();
     public IReadOnlyList<IFrameSystem> Systems => _systems;
     /// <summary>All live objects of the loaded scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;

@@ -179,9 +179,11 @@ public interface IInputSource
 /// for every source (so a script replays like the device it was recorded from): each touch's own
 /// time delta, and the application events handed to components.
 /// </summary>
-public sealed class InputSystem : IFrameSystem
+public sealed class InputSystem : IFrameSystem, IReportContributor
 {
     readonly TouchClock _touchClock = new();
+    long _presses, _keyPresses, _touchesBegun, _applicationEvents;
+    double _travelX, _travelY;
 
     public InputSystem(IInputSource? source = null) => Source = source;
 
@@ -193,7 +195,33 @@ public sealed class InputSystem : IFrameSystem
         State.BeginFrame();
         Source?.Sample(State, engine.Clock.FrameCount);
         _touchClock.Fill(State.TouchesForWriting, engine.Clock.RealDeltaTime);
+        Count();
         for (int i = 0; i < State.ApplicationEventCount; i++) Deliver(engine, State.GetApplicationEvent(i));
+    }
+
+    void Count()
+    {
+        var s = State;
+        for (int b = 0; b < InputState.ButtonCount; b++) if (s.GetButtonDown(b)) _presses++;
+        for (int k = 1; k < (int)Key.Count; k++) if (s.GetKeyDown((Key)k)) _keyPresses++;
+        for (int i = 0; i < s.TouchCount; i++) if (s.GetTouch(i).Phase == TouchPhase.Began) _touchesBegun++;
+        _applicationEvents += s.ApplicationEventCount;
+        _travelX += Math.Abs(s.PointerDelta.X);
+        _travelY += Math.Abs(s.PointerDelta.Y);
+    }
+
+    /// <summary>The "input" group of the run report: what the run was given, to compare replays.</summary>
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("input");
+        w.String("source", Source switch { null => "none", ScriptInputSource => "script", InputRecorder r => r.Inner is ScriptInputSource ? "script" : "device", _ => "device" });
+        w.Numbers("pointer", State.PointerPosition.X, State.PointerPosition.Y);
+        w.Numbers("travel", _travelX, _travelY);
+        w.Number("presses", _presses);
+        w.Number("keyPresses", _keyPresses);
+        w.Number("touchesBegun", _touchesBegun);
+        w.Number("applicationEvents", _applicationEvents);
+        w.EndGroup();
     }
 
     /// <summary>Hands one application event to the engine as the platform would.</summary>

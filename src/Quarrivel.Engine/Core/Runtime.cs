@@ -56,6 +56,8 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public InvokeScheduler Invokes { get; }
     public BackgroundTasks Background { get; }
+    /// <summary>Platform services: version, language, links, developer mode.</summary>
+    public ApplicationServices Application { get; } = new();
     public IReadOnlyList<IFrameSystem> Systems => _systems;
     /// <summary>All live objects of the loaded scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;

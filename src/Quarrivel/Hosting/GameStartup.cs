@@ -12,6 +12,7 @@ namespace Quarrivel.Desktop.Hosting;
 public sealed class GameStartup : IDisposable
 {
     public const string LogFileName = "quarrivel.log";
+    public const string LocalisationFileName = "localisation.tsv";
 
     readonly ConsoleLogSink _console = new();
     FileLogSink? _file;
@@ -70,6 +71,7 @@ public sealed class GameStartup : IDisposable
         startup.OpenLog();
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
+        runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         return startup;
     }
 

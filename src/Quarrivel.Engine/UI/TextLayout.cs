@@ -67,7 +67,7 @@ public static class TextLayout
                 }
                 breakAt = -1;
             }
-            if (space && i > lineStart) { breakAt = i; widthAtBreak = width; }
+            if (space && i > lineStart && text[i - 1] != ' ') { breakAt = i; widthAtBreak = width; }
             else if (IsWide(cp) && i > lineStart) { breakAt = i; widthAtBreak = width; }
             width += adv;
             i += len;
@@ -100,7 +100,7 @@ public static class TextLayout
     }
 
     /// <summary>Where a line's first glyph starts inside a box, for an alignment.</summary>
-    public static float AlignX(TextAlign a, Rect box, float lineWidth) => (int)a % 3 switch
+    public static float AlignX(TextAlign a, Rect box, float lineWidth) => ((int)a % 3) switch
     {
         0 => box.X,
         1 => box.X + (box.Width - lineWidth) * 0.5f,
@@ -108,7 +108,7 @@ public static class TextLayout
     };
 
     /// <summary>The top of the first line inside a box (y up), for an alignment and a block height.</summary>
-    public static float AlignTop(TextAlign a, Rect box, float blockHeight) => (int)a / 3 switch
+    public static float AlignTop(TextAlign a, Rect box, float blockHeight) => ((int)a / 3) switch
     {
         0 => box.YMax,
         1 => box.Y + (box.Height + blockHeight) * 0.5f,

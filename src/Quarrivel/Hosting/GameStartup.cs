@@ -1,5 +1,7 @@
+using Quarrivel.Desktop.Audio;
 using Quarrivel.Desktop.Cli;
 using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
 using Quarrivel.Game;
 
 namespace Quarrivel.Desktop.Hosting;
@@ -66,6 +68,7 @@ public sealed class GameStartup : IDisposable
 
         var startup = new GameStartup(options, runtime, dataDir, scene);
         startup.OpenLog();
+        DesktopAudio.Install(runtime, options.Headless);
         return startup;
     }
 
@@ -121,6 +124,7 @@ public sealed class GameStartup : IDisposable
 
     public void Dispose()
     {
+        Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
     }

@@ -1,5 +1,7 @@
+using Quarrivel.Desktop.Audio;
 using Quarrivel.Desktop.Cli;
 using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game;
 
@@ -70,6 +72,7 @@ public sealed class GameStartup : IDisposable
         startup.OpenLog();
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
+        DesktopAudio.Install(runtime, options.Headless);
         return startup;
     }
 
@@ -127,6 +130,7 @@ public sealed class GameStartup : IDisposable
 
     public void Dispose()
     {
+        Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
     }

@@ -23,6 +23,8 @@ public sealed class AudioMixer
 
     public const int DefaultSampleRate = 48000;
     public const int DefaultVoices = 64;
+    /// <summary>A gain change of a sounding clip (volume, group, master) glides over this many frames, so it does not click.</summary>
+    public const int GainRampFrames = 240;
 
     struct Voice
     {
@@ -35,6 +37,9 @@ public sealed class AudioMixer
         public float Scale;
         public double Position; // in frames of the clip
         public long Sequence;   // start order, for stealing the oldest
+        public float LastGain;  // the gain the last block ended on; NaN before the first block
+        public float RampTarget;
+        public int RampLeft;    // frames left of the glide towards RampTarget
     }
 
     struct SourceSlot
@@ -58,6 +63,9 @@ public sealed class AudioMixer
         public double Position;
         public double Step;
         public float Gain;
+        public float StartGain;
+        public float EndGain;
+        public int RampLeft;
         public bool Loop;
         public bool Ended;
     }
@@ -366,6 +374,7 @@ public sealed class AudioMixer
         v.Scale = scale;
         v.Position = 0;
         v.Sequence = _nextSequence++;
+        v.LastGain = float.NaN; // a new clip starts at its gain: the attack of a hit is not softened
     }
 
     // A free voice, else the oldest one-shot, else the oldest clip that does not loop, else the oldest.
@@ -439,7 +448,12 @@ public sealed class AudioMixer
                 r.Frames = clip.Frames;
                 r.Position = v.Position;
                 r.Step = (double)clip.SampleRate / SampleRate * s.Pitch;
-                r.Gain = v.Scale * s.Volume * _groupGain[s.Group];
+                float target = v.Scale * s.Volume * _groupGain[s.Group];
+                if (float.IsNaN(v.LastGain)) { v.LastGain = v.RampTarget = target; v.RampLeft = 0; }
+                else if (target != v.RampTarget) { v.RampTarget = target; v.RampLeft = GainRampFrames; }
+                r.Gain = target;
+                r.RampLeft = v.RampLeft;
+                r.StartGain = v.RampLeft > 0 ? v.LastGain : target;
                 r.Loop = v.Loop;
                 r.Ended = false;
             }
@@ -458,6 +472,8 @@ public sealed class AudioMixer
                 ref var v = ref _voices[r.Index];
                 if (!v.Active || v.Generation != r.Generation) continue; // restarted or stopped meanwhile
                 v.Position = r.Position;
+                v.LastGain = r.EndGain;
+                v.RampLeft = r.RampLeft;
                 if (r.Ended)
                 {
                     v.Active = false;
@@ -473,10 +489,12 @@ public sealed class AudioMixer
         if (length == 0) { r.Ended = true; return; }
         double pos = r.Position, step = r.Step;
         bool loop = r.Loop;
-        float gain = r.Gain;
+        float gain = r.Gain, start = r.StartGain;
 
-        if (gain == 0f)
+        if (gain == 0f && start == 0f)
         {
+            r.EndGain = 0f;
+            r.RampLeft = 0;
             // Silent (muted or faded out) but time still passes, so the clip ends when it would have.
             pos += step * frames;
             if (loop) pos %= length;
@@ -486,6 +504,11 @@ public sealed class AudioMixer
         }
 
         float[] s = r.Samples;
+        // The glide is linear over GainRampFrames however the frames are cut into blocks.
+        int ramp = r.RampLeft;
+        float slope = ramp > 0 ? (gain - start) / ramp : 0f;
+        r.EndGain = frames >= ramp ? gain : start + slope * frames;
+        r.RampLeft = frames >= ramp ? 0 : ramp - frames;
         int f = 0;
         if (r.Channels == 1)
         {
@@ -501,7 +524,8 @@ public sealed class AudioMixer
                 float a = s[i];
                 int j = i + 1;
                 float b = j < length ? s[j] : loop ? s[0] : 0f;
-                float x = (a + (b - a) * t) * gain;
+                float g = f < ramp ? start + slope * (f + 1) : gain;
+                float x = (a + (b - a) * t) * g;
                 output[2 * f] += x;
                 output[2 * f + 1] += x;
                 pos += step;
@@ -522,8 +546,9 @@ public sealed class AudioMixer
                 int jj = j < length ? j : loop ? 0 : -1;
                 float al = s[2 * i], ar = s[2 * i + 1];
                 float bl = jj >= 0 ? s[2 * jj] : 0f, br = jj >= 0 ? s[2 * jj + 1] : 0f;
-                output[2 * f] += (al + (bl - al) * t) * gain;
-                output[2 * f + 1] += (ar + (br - ar) * t) * gain;
+                float g = f < ramp ? start + slope * (f + 1) : gain;
+                output[2 * f] += (al + (bl - al) * t) * g;
+                output[2 * f + 1] += (ar + (br - ar) * t) * g;
                 pos += step;
             }
         }

@@ -1,5 +1,7 @@
+using Quarrivel.Desktop.Audio;
 using Quarrivel.Desktop.Cli;
 using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game;
 
@@ -72,6 +74,7 @@ public sealed class GameStartup : IDisposable
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
         runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
+        DesktopAudio.Install(runtime, options.Headless);
         return startup;
     }
 
@@ -129,6 +132,7 @@ public sealed class GameStartup : IDisposable
 
     public void Dispose()
     {
+        Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
     }

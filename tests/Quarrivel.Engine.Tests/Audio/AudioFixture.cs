@@ -43,6 +43,13 @@ sealed class AudioFixture
         return buffer;
     }
 
+    /// <summary>The level once a gain change of a sounding clip has finished gliding.</summary>
+    public (float left, float right) Settled()
+    {
+        Render(AudioMixer.GainRampFrames);
+        return Level();
+    }
+
     /// <summary>The level of the first frame of a short offline render.</summary>
     public (float left, float right) Level()
     {

@@ -97,11 +97,11 @@ public class MixerGroupTests
         float restore = AudioListener.Volume;
         AudioListener.Volume = 0f;
         Assert.Equal(0f, f.Mixer.MasterVolume);
-        Assert.Equal((0f, 0f), f.Level());
+        Assert.Equal((0f, 0f), f.Settled());
         Assert.True(src.IsPlaying);                        // muted, not stopped
 
         AudioListener.Volume = restore;
-        Assert.Equal(0.5f, f.Level().left, 6);
+        Assert.Equal(0.5f, f.Settled().left, 6);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class MixerGroupTests
         src.Play();
         Assert.Equal(0.5f, f.Level().left, 6);
         src.Group = f.Mixer.FindGroup("Music");
-        Assert.Equal(0f, f.Level().left);
+        Assert.Equal(0f, f.Settled().left);
     }
 
     public static TheoryData<float, float> ParameterCases => new()

@@ -139,7 +139,7 @@ public class MixingTests
     }
 
     [Fact]
-    public void Volume_changed_while_playing_applies_from_the_next_block()
+    public void A_volume_change_while_playing_glides_to_the_new_level_from_the_next_block()
     {
         var f = new AudioFixture();
         var src = f.Source();
@@ -147,6 +147,64 @@ public class MixingTests
         src.Play();
         Assert.Equal(0.5f, f.Level().left, 6);
         src.Volume = 0.2f;
-        Assert.Equal(0.1f, f.Level().left, 6);
+
+        int ramp = AudioMixer.GainRampFrames;
+        var mix = f.Render(ramp + 10);
+        Assert.InRange(mix[0], 0.49f, 0.5f);               // no step: it starts where it was
+        for (int i = 1; i < ramp; i++) Assert.True(mix[2 * i] < mix[2 * (i - 1)]);
+        for (int i = ramp - 1; i < ramp + 10; i++) Assert.Equal(0.1f, mix[2 * i], 6);
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(100)]
+    [InlineData(AudioMixer.GainRampFrames)]
+    public void A_glide_is_the_same_straight_line_however_the_frames_are_cut_into_blocks(int block)
+    {
+        var f = new AudioFixture();
+        var src = f.Source();
+        src.Clip = AudioFixture.Constant(1f, frames: 10000);
+        src.Play();
+        f.Render(block);
+        f.Mixer.MasterVolume = 0f;
+
+        int ramp = AudioMixer.GainRampFrames;
+        var heard = new List<float>();
+        while (heard.Count < ramp + block)
+        {
+            var mix = f.Render(block);
+            for (int i = 0; i < mix.Length; i += 2) heard.Add(mix[i]);
+        }
+        for (int i = 0; i < ramp; i++) Assert.Equal(1f - (i + 1f) / ramp, heard[i], 4);
+        Assert.All(heard.Skip(ramp), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void A_change_in_the_middle_of_a_glide_turns_back_from_where_the_level_is()
+    {
+        var f = new AudioFixture();
+        var src = f.Source();
+        src.Clip = AudioFixture.Constant(1f, frames: 10000);
+        src.Play();
+        f.Render(16);
+        src.Volume = 0f;
+        var down = f.Render(100);
+        src.Volume = 1f;
+        var up = f.Render(AudioMixer.GainRampFrames);
+
+        float reached = down[2 * 99];
+        Assert.InRange(reached, 0.5f, 0.65f);
+        Assert.True(up[0] > reached && up[0] - reached < 0.01f);
+        Assert.Equal(1f, up[2 * (AudioMixer.GainRampFrames - 1)], 5);
+    }
+
+    [Fact]
+    public void A_new_clip_starts_at_its_full_level_without_a_glide()
+    {
+        var f = new AudioFixture();
+        var src = f.Source();
+        src.Volume = 0.5f;
+        src.PlayOneShot(AudioFixture.Constant(1f));
+        Assert.Equal(0.5f, f.Level().left, 6);
     }
 }

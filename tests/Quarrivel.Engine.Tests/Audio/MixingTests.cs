@@ -76,6 +76,7 @@ public class MixingTests
         Assert.Equal((0.3f, 0.3f), f.Level());
 
         src.Stop();
+        f.Render(AudioMixer.GainRampFrames);
         src.PlayOneShot(AudioFixture.ConstantStereo(0.2f, -0.4f));
         var (l, r) = f.Level();
         Assert.Equal(0.2f, l, 6);

@@ -78,6 +78,78 @@ public class PlaybackTests
     }
 
     [Fact]
+    public void What_was_heard_fades_out_after_stop_while_the_source_is_free_at_once()
+    {
+        var f = new AudioFixture();
+        var src = f.Source();
+        src.Clip = AudioFixture.Constant(1f, frames: 10000);
+        src.Play();
+        f.Render(64);
+        src.Stop();
+
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, f.Mixer.ActiveVoices);
+        Assert.Equal(1, f.Mixer.BusyVoices);
+        int ramp = AudioMixer.GainRampFrames;
+        var tail = f.Render(ramp + 8);
+        for (int i = 0; i < ramp; i++) Assert.Equal(1f - (i + 1f) / ramp, tail[2 * i], 4);
+        Assert.All(tail.Skip(2 * ramp), x => Assert.Equal(0f, x));
+        Assert.Equal(0, f.Mixer.BusyVoices);
+
+        src.Play();                                         // a new play is not held up by the tail
+        Assert.True(src.IsPlaying);
+        Assert.Equal(1f, f.Level().left, 6);
+    }
+
+    [Fact]
+    public void A_paused_or_never_heard_clip_ends_at_once_on_stop()
+    {
+        var f = new AudioFixture();
+        var paused = f.Source("paused");
+        paused.Clip = AudioFixture.Constant(1f);
+        paused.Play();
+        f.Render(64);
+        paused.Pause();
+        paused.Stop();
+        var fresh = f.Source("fresh");
+        fresh.PlayOneShot(AudioFixture.Constant(1f));
+        fresh.Stop();
+
+        Assert.Equal(0, f.Mixer.BusyVoices);
+        Assert.Equal((0f, 0f), f.Level());
+    }
+
+    [Fact]
+    public void A_source_switched_off_while_sounding_fades_out_within_the_ramp()
+    {
+        var f = new AudioFixture();
+        var src = f.Source();
+        src.Clip = AudioFixture.Constant(1f, frames: 10000);
+        src.Loop = true;
+        src.Play();
+        f.Render(64);
+        src.SceneObject.SetActive(false);
+        Assert.False(src.IsPlaying);
+        Assert.InRange(f.Level().left, 0.9f, 1f);
+        Assert.Equal((0f, 0f), f.Settled());
+    }
+
+    [Fact]
+    public void A_full_pool_reuses_fading_tails_before_stealing_a_sound()
+    {
+        var f = new AudioFixture(voices: 2);
+        var a = f.Source("a");
+        var b = f.Source("b");
+        a.PlayOneShot(AudioFixture.Constant(0.5f));
+        b.PlayOneShot(AudioFixture.Constant(0.25f));
+        f.Render(16);
+        a.Stop();                                           // a's voice is now a tail
+        b.PlayOneShot(AudioFixture.Constant(0.125f));
+        Assert.Equal(0, f.Mixer.VoicesStolen);
+        Assert.Equal(0.375f, f.Level().left, 6);
+    }
+
+    [Fact]
     public void Play_restarts_the_clip_from_the_beginning_and_leaves_one_shots_alone()
     {
         var f = new AudioFixture();

@@ -3,26 +3,26 @@ namespace Quarrivel.Engine.Input;
 /// <summary>
 /// Turns the raw pointer positions a device reports each frame into position and motion. A device's
 /// position jumps without the pointer moving in three cases, and none of those jumps is motion: the
-/// first frame (the system pointer was anywhere before the window existed), and a change of the lock
-/// mode in either direction (the platform recentres the pointer, and may report the new place only
-/// on the following frame, so that frame carries no motion either). While locked, the position is a
-/// virtual one that continues from where the pointer was and is never held inside the window.
+/// start (the system pointer was anywhere before the window existed), and a change of the lock mode
+/// in either direction (the platform recentres the pointer). In each case the platform may report the
+/// new place only on the following frame (a window reads its first position at the end of its first
+/// frame), so the two frames from the jump on carry no motion. While locked, the position is a virtual
+/// one that continues from where the pointer was and is never held inside the window.
 /// </summary>
 public sealed class PointerTracker
 {
-    /// <summary>Frames without motion after a lock change: the change's frame and the next.</summary>
-    public const int LockSettleFrames = 2;
+    /// <summary>Frames without motion from the start or a lock change on: that frame and the next.</summary>
+    public const int SettleFrames = 2;
 
-    bool _started, _locked;
+    bool _started, _locked, _settlingFromStart;
     int _settling;
     Vector2 _lastRaw, _position;
 
     /// <summary>Feeds this frame's raw position (screen pixels, y up) and whether the pointer is locked.</summary>
     public void Update(Vector2 raw, bool locked, out Vector2 position, out Vector2 delta)
     {
-        bool first = !_started;
-        if (first) _settling = 1;
-        else if (locked != _locked) _settling = LockSettleFrames;
+        if (!_started) { _settling = SettleFrames; _settlingFromStart = true; }
+        else if (locked != _locked) { _settling = SettleFrames; _settlingFromStart = false; }
         _started = true;
         _locked = locked;
         if (_settling > 0)
@@ -30,7 +30,7 @@ public sealed class PointerTracker
             _settling--;
             delta = default;
             // Entering the lock keeps the place the player saw; otherwise the real pointer is the place.
-            if (first || !locked) _position = raw;
+            if (!locked || _settlingFromStart) _position = raw;
         }
         else
         {

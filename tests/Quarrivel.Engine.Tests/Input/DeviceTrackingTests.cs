@@ -10,7 +10,8 @@ public class DeviceTrackingTests
         // raw position, locked → position, delta
         var frames = new (float rx, float ry, bool locked, float px, float py, float dx, float dy)[]
         {
-            (640, 360, false, 640, 360, 0, 0),     // the first frame: wherever the pointer was
+            (0, 0, false, 0, 0, 0, 0),             // a window's first frame: nothing read yet
+            (640, 360, false, 640, 360, 0, 0),     // the second: wherever the pointer was
             (650, 355, false, 650, 355, 10, -5),
             (650, 355, true, 650, 355, 0, 0),      // locking recentres the raw pointer: no jump
             (640, 360, true, 650, 355, 0, 0),      // ...wherever the platform put it
@@ -36,6 +37,10 @@ public class DeviceTrackingTests
         tracker.Reset();
         tracker.Update(new Vector2(500, 1), false, out var p, out var d);
         Assert.Equal((new Vector2(500, 1), Vector2.Zero), (p, d));
+        tracker.Update(new Vector2(700, 1), false, out p, out d);
+        Assert.Equal((new Vector2(700, 1), Vector2.Zero), (p, d));
+        tracker.Update(new Vector2(703, 1), false, out p, out d);
+        Assert.Equal((new Vector2(703, 1), new Vector2(3, 0)), (p, d));
     }
 
     [Fact]

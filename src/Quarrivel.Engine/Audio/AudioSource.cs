@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
         set { _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch); Push(); }
     }
 
-    public const float MinPitch = 0.01f, MaxPitch = 100f;
+    internal const float MinPitch = 0.01f, MaxPitch = 100f;
 
     /// <summary>Whether the main clip starts over when it ends (one-shots never loop).</summary>
     public bool Loop
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying => _slot >= 0 && _mixer!.IsPlaying(_slot);
 
     /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/>, <see cref="Play"/> or <see cref="Stop"/>.</summary>
-    public bool IsPaused => _slot >= 0 && _mixer!.IsPaused(_slot);
+    internal bool IsPaused => _slot >= 0 && _mixer!.IsPaused(_slot);
 
     /// <summary>
     /// Seconds into the main clip (0 when it is not sounding). Setting it seeks the main clip while

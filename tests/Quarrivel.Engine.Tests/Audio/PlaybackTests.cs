@@ -81,10 +81,7 @@ public class PlaybackTests
     public void What_was_heard_fades_out_after_stop_while_the_source_is_free_at_once()
     {
         var f = new AudioFixture();
-        var src = f.Source();
-        src.Clip = AudioFixture.Constant(1f, frames: 10000);
-        src.Play();
-        f.Render(64);
+        var src = f.Sounding();
         src.Stop();
 
         Assert.False(src.IsPlaying);
@@ -123,11 +120,7 @@ public class PlaybackTests
     public void A_source_switched_off_while_sounding_fades_out_within_the_ramp()
     {
         var f = new AudioFixture();
-        var src = f.Source();
-        src.Clip = AudioFixture.Constant(1f, frames: 10000);
-        src.Loop = true;
-        src.Play();
-        f.Render(64);
+        var src = f.Sounding(loop: true);
         src.SceneObject.SetActive(false);
         Assert.False(src.IsPlaying);
         Assert.InRange(f.Level().left, 0.9f, 1f);

@@ -68,6 +68,7 @@ public sealed class AudioMixer
         public float StartGain;
         public float EndGain;
         public int RampLeft;
+        public bool StopAfterRamp; // pausing or stopped: nothing after the fade, and time stands still there
         public bool Loop;
         public bool Ended;
     }
@@ -370,14 +371,13 @@ public sealed class AudioMixer
     void StopLocked(int slot)
     {
         ref var s = ref _sources[slot];
-        bool held = s.Paused;
         s.Paused = false;
         s.MainVoice = -1;
         for (int i = 0; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];
             if (!v.Active || v.Releasing || v.Source != slot) continue;
-            if (!held && v.LastGain > 0f)
+            if (v.LastGain > 0f)
             {
                 v.Releasing = true;
                 v.ReleaseStep = (double)v.Clip!.SampleRate / SampleRate * s.Pitch;
@@ -475,6 +475,7 @@ public sealed class AudioMixer
                 if (!v.Active) continue;
                 double step;
                 float target;
+                bool fadeOnly = true;
                 if (v.Releasing)
                 {
                     step = v.ReleaseStep;
@@ -483,9 +484,10 @@ public sealed class AudioMixer
                 else
                 {
                     ref var s = ref _sources[v.Source];
-                    if (s.Paused) continue;
                     step = (double)v.Clip!.SampleRate / SampleRate * s.Pitch;
-                    target = v.Scale * s.Volume * _groupGain[s.Group];
+                    if (!s.Paused) { target = v.Scale * s.Volume * _groupGain[s.Group]; fadeOnly = false; }
+                    else if (v.LastGain > 0f) target = 0f; // pausing: fade out over the ramp, then hold
+                    else continue;                           // held (or never heard): time stands still
                 }
                 var clip = v.Clip!;
                 ref var r = ref _render[n++];
@@ -501,6 +503,7 @@ public sealed class AudioMixer
                 r.Gain = target;
                 r.RampLeft = v.RampLeft;
                 r.StartGain = v.RampLeft > 0 ? v.LastGain : target;
+                r.StopAfterRamp = fadeOnly;
                 r.Loop = v.Loop;
                 r.Ended = false;
             }
@@ -557,10 +560,11 @@ public sealed class AudioMixer
         float slope = ramp > 0 ? (gain - start) / ramp : 0f;
         r.EndGain = frames >= ramp ? gain : start + slope * frames;
         r.RampLeft = frames >= ramp ? 0 : ramp - frames;
+        int limit = r.StopAfterRamp && ramp < frames ? ramp : frames;
         int f = 0;
         if (r.Channels == 1)
         {
-            for (; f < frames; f++)
+            for (; f < limit; f++)
             {
                 if (pos >= length)
                 {
@@ -581,7 +585,7 @@ public sealed class AudioMixer
         }
         else
         {
-            for (; f < frames; f++)
+            for (; f < limit; f++)
             {
                 if (pos >= length)
                 {

@@ -6,26 +6,35 @@ namespace Quarrivel.Engine.Tests.Audio;
 public class PlaybackTests
 {
     [Fact]
-    public void Pause_holds_the_position_and_counts_as_not_playing_until_resumed()
+    public void Pause_fades_out_then_holds_the_position_and_counts_as_not_playing_until_resumed()
     {
         var f = new AudioFixture();
         var src = f.Source();
-        src.Clip = AudioFixture.Ramp(1000);
+        src.Clip = AudioFixture.Ramp(4000);
+        var clip = src.Clip.Samples;
+        int ramp = AudioMixer.GainRampFrames;
         src.Play();
         f.Render(400);
 
         src.Pause();
         Assert.False(src.IsPlaying);
         Assert.True(src.IsPaused);
-        Assert.Equal(0, AudioFixture.SoundingFrames(f.Render(600)));
-        Assert.Equal(400f / AudioFixture.Rate, src.Time, 6);
+        var paused = f.Render(600);
+        Assert.Equal(clip[400] * (1f - 1f / ramp), paused[0], 6);    // a fade, not a cut
+        Assert.All(paused.Skip(2 * ramp), x => Assert.Equal(0f, x));
+        float held = 400f + ramp;
+        Assert.Equal(held / AudioFixture.Rate, src.Time, 6);
+        f.Render(5000);
+        Assert.Equal(held / AudioFixture.Rate, src.Time, 6);         // time stands still while held
 
         src.UnPause();
         Assert.True(src.IsPlaying);
-        var rest = f.Render(700);
-        Assert.Equal(src.Clip.Samples[400], rest[0], 6);   // picks up where it was held
-        Assert.Equal(src.Clip.Samples[999], rest[2 * 599], 6);
-        Assert.Equal(0f, rest[2 * 600]);
+        int left = 4000 - (int)held;
+        var rest = f.Render(left + 10);
+        Assert.Equal(clip[(int)held] / ramp, rest[0], 6);             // fades back in from where it was held
+        Assert.Equal(clip[(int)held + ramp], rest[2 * ramp], 6);
+        Assert.Equal(clip[3999], rest[2 * (left - 1)], 6);
+        Assert.Equal(0f, rest[2 * left]);
         Assert.False(src.IsPlaying);
     }
 
@@ -99,7 +108,7 @@ public class PlaybackTests
     }
 
     [Fact]
-    public void A_paused_or_never_heard_clip_ends_at_once_on_stop()
+    public void A_held_or_never_heard_clip_ends_at_once_on_stop()
     {
         var f = new AudioFixture();
         var paused = f.Source("paused");
@@ -107,6 +116,7 @@ public class PlaybackTests
         paused.Play();
         f.Render(64);
         paused.Pause();
+        f.Render(AudioMixer.GainRampFrames);                // faded out: held in silence
         paused.Stop();
         var fresh = f.Source("fresh");
         fresh.PlayOneShot(AudioFixture.Constant(1f));

@@ -50,9 +50,9 @@ static class MaterialSounds
         var click = Excite.NoiseClick(rng, hard ? 8 : 6, 1.0);
         Dsp.RingModes(click, Excite.SpreadModes(rng, hard ? 12 : 8, 400, 3500, 0.03, 0.09, 0.2), y, Rate);
         var crack = new Biquad(FilterKind.HighPass, 2500, 0.7, Rate);
-        for (int i = 0; i < click.Length; i++) y[i] += crack.Process(click[i]) * 0.6;
+        for (int i = 0; i < click.Length; i++) y[i] += crack.Process(click[i]) * (hard ? 0.35 : 0.6);
         Excite.Thump(y, rng.Range(85f, 115f), hard ? 0.12 : 0.07, hard ? 0.9 : 0.5, hard ? 5 : 3);
-        if (hard) Crumble(rng, y, 14 + rng.Range(0, 10), 0.04, 0.35, 600, 4500);
+        if (hard) Crumble(rng, y, 14 + rng.Range(0, 10), 0.04, 0.35, 500, 3000);
         return y;
     }
 
@@ -108,7 +108,8 @@ static class MaterialSounds
         {
             double f = f0 * Math.Pow(n, 1.35) * rng.Range(0.98f, 1.02f);
             if (f > 14000) break;
-            double t60 = Math.Min(hard ? 2.5 : 1.6, 2.2 / (f * 0.0015)) * rng.Range(0.6f, 1.0f);
+            // Steel loses little energy per cycle, so even the kilohertz modes ring for most of a second.
+            double t60 = Math.Min(hard ? 2.5 : 1.6, 2.2 / (f * 0.0008)) * rng.Range(0.6f, 1.0f);
             // The clang lives in the middle and upper modes, which a light hammer excites most.
             double amp = (0.3 + 0.7 * rng.Value()) * Math.Exp(-Math.Pow(Math.Log(f / 3000), 2) / 1.4);
             modes.Add(new Mode(f, t60, amp));

@@ -228,7 +228,7 @@ static class Composer
     public static List<NoteEvent> Piece(Rng rng, int index, out double length)
     {
         int key = 48 + new[] { 0, 2, 5, 7, 3 }[index % 5] + (index >= 5 ? 1 : 0);
-        double beat = 60.0 / rng.Range(70f, 86f);
+        double beat = 60.0 / rng.Range(80f, 96f);
         int beats = rng.Value() < 0.35 ? 3 : 4;
         double bar = beat * beats;
         var plan = PiecePlans[index % PiecePlans.Length];

@@ -14,14 +14,6 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         ["wellDone"] = new[] { new AudioClip("wellDone/0", new[] { 0.3f, 0.2f, 0.1f, 0f, -0.1f }, 1, SoundLibrary.SampleRate) },
     });
 
-    static void AssertSame(SoundLibrary a, SoundLibrary b)
-    {
-        Assert.Equal(a.Seed, b.Seed);
-        Assert.Equal(a.FamilyNames, b.FamilyNames);
-        foreach (var f in a.FamilyNames)
-            Assert.Equal(a.Family(f).Select(c => c.Samples), b.Family(f).Select(c => c.Samples));
-    }
-
     [Fact]
     public void A_saved_library_loads_back_sample_for_sample()
     {
@@ -29,7 +21,7 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         SoundCache.Save(dir.Path, fixture.Library);
         var back = SoundCache.TryLoad(dir.Path, fixture.Library.Seed, out var why);
         Assert.Null(why);
-        AssertSame(fixture.Library, back!);
+        SoundAssert.SameSamples(fixture.Library, back!);
         Assert.Equal("rockhits/2", back!.Family("rockhits")[2].Name);
     }
 
@@ -65,7 +57,7 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         Assert.Null(SoundCache.Parse(old, 5, out why));
         Assert.StartsWith("generator version", why);
 
-        AssertSame(Small(), SoundCache.Parse(bytes, 5, out _)!);
+        SoundAssert.SameSamples(Small(), SoundCache.Parse(bytes, 5, out _)!);
     }
 
     [Fact]
@@ -93,11 +85,11 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
 
         var made = SoundLibraryLoader.LoadOrGenerate(dir.Path, fixture.Library.Seed, out bool fromCache);
         Assert.False(fromCache);
-        AssertSame(fixture.Library, made);
+        SoundAssert.SameSamples(fixture.Library, made);
 
         var again = SoundLibraryLoader.LoadOrGenerate(dir.Path, fixture.Library.Seed, out fromCache);
         Assert.True(fromCache);
-        AssertSame(fixture.Library, again);
+        SoundAssert.SameSamples(fixture.Library, again);
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp*"));
     }
 

@@ -27,3 +27,19 @@ sealed class TempDir : IDisposable
         catch (IOException) { /* a leftover temporary folder is harmless */ }
     }
 }
+
+static class SoundAssert
+{
+    /// <summary>The same seed, families and clips, sample for sample.</summary>
+    public static void SameSamples(SoundLibrary a, SoundLibrary b)
+    {
+        Assert.Equal(a.Seed, b.Seed);
+        Assert.Equal(a.FamilyNames, b.FamilyNames);
+        foreach (var f in a.FamilyNames)
+        {
+            Assert.Equal(a.Family(f).Count, b.Family(f).Count);
+            for (int i = 0; i < a.Family(f).Count; i++)
+                Assert.True(a.Family(f)[i].Samples.AsSpan().SequenceEqual(b.Family(f)[i].Samples), f + " " + i + " differs");
+        }
+    }
+}

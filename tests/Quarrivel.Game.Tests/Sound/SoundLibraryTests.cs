@@ -9,21 +9,10 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
 {
     readonly SoundLibrary _lib = fixture.Library;
 
-    static void AssertSameSamples(SoundLibrary a, SoundLibrary b)
-    {
-        Assert.Equal(a.FamilyNames, b.FamilyNames);
-        foreach (var f in a.FamilyNames)
-        {
-            Assert.Equal(a.Family(f).Count, b.Family(f).Count);
-            for (int i = 0; i < a.Family(f).Count; i++)
-                Assert.True(a.Family(f)[i].Samples.AsSpan().SequenceEqual(b.Family(f)[i].Samples), f + " " + i + " differs");
-        }
-    }
-
     [Fact]
     public void The_same_seed_gives_bit_identical_samples()
     {
-        AssertSameSamples(_lib, SoundLibrary.Generate(SoundLibrary.DefaultSeed));
+        SoundAssert.SameSamples(_lib, SoundLibrary.Generate(SoundLibrary.DefaultSeed));
     }
 
     [Fact]
@@ -76,7 +65,7 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         {
             Assert.Equal(1, c.Channels);
             Assert.Equal(SoundLibrary.SampleRate, c.SampleRate);
-            Assert.All(c.Samples, v => Assert.True(float.IsFinite(v)));
+            Assert.True(Array.TrueForAll(c.Samples, float.IsFinite), c.Name + " has a NaN or infinity");
             float peak = Dsp.Peak(c.Samples);
             Assert.InRange(peak, 0.3f, 1f);
             Assert.True(Dsp.Rms(c.Samples) > 0.005, c.Name + " is nearly silent");

@@ -132,6 +132,9 @@ static class EffectSounds
         const double len = 6.0;
         var y = new double[Dsp.Frames(len, Rate)];
         var noise = new Noise(rng);
+        // One wing beat: each down-stroke a soft puff of air (a sharpened sine half), tabulated once.
+        var stroke = new double[256];
+        for (int i = 0; i < stroke.Length; i++) stroke[i] = Math.Pow(Math.Max(0, Math.Sin(2 * Math.PI * i / stroke.Length)), 6);
         for (int bat = 0; bat < 90; bat++)
         {
             double rate = rng.Range(9f, 16f), at = rng.Range(0f, (float)(len - 2.0)), life = rng.Range(1.0f, 2.5f);
@@ -143,9 +146,9 @@ static class EffectSounds
             {
                 double t = (double)i / Rate;
                 phase += rate / Rate;
-                // Each down-stroke is a soft puff of air.
-                double stroke = Math.Pow(Math.Max(0, Math.Sin(2 * Math.PI * phase)), 6);
-                y[from + i] += band.Process(noise.White()) * stroke * amp * Env.RaisedCosine(t, life);
+                if (phase >= 1) phase -= 1;
+                double puff = stroke[(int)(phase * stroke.Length) & (stroke.Length - 1)];
+                y[from + i] += band.Process(noise.White()) * puff * amp * Env.RaisedCosine(t, life);
             }
         }
         for (int s = 0; s < 14; s++)

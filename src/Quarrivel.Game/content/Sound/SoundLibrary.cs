@@ -54,14 +54,22 @@ public sealed class SoundLibrary
         // Effects are a quarter of the work; the piano is the rest.
         const float effectsShare = 0.25f;
         int done = 0;
+        float musicProgress = 0;
+        // The piano's mixing and room are partly serial: run them beside the effects.
+        var music = Task.Run(() => Music.Render(seed, p =>
+        {
+            Volatile.Write(ref musicProgress, (float)p);
+            progress?.Invoke(effectsShare * Volatile.Read(ref done) / specs.Count + (1 - effectsShare) * (float)p);
+        }));
         Parallel.For(0, specs.Count, i =>
         {
             var s = specs[i];
             var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
             clips[i] = new AudioClip(s.Family + "/" + s.Index, Dsp.Normalize(raw, s.Peak), 1, SampleRate);
-            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count);
+            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count
+                             + (1 - effectsShare) * Volatile.Read(ref musicProgress));
         });
-        var (bed, pieces) = Music.Render(seed, p => progress?.Invoke(effectsShare + (1 - effectsShare) * (float)p));
+        var (bed, pieces) = music.GetAwaiter().GetResult();
 
         var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
         foreach (var g in specs.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))

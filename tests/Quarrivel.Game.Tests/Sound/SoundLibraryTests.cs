@@ -125,12 +125,13 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         Assert.True(rock * 1.5 < metal, $"rock {rock:0} metal {metal:0}");
     }
 
-    /// <summary>Seconds until the clip's running level stays 40 dB under its peak.</summary>
+    /// <summary>Seconds until the level (RMS over 20 ms) stays 40 dB under its loudest.</summary>
     static double RingTime(AudioClip c)
     {
-        float peak = Dsp.Peak(c.Samples), floor = peak * 0.01f;
-        int last = Array.FindLastIndex(c.Samples, v => MathF.Abs(v) > floor);
-        return (double)last / c.SampleRate;
+        int w = c.SampleRate / 50;
+        var levels = Enumerable.Range(0, c.Samples.Length / w).Select(k => Dsp.Rms(c.Samples.AsSpan(k * w, w))).ToArray();
+        double floor = levels.Max() * 0.01;
+        return (Array.FindLastIndex(levels, l => l > floor) + 1) * (double)w / c.SampleRate;
     }
 
     [Fact]

@@ -71,3 +71,39 @@ public sealed class ConsoleLogSink : ILogSink
         Console.Error.WriteLine(prefix + message);
     }
 }
+
+/// <summary>
+/// Writes log lines to a file (the data folder's log), one line per message with a UTC time and level.
+/// Each line is flushed at once so the last words before a crash are on disk.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    readonly object _gate = new();
+    StreamWriter? _writer;
+
+    /// <summary>Opens <paramref name="path"/>, replacing the previous run's log.</summary>
+    public FileLogSink(string path)
+    {
+        Path = path;
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false))
+        { AutoFlush = true, NewLine = "\n" };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            string stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+            _writer.WriteLine(stamp + " " + tag + ": " + message);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) { _writer?.Dispose(); _writer = null; }
+    }
+}

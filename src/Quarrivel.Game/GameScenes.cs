@@ -1,0 +1,22 @@
+using Quarrivel.Engine;
+using Quarrivel.Game.Sandbox;
+
+namespace Quarrivel.Game;
+
+/// <summary>Every scene the game can load, by name. Each subsystem adds its scenes here.</summary>
+public static class GameScenes
+{
+    /// <summary>The main scene: the mountain, the rig and the narrator.</summary>
+    public const string Main = "Mian";
+    /// <summary>A small scene that exercises the engine's services without the game.</summary>
+    public const string Sandbox = "Sandbox";
+
+    public static void RegisterAll(Runtime engine)
+    {
+        engine.SceneRegistry.Register(Sandbox, SandboxScene.Build);
+    }
+
+    /// <summary>The scene a run starts in when none is asked for: the main scene once it exists.</summary>
+    public static string DefaultScene(SceneRegistry registry) =>
+        registry.Contains(Main) ? Main : Sandbox;
+}

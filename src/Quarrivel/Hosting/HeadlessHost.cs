@@ -1,0 +1,26 @@
+using Quarrivel.Desktop.Cli;
+using Quarrivel.Engine;
+
+namespace Quarrivel.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game without a window or sound card: every frame lasts exactly 1/60 s of simulated time
+/// and frames follow each other as fast as the machine allows, so a run is repeatable and quick.
+/// </summary>
+public static class HeadlessHost
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    public static int Run(Options options, GameStartup startup)
+    {
+        var runtime = startup.Runtime;
+        if (options.ScreenshotFile != null) Log.Warning("--screenshot needs a window; no image is written in a headless run");
+        using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
+        if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
+        startup.Begin();
+        long limit = options.Frames ?? long.MaxValue;
+        for (long f = 0; f < limit && !runtime.QuitRequested; f++)
+            runtime.RunFrame(FrameTime);
+        return startup.End() ? 0 : 1;
+    }
+}

@@ -4,14 +4,15 @@ using Quarrivel.Engine.Audio;
 namespace Quarrivel.Game.Content.Sound;
 
 /// <summary>
-/// Every clip the game plays, synthesised from one seed: mono, 44.1 kHz, grouped in named families
+/// Every clip the game plays, synthesised from one seed: mono, at the mixer's rate, grouped in named families
 /// (see <see cref="SoundFamilies"/>). Each clip has its own generator seeded from the library seed,
 /// its family and its index, so clips can be made in parallel and in any order and still come out
 /// bit for bit the same.
 /// </summary>
 public sealed class SoundLibrary
 {
-    public const int SampleRate = 44100;
+    /// <summary>The mixer's own rate, so clips play without resampling.</summary>
+    public const int SampleRate = AudioMixer.DefaultSampleRate;
 
     /// <summary>Raised whenever any recipe changes, so that a cache written by an older build is remade.</summary>
     public const int GeneratorVersion = 1;

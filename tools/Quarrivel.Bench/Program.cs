@@ -31,6 +31,7 @@ static partial class BenchRegistry
     static partial void RegisterVoice();
     static partial void RegisterSaving();
     static partial void RegisterFrame();
+    static partial void RegisterMixer();
 
     public static void RegisterAll()
     {
@@ -39,5 +40,6 @@ static partial class BenchRegistry
         RegisterVoice();
         RegisterSaving();
         RegisterFrame();
+        RegisterMixer();
     }
 }

@@ -44,6 +44,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Background = new BackgroundTasks();
+        Application = new ApplicationServices(this);
         ActiveScene = new Scene("");
         MakeCurrent();
     }
@@ -57,7 +58,9 @@ public sealed class Runtime
     public InvokeScheduler Invokes { get; }
     public BackgroundTasks Background { get; }
     /// <summary>Platform services: version, language, links, developer mode.</summary>
-    public ApplicationServices Application { get; } = new();
+    public ApplicationServices Application { get; }
+    /// <summary>The preference store; kept in memory only until a host opens the one in the data folder.</summary>
+    public Storage.PreferenceStore Prefs { get; set; } = new();
     public IReadOnlyList<IFrameSystem> Systems => _systems;
     /// <summary>All live objects of the loaded scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;

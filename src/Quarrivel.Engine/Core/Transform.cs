@@ -125,9 +125,13 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Told whenever this transform is moved (a static collider keeps its fixed body in place).</summary>
+    internal ITransformWatcher? Watcher;
+
     void Touch()
     {
         Version++;
+        Watcher?.TransformMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 
@@ -136,4 +140,10 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = null;
     }
+}
+
+/// <summary>Something that keeps its own copy of a transform's pose and must hear when it moves.</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved();
 }

@@ -16,6 +16,9 @@ public enum Key
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
 
+/// <summary>What the platform tells the application about itself, delivered to components by the input system.</summary>
+public enum ApplicationEvent { FocusLost, FocusGained, Pause, Resume, Quit }
+
 /// <summary>One finger on a touch screen, in screen pixels (origin bottom left, y up).</summary>
 public struct Touch
 {
@@ -40,7 +43,15 @@ public sealed class InputState
     readonly bool[] _buttons = new bool[3];
     readonly bool[] _buttonsDown = new bool[3];
     readonly bool[] _buttonsUp = new bool[3];
-    readonly Touch[] _touches = new Touch[10];
+    readonly Touch[] _touches = new Touch[MaxTouches];
+    readonly ApplicationEvent[] _appEvents = new ApplicationEvent[MaxApplicationEvents];
+
+    /// <summary>Fingers reported at once; more are dropped.</summary>
+    public const int MaxTouches = 10;
+    /// <summary>Application events kept in one frame; a flood beyond this is dropped.</summary>
+    public const int MaxApplicationEvents = 16;
+    /// <summary>Mouse buttons: 0 primary, 1 secondary, 2 middle.</summary>
+    public const int ButtonCount = 3;
 
     /// <summary>Pointer position in pixels; with the pointer locked, an unbounded virtual position.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -71,14 +82,27 @@ public sealed class InputState
     public bool BackPressed => GetKeyDown(Key.Escape);
 
     /// <summary>Named buttons: "Fire1" is left Ctrl, "Fire2" left Alt, so that clicks never fire them.</summary>
-    public bool GetNamedButtonDown(string name) => name switch
+    public bool GetNamedButtonDown(string name) => NamedKey(name) is var k && k != Key.None && GetKeyDown(k);
+    /// <summary>A named button is held (see <see cref="GetNamedButtonDown"/>).</summary>
+    public bool GetNamedButton(string name) => NamedKey(name) is var k && k != Key.None && GetKey(k);
+    /// <summary>A named button went up this frame.</summary>
+    public bool GetNamedButtonUp(string name) => NamedKey(name) is var k && k != Key.None && GetKeyUp(k);
+
+    /// <summary>The key behind a named button; <see cref="Key.None"/> for a name the game does not define.</summary>
+    public static Key NamedKey(string name) => name switch
     {
-        "Fire1" => GetKeyDown(Key.LeftControl),
-        "Fire2" => GetKeyDown(Key.LeftAlt),
-        _ => false,
+        "Fire1" => Key.LeftControl,
+        "Fire2" => Key.LeftAlt,
+        _ => Key.None,
     };
 
-    public Touch GetTouch(int index) => _touches[index];
+    /// <summary>Application events the platform reported this frame, in order.</summary>
+    public int ApplicationEventCount { get; private set; }
+    public ApplicationEvent GetApplicationEvent(int index) =>
+        (uint)index < (uint)ApplicationEventCount ? _appEvents[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public Touch GetTouch(int index) =>
+        (uint)index < (uint)TouchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     // ---- writing, by input sources ---------------------------------------------------------
 
@@ -89,6 +113,7 @@ public sealed class InputState
         Array.Clear(_buttonsDown); Array.Clear(_buttonsUp);
         PointerDelta = default;
         PointerTakenByUI = false;
+        ApplicationEventCount = 0;
     }
 
     public void SetKey(Key k, bool down)
@@ -113,14 +138,32 @@ public sealed class InputState
         PointerPosition += delta;
     }
 
+    /// <summary>Places the pointer without moving it: a jump that is not motion (first frame, lock changes).</summary>
     public void SetPointerPosition(Vector2 position) => PointerPosition = position;
 
+    /// <summary>Sets where the pointer is and how far it moved this frame, as a device measured them.</summary>
+    public void SetPointer(Vector2 position, Vector2 delta)
+    {
+        PointerPosition = position;
+        PointerDelta = delta;
+    }
+
+    /// <summary>Replaces this frame's touches (at most <see cref="MaxTouches"/>).</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {
         int n = Math.Min(touches.Length, _touches.Length);
         touches[..n].CopyTo(_touches);
         TouchCount = n;
         if (n > 0) TouchSupported = true;
+    }
+
+    /// <summary>Lets the input system fill in what only it knows (the touches' own time deltas).</summary>
+    internal Span<Touch> TouchesForWriting => _touches.AsSpan(0, TouchCount);
+
+    /// <summary>Queues an application event for delivery to components at the end of sampling.</summary>
+    public void PostApplicationEvent(ApplicationEvent e)
+    {
+        if (ApplicationEventCount < _appEvents.Length) _appEvents[ApplicationEventCount++] = e;
     }
 }
 
@@ -131,9 +174,17 @@ public interface IInputSource
     void Sample(InputState state, long frame);
 }
 
-/// <summary>Samples the input source at the beginning of every frame.</summary>
-public sealed class InputSystem : IFrameSystem
+/// <summary>
+/// Samples the input source at the beginning of every frame, then completes the state the same way
+/// for every source (so a script replays like the device it was recorded from): each touch's own
+/// time delta, and the application events handed to components.
+/// </summary>
+public sealed class InputSystem : IFrameSystem, IReportContributor
 {
+    readonly TouchClock _touchClock = new();
+    long _presses, _keyPresses, _touchesBegun, _applicationEvents;
+    double _travelX, _travelY;
+
     public InputSystem(IInputSource? source = null) => Source = source;
 
     public InputState State { get; } = new();
@@ -143,6 +194,84 @@ public sealed class InputSystem : IFrameSystem
     {
         State.BeginFrame();
         Source?.Sample(State, engine.Clock.FrameCount);
+        _touchClock.Fill(State.TouchesForWriting, engine.Clock.RealDeltaTime);
+        Count();
+        for (int i = 0; i < State.ApplicationEventCount; i++) Deliver(engine, State.GetApplicationEvent(i));
+    }
+
+    void Count()
+    {
+        var s = State;
+        for (int b = 0; b < InputState.ButtonCount; b++) if (s.GetButtonDown(b)) _presses++;
+        for (int k = 1; k < (int)Key.Count; k++) if (s.GetKeyDown((Key)k)) _keyPresses++;
+        for (int i = 0; i < s.TouchCount; i++) if (s.GetTouch(i).Phase == TouchPhase.Began) _touchesBegun++;
+        _applicationEvents += s.ApplicationEventCount;
+        _travelX += Math.Abs(s.PointerDelta.X);
+        _travelY += Math.Abs(s.PointerDelta.Y);
+    }
+
+    /// <summary>The "input" group of the run report: what the run was given, to compare replays.</summary>
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("input");
+        w.String("source", Source switch { null => "none", ScriptInputSource => "script", InputRecorder r => r.Inner is ScriptInputSource ? "script" : "device", _ => "device" });
+        w.Numbers("pointer", State.PointerPosition.X, State.PointerPosition.Y);
+        w.Numbers("travel", _travelX, _travelY);
+        w.Number("presses", _presses);
+        w.Number("keyPresses", _keyPresses);
+        w.Number("touchesBegun", _touchesBegun);
+        w.Number("applicationEvents", _applicationEvents);
+        w.EndGroup();
+    }
+
+    /// <summary>Hands one application event to the engine as the platform would.</summary>
+    public static void Deliver(Runtime engine, ApplicationEvent e)
+    {
+        switch (e)
+        {
+            case ApplicationEvent.FocusLost: engine.NotifyFocus(false); break;
+            case ApplicationEvent.FocusGained: engine.NotifyFocus(true); break;
+            case ApplicationEvent.Pause: engine.NotifyPause(true); break;
+            case ApplicationEvent.Resume: engine.NotifyPause(false); break;
+            case ApplicationEvent.Quit: engine.RequestQuit(); break;
+        }
+    }
+}
+
+/// <summary>
+/// Seconds since each finger last changed (began or moved), the way a touch screen reports them: a
+/// finger that rests for two frames after it began and then moves reports the time of those three frames.
+/// </summary>
+internal sealed class TouchClock
+{
+    readonly int[] _ids = new int[InputState.MaxTouches];
+    readonly float[] _since = new float[InputState.MaxTouches];
+    readonly int[] _nextIds = new int[InputState.MaxTouches];
+    readonly float[] _nextSince = new float[InputState.MaxTouches];
+    int _count;
+
+    public void Fill(Span<Touch> touches, float frameDelta)
+    {
+        int next = 0;
+        for (int i = 0; i < touches.Length; i++)
+        {
+            ref var t = ref touches[i];
+            float since = frameDelta;
+            if (t.Phase != TouchPhase.Began)
+                for (int j = 0; j < _count; j++)
+                    if (_ids[j] == t.FingerId) { since = _since[j] + frameDelta; break; }
+            t.DeltaTime = since;
+            bool live = t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled);
+            if (live && next < _nextIds.Length)
+            {
+                _nextIds[next] = t.FingerId;
+                _nextSince[next] = t.Phase == TouchPhase.Stationary ? since : 0f;
+                next++;
+            }
+        }
+        Array.Copy(_nextIds, _ids, next);
+        Array.Copy(_nextSince, _since, next);
+        _count = next;
     }
 }
 

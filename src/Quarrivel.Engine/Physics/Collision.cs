@@ -20,7 +20,10 @@ public struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    internal readonly ContactPoint[] Points = new ContactPoint[32];
+    /// <summary>The most points one collision carries (several convex parts or chain edges may touch at once).</summary>
+    public const int MaxPoints = 32;
+
+    internal readonly ContactPoint[] Points = new ContactPoint[MaxPoints];
 
     /// <summary>This object's collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -40,5 +43,6 @@ public sealed class Collision
         return n;
     }
 
-    public ContactPoint GetContact(int index) => Points[index];
+    public ContactPoint GetContact(int index) =>
+        (uint)index < (uint)ContactCount ? Points[index] : throw new ArgumentOutOfRangeException(nameof(index));
 }

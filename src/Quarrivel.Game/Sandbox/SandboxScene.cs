@@ -1,12 +1,13 @@
 using System.Collections;
 using Quarrivel.Engine;
+using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Game.Sandbox;
 
 /// <summary>
 /// A scene of two objects that talk through the engine's services: a timed routine pings a listener
-/// by message, the listener answers with a delayed call, and a counter of pings is kept in the
-/// preference store. Headless runs of it show the frame loop working end to end.
+/// by message, the listener answers with a delayed call, and a counter of pings across runs is kept
+/// in the preference store. Headless runs of it show the frame loop working end to end.
 /// </summary>
 public static class SandboxScene
 {
@@ -44,7 +45,7 @@ public sealed class SandboxPinger : Component
 }
 
 /// <summary>Counts pings in the store and acknowledges each one a little later.</summary>
-public sealed class SandboxListener : Component
+public sealed class SandboxListener : Component, IReportContributor
 {
     public int Heard { get; private set; }
     public int Acknowledged { get; private set; }
@@ -52,8 +53,20 @@ public sealed class SandboxListener : Component
     void OnPing(int n)
     {
         Heard = n;
+        Prefs.SetInt(SandboxScene.CountKey, Prefs.GetInt(SandboxScene.CountKey) + 1);
         Invoke(nameof(Acknowledge), 0.1f);
     }
 
+    protected override void OnApplicationQuit() => Prefs.Save();
+
     void Acknowledge() => Acknowledged++;
+
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("sandbox");
+        w.Number("heard", (long)Heard);
+        w.Number("acknowledged", (long)Acknowledged);
+        w.Number("storedPings", (long)Prefs.GetInt(SandboxScene.CountKey));
+        w.EndGroup();
+    }
 }

@@ -1,5 +1,8 @@
+using Quarrivel.Desktop.Audio;
 using Quarrivel.Desktop.Cli;
 using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Storage;
 using Quarrivel.Game;
 
 namespace Quarrivel.Desktop.Hosting;
@@ -54,6 +57,7 @@ public sealed class GameStartup : IDisposable
         var runtime = new Runtime();
         if (options.Seed is { } seed) runtime.Random.Reseed(seed);
         runtime.Application.IsEditor = options.Dev;
+        runtime.Application.Version = ApplicationServices.VersionOf(typeof(GameStartup).Assembly);
         GameScenes.RegisterAll(runtime);
 
         string scene = options.Scene ?? GameScenes.DefaultScene(runtime.SceneRegistry);
@@ -66,6 +70,9 @@ public sealed class GameStartup : IDisposable
 
         var startup = new GameStartup(options, runtime, dataDir, scene);
         startup.OpenLog();
+        // After the log, so a damaged preference file is reported in it.
+        runtime.Prefs = new PreferenceStore(dataDir);
+        DesktopAudio.Install(runtime, options.Headless);
         return startup;
     }
 
@@ -109,18 +116,21 @@ public sealed class GameStartup : IDisposable
 
     /// <summary>
     /// The orderly end of a run: components hear the quit (unless the game asked for it and heard it
-    /// already), then the report is written. Returns false if the report could not be written.
+    /// already), the preference store is flushed, then the report is written. Returns false if the
+    /// report could not be written.
     /// </summary>
     public bool End()
     {
         Runtime.MakeCurrent();
         Runtime.RequestQuit();
+        Runtime.Prefs.Save();
         if (Options.ReportFile == null) return true;
         return RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
     }
 
     public void Dispose()
     {
+        Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
     }

@@ -15,6 +15,8 @@ public static class HeadlessHost
     {
         var runtime = startup.Runtime;
         if (options.ScreenshotFile != null) Log.Warning("--screenshot needs a window; no image is written in a headless run");
+        using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
+        if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
         startup.Begin();
         long limit = options.Frames ?? long.MaxValue;
         for (long f = 0; f < limit && !runtime.QuitRequested; f++)

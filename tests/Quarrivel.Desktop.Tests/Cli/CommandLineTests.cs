@@ -106,3 +106,25 @@ public class CommandLineTests
         Assert.Equal(expected, GameStartup.ResolveDataDir(flag, k => env.GetValueOrDefault(k)));
     }
 }
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void The_sandbox_keeps_its_count_in_the_store_across_runs()
+    {
+        using var dir = new TempDir();
+        int Stored()
+        {
+            var r = ProcessRun.Game("--headless", "--frames", "120", "--data-dir", dir.Path, "--report", "-");
+            Assert.Equal(0, r.ExitCode);
+            var sandbox = JsonDocument.Parse(r.Stdout).RootElement.GetProperty("sandbox");
+            // Two seconds of game time: a ping every half second and a frame, each acknowledged 0.1 s later.
+            Assert.Equal(3, sandbox.GetProperty("heard").GetInt32());
+            Assert.Equal(3, sandbox.GetProperty("acknowledged").GetInt32());
+            return sandbox.GetProperty("storedPings").GetInt32();
+        }
+        Assert.Equal(3, Stored());
+        Assert.Equal(6, Stored());
+        Assert.True(File.Exists(Path.Combine(dir.Path, Quarrivel.Engine.Storage.PreferenceStore.FileName + ".bak")));
+    }
+}

@@ -1,0 +1,127 @@
+namespace Quarrivel.Engine.Audio;
+
+/// <summary>
+/// Where the mix goes. A device output pulls from the mixer on its own thread; the silent sink is
+/// pumped once a frame on the main thread.
+/// </summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>A short name for logs and reports ("device", "null").</summary>
+    string Name { get; }
+    /// <summary>Begins taking samples from <paramref name="mixer"/>.</summary>
+    void Start(AudioMixer mixer);
+    /// <summary>Once a frame, on the main thread, before the frame's handlers.</summary>
+    void Pump();
+}
+
+/// <summary>A source of seconds for the silent sink.</summary>
+public interface IAudioClock
+{
+    double Seconds { get; }
+}
+
+/// <summary>
+/// The runtime's real (unscaled) time. Under a window it is the wall clock the frame loop measures;
+/// under the headless host it is the simulated frame time, so runs replay exactly.
+/// </summary>
+public sealed class RuntimeAudioClock(Clock clock) : IAudioClock
+{
+    public double Seconds => clock.RealTime;
+}
+
+/// <summary>A clock that moves only when told to, for tests.</summary>
+public sealed class ManualAudioClock : IAudioClock
+{
+    public double Seconds { get; set; }
+    public void Advance(double seconds) => Seconds += seconds;
+}
+
+/// <summary>
+/// The output used when no sound device opens: it mixes and discards as many frames as the clock
+/// says have passed, so clips end (and <see cref="AudioSource.IsPlaying"/> turns false) exactly when
+/// they would have on a device.
+/// </summary>
+public sealed class NullAudioOutput : IAudioOutput
+{
+    readonly IAudioClock _clock;
+    readonly float[] _scratch;
+    AudioMixer? _mixer;
+    double _origin;
+    long _consumed;
+
+    public NullAudioOutput(IAudioClock clock, int blockFrames = 1024)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        if (blockFrames <= 0) throw new ArgumentOutOfRangeException(nameof(blockFrames));
+        _clock = clock;
+        _scratch = new float[blockFrames * 2];
+    }
+
+    public string Name => "null";
+    /// <summary>Frames taken from the mixer so far.</summary>
+    public long FramesConsumed => _consumed;
+
+    public void Start(AudioMixer mixer)
+    {
+        _mixer = mixer;
+        _origin = _clock.Seconds;
+        _consumed = 0;
+    }
+
+    public void Pump()
+    {
+        if (_mixer == null) return;
+        // Frames due by now, counted from the start so rounding never drifts.
+        long due = (long)Math.Floor((_clock.Seconds - _origin) * _mixer.SampleRate + 1e-6) - _consumed;
+        int block = _scratch.Length / 2;
+        while (due > 0)
+        {
+            int n = (int)Math.Min(due, block);
+            _mixer.Render(_scratch.AsSpan(0, n * 2));
+            _consumed += n;
+            due -= n;
+        }
+    }
+
+    public void Dispose() => _mixer = null;
+}
+
+/// <summary>
+/// The audio frame system: owns the mixer and its output. Add it to the runtime before sources
+/// play; sources find it with <c>GetSystem&lt;AudioSystem&gt;()</c>.
+/// </summary>
+public sealed class AudioSystem : IFrameSystem, IDisposable
+{
+    public AudioSystem(AudioMixer mixer, IAudioOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        ArgumentNullException.ThrowIfNull(output);
+        Mixer = mixer;
+        Output = output;
+        output.Start(mixer);
+    }
+
+    /// <summary>The game's mixer (<see cref="AudioMixer.CreateDefault"/>) into the silent sink, paced by the runtime's real time.</summary>
+    public static AudioSystem CreateSilent(Runtime runtime) =>
+        new(AudioMixer.CreateDefault(), new NullAudioOutput(new RuntimeAudioClock(runtime.Clock)));
+
+    public AudioMixer Mixer { get; }
+    public IAudioOutput Output { get; }
+
+    public void BeginFrame(Runtime engine) => Output.Pump();
+
+    public void Dispose() => Output.Dispose();
+}
+
+/// <summary>The master volume of the current runtime's audio system (1 when there is none).</summary>
+public static class AudioListener
+{
+    /// <summary>Linear gain applied to all sound, 0 (muted) to 1.</summary>
+    public static float Volume
+    {
+        get => Mixer?.MasterVolume ?? 1f;
+        set { if (Mixer is { } m) m.MasterVolume = value; }
+    }
+
+    static AudioMixer? Mixer => Runtime.Current?.GetSystem<AudioSystem>()?.Mixer;
+}

@@ -1,0 +1,459 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Quarrivel.Engine.Physics;
+
+/// <summary>
+/// The physics of one engine: it steps the solver in the fixed step, writes bodies' poses back to
+/// their transforms, then hands out contact and trigger events (begin, persist, end) — after the
+/// solver has finished, never inside it. Created the first time a body, collider or joint appears.
+/// </summary>
+public sealed partial class PhysicsWorld : IFrameSystem
+{
+    /// <summary>Gravity of a new world (units per second squared).</summary>
+    public static readonly Vector2 DefaultGravity = new(0, -9.81f);
+
+    internal readonly AWorld Native;
+    internal readonly Body Ground;
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<PhysicsJoint> _joints = new();
+    readonly List<Collider> _buildColliders = new();
+    readonly List<PhysicsJoint> _buildJoints = new();
+    readonly List<Collider> _staticMoves = new();
+    readonly List<Shape> _shapes = new();
+    readonly List<Collider> _scratchColliders = new();
+    readonly int[] _layerMasks = new int[32];
+    readonly HashSet<long> _ignoredPairs = new();
+    SolverIterations _iterations;
+    internal bool WritingBack;
+
+    public PhysicsWorld()
+    {
+        Native = new AWorld(DefaultGravity.ToA());
+        Ground = Native.CreateBody(AVec.Zero, 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        Native.ContactManager.ContactFilter = Filter;
+        for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
+        _iterations = new SolverIterations
+        {
+            VelocityIterations = 8, PositionIterations = 3,
+            TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
+        };
+    }
+
+    /// <summary>The engine's physics world, added to its systems on first use.</summary>
+    public static PhysicsWorld Of(Runtime engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+
+    /// <summary>The physics world of the current engine.</summary>
+    public static PhysicsWorld Current => Of(Runtime.Current ?? throw new InvalidOperationException("no engine is current on this thread"));
+
+    public Vector2 Gravity { get => Native.Gravity.ToE(); set => Native.Gravity = value.ToA(); }
+
+    /// <summary>Solver passes per step for velocities (default 8) and positions (default 3).</summary>
+    public int VelocityIterations { get => _iterations.VelocityIterations; set => _iterations.VelocityIterations = value; }
+    public int PositionIterations { get => _iterations.PositionIterations; set => _iterations.PositionIterations = value; }
+
+    /// <summary>
+    /// Sweeps fast bodies so they cannot pass through thin scenery (default on). The solver keeps this
+    /// setting once per process, for every world.
+    /// </summary>
+    public static bool ContinuousCollision
+    {
+        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
+        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
+    }
+
+    /// <summary>Whether ray casts, circle casts and overlap tests see trigger areas (default false).</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    /// <summary>Drawn in the render phase while set.</summary>
+    public IPhysicsDebugDraw? DebugDraw { get; set; }
+
+    /// <summary>Length of the last step in seconds (what reaction forces and torques are measured over).</summary>
+    public float LastStepLength { get; private set; }
+    public long StepCount { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---- registration -----------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        rb.CreateBody(Native);
+        int i = _bodies.Count;
+        while (i > 0 && _bodies[i - 1].Depth > rb.Depth) i--;
+        _bodies.Insert(i, rb); // parents before children, so children are written back last
+        rb.ApplyMass();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        foreach (var c in _scratchColliders) c.MarkDirty();
+        foreach (var j in _joints) if (j.SceneObject == rb.SceneObject || j.ConnectedBody == rb) j.MarkDirty();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        var b = rb.Body;
+        if (b == null) return;
+        foreach (var j in _joints)
+            if (j.Native != null && (j.Native.BodyA == b || j.Native.BodyB == b)) { RemoveJoint(j); j.MarkDirty(); }
+        foreach (var c in _colliders)
+            if (c.AttachedRigidbody == rb) { c.Fixtures.Clear(); c.Proxies = null; c.AttachedRigidbody = null; c.MarkDirty(); }
+        Native.Remove(b);
+        rb.ForgetBody();
+        _bodies.Remove(rb);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        _colliders.Add(c);
+        c.Material?.Users.Add(c);
+        c.MarkDirty();
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        DestroyFixtures(c);
+        c.Material?.Users.Remove(c);
+        c.Registered = false;
+        c.Dirty = false;
+        _colliders.Remove(c);
+    }
+
+    internal void Register(PhysicsJoint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        _joints.Add(j);
+        j.MarkDirty();
+    }
+
+    internal void Unregister(PhysicsJoint j)
+    {
+        if (!j.Registered) return;
+        RemoveJoint(j);
+        j.Registered = false;
+        j.Dirty = false;
+        _joints.Remove(j);
+    }
+
+    internal void QueueBuild(Collider c) => _buildColliders.Add(c);
+    internal void QueueBuild(PhysicsJoint j) => _buildJoints.Add(j);
+    internal void QueueStaticMove(Collider c) => _staticMoves.Add(c);
+
+    void RemoveJoint(PhysicsJoint j)
+    {
+        if (j.Native == null) return;
+        if (j.Native.World == Native) Native.Remove(j.Native);
+        j.Native = null;
+    }
+
+    void DestroyFixtures(Collider c)
+    {
+        if (c.OwnBody != null)
+        {
+            Native.Remove(c.OwnBody);
+            c.OwnBody = null;
+            Unwatch(c);
+        }
+        else if (c.Fixtures.Count > 0)
+        {
+            Body? body = null;
+            foreach (var f in c.Fixtures) if (f.Body != null) { body = f.Body; body.Remove(f); }
+            if (body?.Tag is Rigidbody rb) rb.ApplyMass();
+        }
+        c.Fixtures.Clear();
+        c.Proxies = null;
+        c.AttachedRigidbody = null;
+    }
+
+    static void Watch(Collider c)
+    {
+        var t = c.Transform;
+        c.NextWatcher = t.Watcher;
+        t.Watcher = c;
+    }
+
+    static void Unwatch(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Watcher == c) { t.Watcher = c.NextWatcher; c.NextWatcher = null; return; }
+        for (var w = t.Watcher as Collider; w != null; w = w.NextWatcher as Collider)
+            if (w.NextWatcher == c) { w.NextWatcher = c.NextWatcher; c.NextWatcher = null; return; }
+    }
+
+    // ---- bringing the solver up to date ------------------------------------------------------
+
+    /// <summary>Applies pending shape builds, joints and poses moved by code (before a step or query).</summary>
+    public void Sync()
+    {
+        if (_staticMoves.Count > 0)
+        {
+            foreach (var c in _staticMoves)
+            {
+                c.StaticMoved = false;
+                if (c.OwnBody == null) continue;
+                var t = c.Transform;
+                c.OwnBody.SetTransform(((Vector2)t.Position).ToA(), Conversions.AngleZ(t.Rotation) * Mathx.Deg2Rad);
+            }
+            _staticMoves.Clear();
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body != null && rb.Transform.Version != rb.SyncedVersion) Teleport(rb);
+        }
+        if (_buildColliders.Count > 0)
+        {
+            for (int i = 0; i < _buildColliders.Count; i++)
+            {
+                var c = _buildColliders[i];
+                if (c.Dirty && c.Registered) Build(c);
+            }
+            _buildColliders.Clear();
+        }
+        if (_buildJoints.Count > 0)
+        {
+            // Kept pending while a body is missing: a joint waits for both ends.
+            int keep = 0;
+            for (int i = 0; i < _buildJoints.Count; i++)
+            {
+                var j = _buildJoints[i];
+                if (!j.Dirty || !j.Registered) continue;
+                RemoveJoint(j);
+                var n = j.Build(Ground);
+                if (n == null) { _buildJoints[keep++] = j; continue; }
+                Native.Add(n);
+                j.Native = n;
+                j.Dirty = false;
+            }
+            _buildJoints.RemoveRange(keep, _buildJoints.Count - keep);
+        }
+    }
+
+    void Teleport(Rigidbody rb)
+    {
+        var b = rb.Body!;
+        var t = rb.Transform;
+        float deg = Conversions.Nearest(Conversions.AngleZ(t.Rotation), b.Rotation * Mathx.Rad2Deg);
+        b.SetTransform(((Vector2)t.Position).ToA(), deg * Mathx.Deg2Rad);
+        rb.SyncedVersion = t.Version;
+    }
+
+    void Build(Collider c)
+    {
+        DestroyFixtures(c);
+        c.Dirty = false;
+        Rigidbody? rb = null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var r = t.SceneObject.GetComponent<Rigidbody>();
+            if (r != null && r.Body != null) { rb = r; break; }
+        }
+        Body body;
+        BodyFrame frame;
+        if (rb != null)
+        {
+            body = rb.Body!;
+            frame = new BodyFrame(c.Transform, body.Position.ToE(), body.Rotation * Mathx.Rad2Deg);
+        }
+        else
+        {
+            var t = c.Transform;
+            var pos = (Vector2)t.Position;
+            float deg = Conversions.AngleZ(t.Rotation);
+            body = Native.CreateBody(pos.ToA(), deg * Mathx.Deg2Rad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            body.Tag = c;
+            c.OwnBody = body;
+            Watch(c);
+            frame = new BodyFrame(t, pos, deg);
+        }
+        _shapes.Clear();
+        c.BuildShapes(_shapes, frame);
+        float fr = c.Friction, re = c.Bounciness;
+        foreach (var s in _shapes)
+        {
+            var f = body.CreateFixture(s);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = fr;
+            f.Restitution = re;
+            c.Fixtures.Add(f);
+        }
+        c.AttachedRigidbody = rb;
+        rb?.ApplyMass();
+    }
+
+    // ---- filtering --------------------------------------------------------------------------
+
+    static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    bool Filter(Fixture fa, Fixture fb)
+    {
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
+        int la = a.SceneObject.Layer & 31, lb = b.SceneObject.Layer & 31;
+        if ((_layerMasks[la] & (1 << lb)) == 0) return false;
+        return _ignoredPairs.Count == 0 || !_ignoredPairs.Contains(PairKey(a, b));
+    }
+
+    /// <summary>Ignores (or stops ignoring) every contact between two colliders, those already touching included.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long key = PairKey(a, b);
+        if (ignore ? !_ignoredPairs.Add(key) : !_ignoredPairs.Remove(key)) return;
+        Refilter(a);
+        Refilter(b);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Lets objects on two layers collide or not (both ways). Existing contacts are re-checked.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        layerA &= 31; layerB &= 31;
+        if (ignore) { _layerMasks[layerA] &= ~(1 << layerB); _layerMasks[layerB] &= ~(1 << layerA); }
+        else { _layerMasks[layerA] |= 1 << layerB; _layerMasks[layerB] |= 1 << layerA; }
+        foreach (var c in _colliders) if (c.Layer == layerA || c.Layer == layerB) Refilter(c);
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (_layerMasks[layerA & 31] & (1 << (layerB & 31))) == 0;
+
+    /// <summary>Whether the layer matrix lets the two layers collide.</summary>
+    public bool LayersCollide(int layerA, int layerB) => !GetIgnoreLayerCollision(layerA, layerB);
+
+    static void Refilter(Collider c)
+    {
+        // The solver re-asks the filter about existing contacts only after a change of group or category;
+        // a change there and back flags them without altering the fixture.
+        foreach (var f in c.Fixtures)
+        {
+            short g = f.CollisionGroup;
+            f.CollisionGroup = (short)(g == short.MaxValue ? g - 1 : g + 1);
+            f.CollisionGroup = g;
+        }
+    }
+
+    // ---- the step ---------------------------------------------------------------------------
+
+    void IFrameSystem.FixedStep(Runtime engine, float dt) => Step(dt);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, with events dispatched after it.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0) return;
+        Sync();
+        BeforeStep(dt);
+        Native.Step(dt, ref _iterations);
+        LastStepLength = dt;
+        StepCount++;
+        AfterStep();
+        CollectContacts();
+        DispatchEvents();
+    }
+
+    void BeforeStep(float dt)
+    {
+        float inv = 1f / dt;
+        var g = Native.Gravity;
+        float maxMove = nkast.Aether.Physics2D.Settings.MaxTranslation * 0.95f;
+        float maxTurn = nkast.Aether.Physics2D.Settings.MaxRotation * 0.95f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body;
+            if (b == null || !b.Enabled) continue;
+            if (rb.HasMovePosition || rb.HasMoveRotation)
+            {
+                if (b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+                {
+                    rb.VelocityBeforeMove = b.LinearVelocity.ToE();
+                    rb.AngularBeforeMove = b.AngularVelocity;
+                    rb.MoveDriven = true;
+                    if (rb.HasMovePosition)
+                    {
+                        var d = rb.MovePositionTarget.ToA() - b.Position;
+                        // The solver caps travel per step; a longer move is a placement, not a flight.
+                        if (d.Length() > maxMove) { var p = rb.MovePositionTarget.ToA(); b.SetTransformIgnoreContacts(ref p, b.Rotation); b.LinearVelocity = AVec.Zero; }
+                        else b.LinearVelocity = d * inv;
+                    }
+                    if (rb.HasMoveRotation)
+                    {
+                        float target = Conversions.Nearest(rb.MoveRotationTarget, b.Rotation * Mathx.Rad2Deg) * Mathx.Deg2Rad;
+                        float da = target - b.Rotation;
+                        if (MathF.Abs(da) > maxTurn) { var p = b.Position; b.SetTransformIgnoreContacts(ref p, target); b.AngularVelocity = 0; }
+                        else b.AngularVelocity = da * inv;
+                    }
+                    b.Awake = true;
+                }
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+            }
+            float gs = rb.GravityScale;
+            if (gs != 1f && gs != 0f && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && b.Awake)
+                b.ApplyForce(g * (gs * b.Mass));
+            rb.PreVelocity = b.LinearVelocity.ToE();
+            rb.PreAngular = b.AngularVelocity;
+            rb.PreCenter = b.WorldCenter.ToE();
+        }
+    }
+
+    void AfterStep()
+    {
+        WritingBack = true;
+        try
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                var b = rb.Body;
+                if (b == null || b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
+                if (rb.MoveDriven)
+                {
+                    rb.MoveDriven = false;
+                    // A kinematic body stops where it was asked to go.
+                    if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic)
+                    {
+                        b.LinearVelocity = rb.VelocityBeforeMove.ToA();
+                        b.AngularVelocity = rb.AngularBeforeMove;
+                    }
+                }
+                if (!b.Awake && rb.Transform.Version == rb.SyncedVersion) continue;
+                WriteBackCore(rb, b);
+            }
+        }
+        finally { WritingBack = false; }
+    }
+
+    internal void WriteBack(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        bool was = WritingBack;
+        WritingBack = true;
+        try { WriteBackCore(rb, rb.Body); }
+        finally { WritingBack = was; }
+    }
+
+    static void WriteBackCore(Rigidbody rb, Body b)
+    {
+        var t = rb.Transform;
+        var p = b.Position;
+        float z = t.Parent == null ? t.LocalPosition.Z : t.Position.Z;
+        t.Position = new Vector3(p.X, p.Y, z);
+        float half = b.Rotation * 0.5f;
+        t.Rotation = new Quaternion(0, 0, MathF.Sin(half), MathF.Cos(half));
+        rb.SyncedVersion = t.Version;
+    }
+
+    // ---- render -----------------------------------------------------------------------------
+
+    void IFrameSystem.Render(Runtime engine)
+    {
+        if (DebugDraw != null) DrawDebug(DebugDraw);
+    }
+}

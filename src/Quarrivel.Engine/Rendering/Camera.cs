@@ -1,0 +1,114 @@
+namespace Quarrivel.Engine.Rendering;
+
+public enum CameraClear { Skybox, SolidColor, DepthOnly, Nothing }
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// Looks along its object's forward axis (+z for an unrotated camera) and draws the renderers whose
+/// layers are in <see cref="CullingMask"/>. Cameras draw in increasing <see cref="Depth"/>; one that
+/// clears depth only draws over the cameras before it. Screen points are pixels of the rendering
+/// resolution with the origin at the bottom left; their z is the distance along the view axis.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+    public bool Orthographic { get; set; } = true;
+    /// <summary>Half the view height in world units (orthographic).</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public float Depth { get; set; }
+    public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public int CullingMask { get; set; } = Layers.All;
+    /// <summary>Viewport in fractions of the screen: x, y (bottom left), width, height.</summary>
+    public (float X, float Y, float W, float H) Rect { get; set; } = (0, 0, 1, 1);
+    /// <summary>A full-screen pass applied to the image after this camera has drawn (null for none).</summary>
+    public Material? PostProcess { get; set; }
+
+    /// <summary>The enabled camera on the first active object tagged "MainCamera".</summary>
+    public static Camera? Main => SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+
+    Display Display => RenderWorld.Of(SceneObject.Runtime).Display;
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(Display.Width * Rect.W));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(Display.Height * Rect.H));
+    public float Aspect => (float)PixelWidth / PixelHeight;
+
+    /// <summary>Half the view's height at distance <paramref name="d"/> along the view axis.</summary>
+    public float HalfHeightAt(float d) => Orthographic ? OrthographicSize : d * MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
+
+    // ---- conversions -------------------------------------------------------------------------
+
+    /// <summary>(0,0) bottom left to (1,1) top right of this camera's viewport, z kept.</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 p) =>
+        new((p.X - Rect.X * Display.Width) / PixelWidth, (p.Y - Rect.Y * Display.Height) / PixelHeight, p.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 v) =>
+        new(Rect.X * Display.Width + v.X * PixelWidth, Rect.Y * Display.Height + v.Y * PixelHeight, v.Z);
+
+    public Vector3 ViewportToWorldPoint(Vector3 v)
+    {
+        float h = HalfHeightAt(v.Z), w = h * Aspect;
+        var local = new Vector3((v.X * 2f - 1f) * w, (v.Y * 2f - 1f) * h, v.Z);
+        return Transform.Position + Transform.Rotation * local;
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Transform.Rotation.Inverse * (world - Transform.Position);
+        float h = HalfHeightAt(local.Z), w = h * Aspect;
+        if (h == 0f) return new Vector3(0.5f, 0.5f, local.Z);
+        return new Vector3(local.X / w * 0.5f + 0.5f, local.Y / h * 0.5f + 0.5f, local.Z);
+    }
+
+    /// <summary>The world point under a screen pixel at distance z along the view axis.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>The screen pixel of a world point; z is its distance along the view axis (negative behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    /// <summary>The ray from the camera through a screen pixel (parallel rays for an orthographic camera).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));
+        var far = ScreenToWorldPoint(new Vector3(screen, FarClipPlane));
+        return new Ray(near, (far - near).Normalized);
+    }
+
+    /// <summary>Whether any part of <paramref name="b"/> may be inside the view (a conservative test).</summary>
+    public bool CanSee(Bounds b)
+    {
+        var inv = Transform.Rotation.Inverse;
+        var pos = Transform.Position;
+        float t = Orthographic ? 0f : MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);
+        float aspect = Aspect;
+        int outL = 0, outR = 0, outB = 0, outT = 0, outN = 0, outF = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var l = inv * (c - pos);
+            float h = Orthographic ? OrthographicSize : l.Z * t, w = h * aspect;
+            if (l.X < -w) outL++;
+            if (l.X > w) outR++;
+            if (l.Y < -h) outB++;
+            if (l.Y > h) outT++;
+            if (l.Z < NearClipPlane) outN++;
+            if (l.Z > FarClipPlane) outF++;
+        }
+        return outL < 8 && outR < 8 && outB < 8 && outT < 8 && outN < 8 && outF < 8;
+    }
+
+    /// <summary>Whether a renderer is drawn by this camera: enabled, active, on a layer in the mask and in view.</summary>
+    public bool Draws(Renderer r) =>
+        r.IsActiveAndEnabled && (CullingMask & (1 << r.SceneObject.Layer)) != 0 && CanSee(r.Bounds);
+
+    protected internal override void OnEnable() => RenderWorld.Of(SceneObject.Runtime).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(SceneObject.Runtime).Remove(this);
+}

@@ -1,0 +1,390 @@
+using Quarrivel.Engine;
+
+namespace Quarrivel.Game.Content.Sound;
+
+/// <summary>
+/// A struck vibration mode: a two-pole resonator whose ring time is given as T60 (seconds to fall by
+/// 60 dB). Excited by an impulse it rings as a decaying sine, so a bank of them is a struck body.
+/// </summary>
+public struct Resonator
+{
+    double _a1, _a2, _g, _y1, _y2;
+
+    public Resonator(double freq, double t60, double gain, int sampleRate)
+    {
+        double r = Math.Pow(10.0, -3.0 / (Math.Max(t60, 1e-4) * sampleRate));
+        double w = 2.0 * Math.PI * Math.Min(freq, sampleRate * 0.49) / sampleRate;
+        _a1 = 2.0 * r * Math.Cos(w);
+        _a2 = -r * r;
+        // Scaling by sin(w) makes an impulse ring with amplitude `gain` whatever the frequency.
+        _g = gain * Math.Sin(w);
+        _y1 = _y2 = 0;
+    }
+
+    public double Process(double x)
+    {
+        double y = _a1 * _y1 + _a2 * _y2 + _g * x;
+        _y2 = _y1;
+        _y1 = y;
+        return y;
+    }
+}
+
+/// <summary>One mode of a modal body: frequency in Hz, ring time T60 in seconds, amplitude.</summary>
+public readonly record struct Mode(double Freq, double T60, double Amp);
+
+/// <summary>Filter shapes of <see cref="Biquad"/>.</summary>
+public enum FilterKind { LowPass, HighPass, BandPass }
+
+/// <summary>
+/// A second-order filter (the usual audio-cookbook forms). Coefficients can be re-set per sample for
+/// sweeps; the state carries over.
+/// </summary>
+public struct Biquad
+{
+    double _b0, _b1, _b2, _a1, _a2, _x1, _x2, _y1, _y2;
+
+    public Biquad(FilterKind kind, double freq, double q, int sampleRate) : this() => Set(kind, freq, q, sampleRate);
+
+    public void Set(FilterKind kind, double freq, double q, int sampleRate)
+    {
+        double w = 2.0 * Math.PI * Math.Clamp(freq, 10.0, sampleRate * 0.45) / sampleRate;
+        double cw = Math.Cos(w), alpha = Math.Sin(w) / (2.0 * Math.Max(q, 0.05));
+        double a0 = 1.0 + alpha;
+        switch (kind)
+        {
+            case FilterKind.LowPass:
+                _b0 = (1 - cw) / 2; _b1 = 1 - cw; _b2 = (1 - cw) / 2; break;
+            case FilterKind.HighPass:
+                _b0 = (1 + cw) / 2; _b1 = -(1 + cw); _b2 = (1 + cw) / 2; break;
+            default:
+                // Constant peak gain: a band-pass that passes its centre at unity.
+                _b0 = alpha; _b1 = 0; _b2 = -alpha; break;
+        }
+        _b0 /= a0; _b1 /= a0; _b2 /= a0;
+        _a1 = -2 * cw / a0;
+        _a2 = (1 - alpha) / a0;
+    }
+
+    public double Process(double x)
+    {
+        double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x;
+        _y2 = _y1; _y1 = y;
+        return y;
+    }
+}
+
+/// <summary>A one-pole low-pass smoother.</summary>
+public struct OnePole
+{
+    double _k, _y;
+
+    public OnePole(double cutoff, int sampleRate) : this() => Set(cutoff, sampleRate);
+
+    public void Set(double cutoff, int sampleRate) => _k = 1.0 - Math.Exp(-2.0 * Math.PI * cutoff / sampleRate);
+
+    public double Process(double x) => _y += _k * (x - _y);
+}
+
+/// <summary>
+/// A vocal-tract formant: a resonance with unity gain at zero frequency, so a cascade of them keeps
+/// the voice's level whatever the vowel.
+/// </summary>
+public struct Formant
+{
+    double _a, _b, _c, _y1, _y2;
+
+    public void Set(double freq, double bandwidth, int sampleRate)
+    {
+        double r = Math.Exp(-Math.PI * bandwidth / sampleRate);
+        _c = -r * r;
+        _b = 2.0 * r * Math.Cos(2.0 * Math.PI * freq / sampleRate);
+        _a = 1.0 - _b - _c;
+    }
+
+    public double Process(double x)
+    {
+        double y = _a * x + _b * _y1 + _c * _y2;
+        _y2 = _y1;
+        _y1 = y;
+        return y;
+    }
+}
+
+/// <summary>Noise in three colours, drawn from a seeded generator.</summary>
+public struct Noise
+{
+    readonly Rng _rng;
+    double _b0, _b1, _b2, _brown;
+
+    public Noise(Rng rng) : this() => _rng = rng;
+
+    public double White() => _rng.Value() * 2.0 - 1.0;
+
+    /// <summary>−3 dB per octave: the hiss of air and friction.</summary>
+    public double Pink()
+    {
+        double w = White();
+        _b0 = 0.99765 * _b0 + w * 0.0990460;
+        _b1 = 0.96300 * _b1 + w * 0.2965164;
+        _b2 = 0.57000 * _b2 + w * 1.0526913;
+        return (_b0 + _b1 + _b2 + w * 0.1848) * 0.25;
+    }
+
+    /// <summary>−6 dB per octave (leaky integral of white): rumble and wind.</summary>
+    public double Brown()
+    {
+        _brown = 0.996 * _brown + White() * 0.06;
+        return _brown;
+    }
+}
+
+/// <summary>Envelope shapes as functions of time (seconds).</summary>
+public static class Env
+{
+    /// <summary>Linear attack to 1, then an exponential fall reaching −60 dB after <paramref name="t60"/>.</summary>
+    public static double AttackDecay(double t, double attack, double t60)
+    {
+        if (t < 0) return 0;
+        if (t < attack) return t / attack;
+        return Math.Pow(10.0, -3.0 * (t - attack) / t60);
+    }
+
+    /// <summary>A smooth bump over [0, length]: a raised cosine (Hann) window.</summary>
+    public static double RaisedCosine(double t, double length) =>
+        t < 0 || t > length ? 0 : 0.5 - 0.5 * Math.Cos(2.0 * Math.PI * t / length);
+
+    /// <summary>The positive half of a sine over [0, length]: a soft, round push.</summary>
+    public static double HalfSine(double t, double length) =>
+        t < 0 || t > length ? 0 : Math.Sin(Math.PI * t / length);
+
+    /// <summary>Attack, hold at 1, release, each linear with smoothed corners.</summary>
+    public static double Ahr(double t, double attack, double hold, double release)
+    {
+        if (t < 0) return 0;
+        if (t < attack) return SmoothStep(t / attack);
+        t -= attack;
+        if (t < hold) return 1;
+        t -= hold;
+        return t < release ? 1 - SmoothStep(t / release) : 0;
+    }
+
+    public static double SmoothStep(double x)
+    {
+        x = Math.Clamp(x, 0, 1);
+        return x * x * (3 - 2 * x);
+    }
+}
+
+/// <summary>Whole-buffer helpers and a spectral figure used to check that materials differ.</summary>
+public static class Dsp
+{
+    /// <summary>A saturating curve that leaves small signals nearly untouched.</summary>
+    public static double SoftClip(double x) => Math.Tanh(x);
+
+    public static int Frames(double seconds, int sampleRate) => Math.Max(1, (int)Math.Round(seconds * sampleRate));
+
+    public static float Peak(ReadOnlySpan<float> x)
+    {
+        float p = 0;
+        foreach (var v in x) p = MathF.Max(p, MathF.Abs(v));
+        return p;
+    }
+
+    public static double Rms(ReadOnlySpan<float> x)
+    {
+        if (x.Length == 0) return 0;
+        double s = 0;
+        foreach (var v in x) s += (double)v * v;
+        return Math.Sqrt(s / x.Length);
+    }
+
+    /// <summary>Scales a buffer so that its peak is <paramref name="peak"/> (silence stays silent).</summary>
+    public static float[] Normalize(double[] x, double peak)
+    {
+        double p = 0;
+        foreach (var v in x) p = Math.Max(p, Math.Abs(v));
+        double k = p > 1e-12 ? peak / p : 0;
+        var y = new float[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = (float)(x[i] * k);
+        return y;
+    }
+
+    /// <summary>A short fade at both ends so a clip starts and stops without a click.</summary>
+    public static void FadeEdges(double[] x, int fadeIn, int fadeOut)
+    {
+        fadeIn = Math.Min(fadeIn, x.Length / 2);
+        fadeOut = Math.Min(fadeOut, x.Length / 2);
+        for (int i = 0; i < fadeIn; i++) x[i] *= (double)i / fadeIn;
+        for (int i = 0; i < fadeOut; i++) x[x.Length - 1 - i] *= (double)i / fadeOut;
+    }
+
+    /// <summary>Removes a constant offset and rumble below a few hertz.</summary>
+    public static void DcBlock(double[] x)
+    {
+        double x1 = 0, y1 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double y = x[i] - x1 + 0.9985 * y1;
+            x1 = x[i];
+            x[i] = y1 = y;
+        }
+    }
+
+    /// <summary>Runs an excitation through a bank of modes, adding into <paramref name="output"/>.</summary>
+    public static void RingModes(ReadOnlySpan<double> excitation, ReadOnlySpan<Mode> modes, double[] output, int sampleRate)
+    {
+        foreach (var m in modes)
+        {
+            var r = new Resonator(m.Freq, m.T60, m.Amp, sampleRate);
+            int n = Math.Min(output.Length, ModeLength(m.T60, excitation.Length, sampleRate));
+            for (int i = 0; i < n; i++)
+                output[i] += r.Process(i < excitation.Length ? excitation[i] : 0.0);
+        }
+    }
+
+    // A mode is inaudible past about 1.3 × T60 (−78 dB); skipping the rest keeps long banks cheap.
+    static int ModeLength(double t60, int excitation, int sampleRate) =>
+        excitation + (int)(t60 * 1.3 * sampleRate) + 1;
+
+    /// <summary>
+    /// Makes a buffer loop seamlessly: the last <paramref name="fade"/> frames are blended into the
+    /// start with an equal-power crossfade and cut off, so the end flows into the beginning.
+    /// </summary>
+    public static double[] CrossfadeLoop(double[] x, int fade)
+    {
+        fade = Math.Clamp(fade, 1, x.Length / 2);
+        int n = x.Length - fade;
+        var y = new double[n];
+        Array.Copy(x, y, n);
+        for (int i = 0; i < fade; i++)
+        {
+            double t = (i + 0.5) / fade;
+            double gIn = Math.Sin(0.5 * Math.PI * t), gOut = Math.Cos(0.5 * Math.PI * t);
+            y[i] = x[i] * gIn + x[n + i] * gOut;
+        }
+        return y;
+    }
+
+    /// <summary>
+    /// The amplitude-weighted mean frequency of a clip's spectrum (Hz): low for thuds, high for clangs
+    /// and hiss. Averaged over Hann-windowed frames of 2048 samples weighted by their energy.
+    /// </summary>
+    public static double SpectralCentroid(ReadOnlySpan<float> x, int sampleRate)
+    {
+        const int n = 2048;
+        var re = new double[n];
+        var im = new double[n];
+        double weighted = 0, total = 0;
+        for (int start = 0; start < Math.Max(1, x.Length - n / 2); start += n / 2)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
+                re[i] = start + i < x.Length ? x[start + i] * w : 0;
+                im[i] = 0;
+            }
+            Fft(re, im);
+            for (int k = 1; k < n / 2; k++)
+            {
+                double mag = Math.Sqrt(re[k] * re[k] + im[k] * im[k]);
+                weighted += mag * k * sampleRate / (double)n;
+                total += mag;
+            }
+        }
+        return total > 0 ? weighted / total : 0;
+    }
+
+    /// <summary>In-place radix-2 transform; the length must be a power of two.</summary>
+    public static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        if ((n & (n - 1)) != 0) throw new ArgumentException("length must be a power of two", nameof(re));
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double ang = -2 * Math.PI / len;
+            double wr = Math.Cos(ang), wi = Math.Sin(ang);
+            for (int i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int a = i + k, b = a + len / 2;
+                    double tr = re[b] * cr - im[b] * ci, ti = re[b] * ci + im[b] * cr;
+                    re[b] = re[a] - tr; im[b] = im[a] - ti;
+                    re[a] += tr; im[a] += ti;
+                    double ncr = cr * wr - ci * wi;
+                    ci = cr * wi + ci * wr;
+                    cr = ncr;
+                }
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A small room: parallel damped combs into series all-passes. Gives the dry synthesised piano the
+/// air of a real instrument. The state carries across calls, so a loop can be warmed up with its own end.
+/// </summary>
+public sealed class Reverb
+{
+    static readonly int[] CombLengths = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
+    static readonly int[] AllpassLengths = { 556, 441, 341, 225 };
+
+    readonly double[][] _comb;
+    readonly double[] _combStore;
+    readonly int[] _combPos;
+    readonly double[][] _allpass;
+    readonly int[] _allpassPos;
+    readonly double _feedback, _damp;
+
+    public Reverb(int sampleRate, double roomSize = 0.82, double damp = 0.35)
+    {
+        double scale = sampleRate / 44100.0;
+        _comb = CombLengths.Select(l => new double[(int)(l * scale)]).ToArray();
+        _combStore = new double[CombLengths.Length];
+        _combPos = new int[CombLengths.Length];
+        _allpass = AllpassLengths.Select(l => new double[(int)(l * scale)]).ToArray();
+        _allpassPos = new int[AllpassLengths.Length];
+        _feedback = roomSize;
+        _damp = damp;
+    }
+
+    /// <summary>The wet signal for one input sample.</summary>
+    public double Process(double x)
+    {
+        double input = x * 0.015, sum = 0;
+        for (int c = 0; c < _comb.Length; c++)
+        {
+            var buf = _comb[c];
+            ref int p = ref _combPos[c];
+            double y = buf[p];
+            _combStore[c] = y * (1 - _damp) + _combStore[c] * _damp;
+            buf[p] = input + _combStore[c] * _feedback;
+            if (++p == buf.Length) p = 0;
+            sum += y;
+        }
+        for (int a = 0; a < _allpass.Length; a++)
+        {
+            var buf = _allpass[a];
+            ref int p = ref _allpassPos[a];
+            double b = buf[p];
+            buf[p] = sum + b * 0.5;
+            sum = b - sum;
+            if (++p == buf.Length) p = 0;
+        }
+        return sum;
+    }
+}

@@ -1,0 +1,134 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
+
+namespace Quarrivel.Game.Content.Sound;
+
+/// <summary>
+/// Every clip the game plays, synthesised from one seed: mono, 44.1 kHz, grouped in named families
+/// (see <see cref="SoundFamilies"/>). Each clip has its own generator seeded from the library seed,
+/// its family and its index, so clips can be made in parallel and in any order and still come out
+/// bit for bit the same.
+/// </summary>
+public sealed class SoundLibrary
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>Raised whenever any recipe changes, so that a cache written by an older build is remade.</summary>
+    public const int GeneratorVersion = 1;
+
+    public const ulong DefaultSeed = 0x5A0D_2026UL;
+
+    readonly Dictionary<string, AudioClip[]> _families;
+
+    internal SoundLibrary(ulong seed, Dictionary<string, AudioClip[]> families)
+    {
+        Seed = seed;
+        _families = families;
+    }
+
+    public ulong Seed { get; }
+
+    /// <summary>The clips of a family in a fixed order; empty for an unknown family (or null).</summary>
+    public IReadOnlyList<AudioClip> Family(string? name) =>
+        name is not null && _families.TryGetValue(name, out var c) ? c : Array.Empty<AudioClip>();
+
+    /// <summary>The family's first clip, for the components that hold a single clip.</summary>
+    public AudioClip? Single(string name) => Family(name) is { Count: > 0 } c ? c[0] : null;
+
+    public IEnumerable<string> FamilyNames => _families.Keys.Order(StringComparer.Ordinal);
+
+    public int ClipCount => _families.Values.Sum(c => c.Length);
+
+    public long SampleCount => _families.Values.Sum(c => c.Sum(x => (long)x.Samples.Length));
+
+    internal IReadOnlyDictionary<string, AudioClip[]> Families => _families;
+
+    /// <summary>
+    /// Synthesises the whole library (using every core). <paramref name="progress"/> receives 0..1,
+    /// possibly from worker threads.
+    /// </summary>
+    public static SoundLibrary Generate(ulong seed, Action<float>? progress = null)
+    {
+        var specs = SoundCatalog.Effects();
+        var clips = new AudioClip[specs.Count];
+        // Effects are a quarter of the work; the piano is the rest.
+        const float effectsShare = 0.25f;
+        int done = 0;
+        Parallel.For(0, specs.Count, i =>
+        {
+            var s = specs[i];
+            var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
+            clips[i] = new AudioClip(s.Family + "/" + s.Index, Dsp.Normalize(raw, s.Peak), 1, SampleRate);
+            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count);
+        });
+        var (bed, pieces) = Music.Render(seed, p => progress?.Invoke(effectsShare + (1 - effectsShare) * (float)p));
+
+        var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
+        foreach (var g in specs.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
+            families[g.Key] = g.OrderBy(x => x.s.Index).Select(x => x.clip).ToArray();
+        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", bed, 1, SampleRate) };
+        families[SoundFamilies.MusicLines] = pieces
+            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, p, 1, SampleRate)).ToArray();
+        return new SoundLibrary(seed, families);
+    }
+
+    /// <summary>A clip's own seed: the library seed mixed with a stable hash of its family and its index.</summary>
+    internal static ulong ClipSeed(ulong seed, string family, int index)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in family) h = (h ^ c) * 1099511628211UL;
+        return seed ^ h ^ ((ulong)(index + 1) * 0x9E3779B97F4A7C15UL);
+    }
+}
+
+/// <summary>One clip to make: its family, its index in the family, its recipe and its peak level.</summary>
+readonly record struct ClipSpec(string Family, int Index, Func<Rng, double[]> Make, double Peak);
+
+/// <summary>What the library holds and how many of each.</summary>
+static class SoundCatalog
+{
+    public const int HitVariants = 5, ScrapeVariants = 4;
+
+    public static List<ClipSpec> Effects()
+    {
+        var list = new List<ClipSpec>();
+        void Add(string family, int count, Func<Rng, double[]> make, double peak)
+        {
+            for (int i = 0; i < count; i++) list.Add(new ClipSpec(family, i, make, peak));
+        }
+
+        foreach (var s in SoundFamilies.Surfaces)
+        {
+            Add(SoundFamilies.Hits((int)s)!, HitVariants, r => MaterialSounds.Hit(s, false, r), 0.55);
+            Add(SoundFamilies.HardHits((int)s)!, HitVariants, r => MaterialSounds.Hit(s, true, r), 0.85);
+            Add(SoundFamilies.Scrapes((int)s)!, ScrapeVariants, r => MaterialSounds.Scrape(s, r), 0.4);
+        }
+        Add(SoundFamilies.Whooshes, 5, EffectSounds.Whoosh, 0.5);
+
+        Add(SoundFamilies.PotScrapes, 4, EffectSounds.PotScrape, 0.4);
+        Add(SoundFamilies.Clunks, 5, r => EffectSounds.Clunk(r, false), 0.6);
+        Add(SoundFamilies.HardClunks, 4, r => EffectSounds.Clunk(r, true), 0.9);
+        Add(SoundFamilies.Rolls, 4, EffectSounds.Roll, 0.5);
+        Add(SoundFamilies.Splashes, 4, EffectSounds.Slosh, 0.5);
+
+        foreach (var (family, kind) in SoundFamilies.Voice)
+        {
+            // A grunt replays the index of the last voice clip drawn from any family, so there are
+            // always at least as many grunts as clips in the largest family.
+            int count = kind switch { VoiceKind.Grunt => VoiceVariants + 1, VoiceKind.Sad => 4, _ => VoiceVariants };
+            Add(family, count, r => VoiceSounds.Make(kind, r), kind == VoiceKind.Sad ? 0.75 : 0.7);
+        }
+
+        Add(SoundFamilies.Rattle1, 1, r => EffectSounds.Rattle(r, 2), 0.6);
+        Add(SoundFamilies.Rattle2, 1, r => EffectSounds.Rattle(r, 4), 0.6);
+        Add(SoundFamilies.Groan, 1, EffectSounds.Groan, 0.5);
+        Add(SoundFamilies.PropBump, 3, EffectSounds.PropBump, 0.6);
+        Add(SoundFamilies.SmallSplash, 1, r => EffectSounds.Splash(r, false), 0.6);
+        Add(SoundFamilies.LargeSplash, 1, r => EffectSounds.Splash(r, true), 0.8);
+        Add(SoundFamilies.Bats, 1, EffectSounds.Bats, 0.6);
+        Add(SoundFamilies.WellDone, 1, EffectSounds.Chime, 0.5);
+        return list;
+    }
+
+    public const int VoiceVariants = 5;
+}

@@ -1,0 +1,84 @@
+using System.Buffers.Binary;
+using Quarrivel.Engine.Audio;
+
+namespace Quarrivel.Game.Narration;
+
+/// <summary>
+/// Reads RIFF/WAVE files into clips: integer PCM of 8, 16, 24 or 32 bits and 32-bit float, mono or
+/// stereo, plain or extensible format headers. Unknown chunks are skipped. A data size larger than the
+/// file (what a speech program writes when it streams without seeking back) is read up to the end.
+/// </summary>
+public static class WavReader
+{
+    const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
+
+    public static AudioClip Read(string path, string? name = null) =>
+        Parse(File.ReadAllBytes(path), name ?? Path.GetFileNameWithoutExtension(path));
+
+    /// <exception cref="InvalidDataException">The bytes are not a WAVE file this reader understands.</exception>
+    public static AudioClip Parse(ReadOnlySpan<byte> data, string name)
+    {
+        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
+            throw new InvalidDataException("not a RIFF/WAVE file");
+        int pos = 12;
+        int channels = 0, rate = 0, bits = 0;
+        ushort format = 0;
+        bool haveFormat = false;
+        while (pos + 8 <= data.Length)
+        {
+            var id = data.Slice(pos, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
+            int body = pos + 8;
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || body + 16 > data.Length) throw new InvalidDataException("short format chunk");
+                format = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body, 2));
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 2, 2));
+                rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(body + 4, 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 14, 2));
+                if (format == FormatExtensible)
+                {
+                    if (size < 40 || body + 40 > data.Length) throw new InvalidDataException("short extensible format chunk");
+                    // The sub-format GUID starts with the plain format code.
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 24, 2));
+                }
+                haveFormat = true;
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                if (!haveFormat) throw new InvalidDataException("data before format");
+                long available = data.Length - body;
+                int length = (int)Math.Min(size, available);
+                return Decode(data.Slice(body, length), format, channels, rate, bits, name);
+            }
+            long next = body + size + (size & 1);
+            if (next > data.Length) break;
+            pos = (int)next;
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+
+    static AudioClip Decode(ReadOnlySpan<byte> pcm, ushort format, int channels, int rate, int bits, string name)
+    {
+        if (channels is < 1 or > 2) throw new InvalidDataException($"{channels} channels");
+        if (rate <= 0) throw new InvalidDataException("no sample rate");
+        bool ok = format == FormatPcm && bits is 8 or 16 or 24 or 32 || format == FormatFloat && bits == 32;
+        if (!ok) throw new InvalidDataException($"format {format} with {bits} bits");
+        int width = bits / 8;
+        int frames = pcm.Length / (width * channels);
+        var samples = new float[frames * channels];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var s = pcm.Slice(i * width, width);
+            samples[i] = (format, bits) switch
+            {
+                (FormatFloat, _) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                (_, 8) => (s[0] - 128) / 128f,
+                (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                (_, 24) => ((s[0] | s[1] << 8 | (sbyte)s[2] << 16)) / 8388608f,
+                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+            };
+        }
+        return new AudioClip(name, samples, channels, rate);
+    }
+}

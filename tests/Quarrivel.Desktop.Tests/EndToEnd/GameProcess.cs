@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Quarrivel.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The real built game started in its own process with a data folder of its own, for tests that
+/// drive its window from outside: start it, wait for its window, play with <see cref="Xdo"/>, then
+/// let it finish (or close it) and read its report. Killed and cleaned up on dispose.
+/// </summary>
+public sealed class GameProcess : IDisposable
+{
+    public const string WindowTitle = "^Quarrivel$";
+
+    readonly Process _process;
+    readonly StringBuilder _stdout = new(), _stderr = new();
+    readonly string _dir;
+
+    GameProcess(Process process, string dir, string reportPath)
+    {
+        _process = process;
+        _dir = dir;
+        ReportPath = reportPath;
+    }
+
+    /// <summary>The folder the game uses for its data; the report and captures go there too.</summary>
+    public string DataDir => Path.Combine(_dir, "data");
+    public string ReportPath { get; }
+    public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
+    public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+    /// <summary>The game's window, once <see cref="WaitForWindow"/> found it.</summary>
+    public XWindow Window { get; private set; }
+
+    /// <summary>The built game's entry assembly (the tests build it: it is referenced).</summary>
+    public static string GameAssembly => typeof(Program).Assembly.Location;
+
+    /// <summary>Starts the game with <c>--data-dir</c> and <c>--report</c> of its own and the given arguments.</summary>
+    public static GameProcess Start(params string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-e2e-").FullName;
+        var report = Path.Combine(dir, "report.json");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameAssembly);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.ArgumentList.Add("--report");
+        psi.ArgumentList.Add(report);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var process = new Process { StartInfo = psi };
+        var game = new GameProcess(process, dir, report);
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game._stdout) game._stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game._stderr) game._stderr.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>A path in the test's own folder, for scripts, recordings and screenshots.</summary>
+    public string File(string name) => Path.Combine(_dir, name);
+
+    /// <summary>Waits for the game's window to be shown and settled; fails early if the game ended.</summary>
+    public XWindow WaitForWindow(TimeSpan? timeout = null)
+    {
+        try { Window = Xdo.WaitForWindow(WindowTitle, timeout ?? TimeSpan.FromSeconds(30), () => _process.HasExited); }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            throw new InvalidOperationException(e.Message + Describe(), e);
+        }
+        return Window;
+    }
+
+    /// <summary>Waits for the game to exit by itself (its frame count ran out, or it quit) and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        if (!_process.WaitForExit(limit))
+        {
+            _process.Kill(true);
+            throw new TimeoutException($"the game did not exit within {limit.TotalSeconds:0} s" + Describe());
+        }
+        _process.WaitForExit(); // drains the output readers
+        return _process.ExitCode;
+    }
+
+    /// <summary>The report the game wrote at exit.</summary>
+    public JsonElement Report()
+    {
+        if (!System.IO.File.Exists(ReportPath)) throw new FileNotFoundException("the game wrote no report" + Describe(), ReportPath);
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(ReportPath));
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>What the game printed, for failure messages.</summary>
+    public string Describe() => $"\n--- exit: {(_process.HasExited ? _process.ExitCode.ToString() : "running")}\n--- stderr:\n{Stderr}\n--- stdout:\n{Stdout}";
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) _process.Kill(true); _process.WaitForExit(5000); }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text;
+using Quarrivel.Game.Narration;
+
+namespace Quarrivel.Game.Tests.Narration;
+
+/// <summary>The shipped narration script and its texts in the localisation table.</summary>
+public class NarrationScriptTests
+{
+    static readonly string[] Languages = { "en", "ru", "ja", "zh-Hans", "ko" };
+
+    static readonly NarrationScript Script = NarrationScript.Load();
+
+    /// <summary>The table as its format reads: tab-separated, '#' comments, \n \t \\ escapes in cells.</summary>
+    static Dictionary<string, string[]> Table()
+    {
+        var rows = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var lines = File.ReadAllLines(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"), Encoding.UTF8);
+        Assert.Equal("term\t" + string.Join('\t', Languages), lines[0]);
+        foreach (var line in lines.Skip(1))
+        {
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var cells = line.Split('\t');
+            rows[cells[0]] = cells.Skip(1).Select(Unescape).ToArray();
+        }
+        return rows;
+    }
+
+    static string Unescape(string cell)
+    {
+        var sb = new StringBuilder(cell.Length);
+        for (int i = 0; i < cell.Length; i++)
+        {
+            if (cell[i] == '\\' && i + 1 < cell.Length)
+            {
+                char n = cell[++i];
+                sb.Append(n switch { 'n' => '\n', 't' => '\t', '\\' => '\\', _ => n });
+            }
+            else sb.Append(cell[i]);
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void Every_narration_term_has_five_non_empty_texts()
+    {
+        var table = Table();
+        var missing = new List<string>();
+        foreach (var e in Script.Entries)
+        {
+            if (!table.TryGetValue(e.Term, out var texts)) { missing.Add(e.Term + " (no row)"); continue; }
+            for (int l = 0; l < Languages.Length; l++)
+                if (l >= texts.Length || string.IsNullOrWhiteSpace(texts[l])) missing.Add(e.Term + " " + Languages[l]);
+        }
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void The_script_has_the_lines_the_narrator_needs()
+    {
+        Assert.True(Script.KeyLines.Count >= 26, $"{Script.KeyLines.Count} key lines");
+        // Three observations per key segment; the segment rule indexes them as 3k, 3k+1, 3k+2.
+        Assert.True(Script.Observations.Count >= 3 * (Script.KeyLines.Count - 1));
+        Assert.True(Script.Condolences.Count >= 30, $"{Script.Condolences.Count} condolences");
+        Assert.Equal(new[] { NarrationScript.AntennaTerm, NarrationScript.MouseTerm }.Order(), Script.Specials.Select(s => s.Term).Order());
+        Assert.All(Script.Observations, o => Assert.True(o.IsObservation, o.Term));
+        Assert.Contains(Script.Observations, o => o.IsMusic);
+        Assert.DoesNotContain(Script.Entries, e => e.IsMusic && e.Kind != NarrationKind.Observation);
+        Assert.DoesNotContain(Script.Entries, e => e.IsObservation && e.Kind != NarrationKind.Observation);
+    }
+
+    [Fact]
+    public void Observations_are_named_after_their_segment_and_place_in_it()
+    {
+        for (int i = 0; i < Script.Observations.Count; i++)
+            Assert.Equal($"DIALOG_OBS_{i / 3 + 1:00}_{i % 3 + 1}", Script.Observations[i].Term);
+        for (int i = 0; i < Script.KeyLines.Count; i++)
+            Assert.Equal($"DIALOG_KEY_{i + 1:00}", Script.KeyLines[i].Term);
+    }
+
+    [Fact]
+    public void Key_lines_climb_through_every_section_in_order_and_say_where_they_go()
+    {
+        var order = Script.KeyLines.Select(k => Array.IndexOf(NarrationScript.Sections, k.Section)).ToArray();
+        Assert.All(order, o => Assert.True(o >= 0));
+        for (int i = 1; i < order.Length; i++) Assert.True(order[i] >= order[i - 1], Script.KeyLines[i].Term + " goes back down the mountain");
+        Assert.Equal(Enumerable.Range(0, NarrationScript.Sections.Length), order.Distinct());
+        Assert.All(Script.KeyLines, k => Assert.False(string.IsNullOrWhiteSpace(k.Hint), k.Term));
+    }
+
+    [Fact]
+    public void Some_lines_span_several_pages_and_every_language_pages_a_line_alike()
+    {
+        var table = Table();
+        int multi = 0;
+        foreach (var e in Script.Entries)
+        {
+            var pages = table[e.Term].Select(t => t.Split('\n').Length).ToArray();
+            Assert.True(pages.All(p => p == pages[0]), $"{e.Term}: pages per language {string.Join(",", pages)}");
+            if (pages[0] > 1) multi++;
+        }
+        Assert.True(multi >= 10, $"{multi} multi-page lines");
+    }
+
+    [Fact]
+    public void No_text_carries_stray_whitespace_or_a_carriage_return()
+    {
+        foreach (var (term, texts) in Table())
+            foreach (var t in texts)
+            {
+                Assert.DoesNotContain('\r', t);
+                Assert.DoesNotContain('\t', t);
+                foreach (var page in t.Split('\n')) Assert.Equal(page.Trim(), page);
+            }
+    }
+
+    [Theory]
+    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tnowhere\t-", "unknown section")]
+    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\tloud\tshore\t-", "unknown flag")]
+    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tshore\t-\nkey\tA\t-\tshore\t-", "repeated term")]
+    [InlineData("kind\tterm\tflags\tsection\thint\nline\tA\t-\tshore\t-", "unknown kind")]
+    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tshore", "expected 5 cells")]
+    [InlineData("key\tA\t-\tshore\t-", "header")]
+    [InlineData("# only a comment\n", "no header")]
+    public void Authoring_mistakes_are_reported_with_what_went_wrong(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => NarrationScript.Parse(text));
+        Assert.Contains(message, e.Message);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarrivel.Engine;
+using Quarrivel.Engine.Rendering;
 
 namespace Quarrivel.Game.Flow;
 
@@ -28,8 +29,8 @@ public sealed class ScreenFader : Component
     public static readonly Color Black = new(0, 0, 0, 1);
     public static readonly Color Clear = new(0, 0, 0, 0);
 
-    /// <summary>The covering quad (its colour and whether it is drawn).</summary>
-    public IFaderQuad? rend;
+    /// <summary>The covering quad in front of the camera.</summary>
+    public MeshRenderer? rend;
     public TitleFade? Title;
     /// <summary>The object whose "ResetPlayerButNotDialogue" puts the rig back (the save manager's).</summary>
     public SceneObject? saveManager;
@@ -39,22 +40,31 @@ public sealed class ScreenFader : Component
     public bool fadingIn, fadingOut;
     public bool fadeInInterrupted, fadeOutInterrupted;
     public Color32 prevColor;
+    /// <summary>The quad's material, shared by every fader of the engine's thread (one engine per thread).</summary>
+    [ThreadStatic] public static Material? mat;
+    [ThreadStatic] public static int shaderInt;
 
     /// <summary>Seconds since the application started, unaffected by the time scale.</summary>
     static float Now => Time.RealNow;
 
     Color QuadColor
     {
-        get => rend?.Color ?? Black;
-        set { if (rend != null) rend.Color = value; }
+        get => mat?.GetColor(shaderInt) ?? Black;
+        set => mat?.SetColor(shaderInt, value);
     }
 
-    bool QuadOn { set { if (rend != null) rend.Visible = value; } }
+    bool QuadOn { set { if (rend != null) rend.Enabled = value; } }
 
     /// <summary>Every scene with a fader starts fully covered.</summary>
     protected override void OnCreate()
     {
-        rend?.CoverView();
+        mat = null;
+        if (rend != null)
+        {
+            rend.Transform.LocalScale = new Vector3(2000, 2000, 1);
+            mat = rend.SharedMaterial ??= new Material("Unlit") { RenderQueueTransparent = true };
+        }
+        shaderInt = ShaderProperty.ToId(ColorProperty);
         QuadColor = Black;
         QuadOn = true;
     }
@@ -181,15 +191,6 @@ public sealed class ScreenFader : Component
     }
 }
 
-/// <summary>The quad a fader draws over the view: a colour (through "_Color") and whether it is drawn.</summary>
-public interface IFaderQuad
-{
-    Color Color { get; set; }
-    bool Visible { get; set; }
-    /// <summary>Makes the quad large enough to cover any view (2000 × 2000 in front of the camera).</summary>
-    void CoverView();
-}
-
 /// <summary>
 /// Fades the title artwork out while the rig walks from x −42 to −32. It never comes back by walking
 /// left; the artwork's colour rises towards (255, 255, 255, 0), so its red, green and blue go far above
@@ -200,8 +201,7 @@ public sealed class TitleFade : Component
     public const float FadeStartX = -42f;
     public const float FadeEndX = -32f;
 
-    /// <summary>The artwork's sprite (its colour and whether it is drawn).</summary>
-    public ITitleSprite? rend;
+    public SpriteRenderer? rend;
     public bool done;
     public SceneObject? player;
     public Color color;
@@ -211,6 +211,7 @@ public sealed class TitleFade : Component
 
     protected override void Start()
     {
+        rend ??= GetComponent<SpriteRenderer>();
         player = SceneObject.FindWithTag("Player");
     }
 
@@ -231,7 +232,7 @@ public sealed class TitleFade : Component
         if (lerpAmount > 1.01f)
         {
             done = true;
-            if (rend != null) rend.Visible = false;
+            if (rend != null) rend.Enabled = false;
         }
         prevLerpAmount = lerpAmount;
     }
@@ -242,17 +243,10 @@ public sealed class TitleFade : Component
     {
         if (rend != null)
         {
-            rend.Visible = true;
+            rend.Enabled = true;
             rend.Color = Color.White;
         }
         done = false;
         prevLerpAmount = -1f;
     }
-}
-
-/// <summary>The title artwork's sprite: a colour and whether it is drawn.</summary>
-public interface ITitleSprite
-{
-    Color Color { get; set; }
-    bool Visible { get; set; }
 }

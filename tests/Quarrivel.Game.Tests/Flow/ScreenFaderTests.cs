@@ -1,14 +1,16 @@
 using Quarrivel.Engine;
+using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Flow;
 
 namespace Quarrivel.Game.Tests.Flow;
 
-sealed class TestQuad : IFaderQuad, ITitleSprite
+/// <summary>The fader's quad as the tests see it: its material colour and whether it is drawn.</summary>
+sealed class TestQuad
 {
-    public Color Color { get; set; } = new(1, 0, 1, 1);
-    public bool Visible { get; set; }
-    public bool Covered;
-    public void CoverView() => Covered = true;
+    public required MeshRenderer Renderer;
+    public Color Color => Renderer.SharedMaterial!.GetColor(ShaderProperty.ToId("_Color"));
+    public bool Visible => Renderer.Enabled;
+    public bool Covered => Renderer.Transform.LocalScale == new Vector3(2000, 2000, 1);
 }
 
 public class ScreenFaderTests
@@ -19,8 +21,11 @@ public class ScreenFaderTests
     {
         var rt = new Runtime();
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var quad = new TestQuad();
-        var fader = (ScreenFader)cam.AddComponent(new ScreenFader { rend = quad });
+        var quadObject = new SceneObject("Fader quad", cam.Transform);
+        var renderer = quadObject.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Quad(1, 1, Color.White);
+        var quad = new TestQuad { Renderer = renderer };
+        var fader = (ScreenFader)cam.AddComponent(new ScreenFader { rend = renderer });
         return (rt, fader, quad);
     }
 
@@ -144,11 +149,12 @@ public class ScreenFaderTests
 
 public class TitleFadeTests
 {
-    static (TitleFade title, TestQuad sprite) Title()
+    static (TitleFade title, SpriteRenderer sprite) Title()
     {
         new Runtime();
-        var sprite = new TestQuad { Visible = true, Color = Color.White };
-        var title = (TitleFade)new SceneObject("Title").AddComponent(new TitleFade { rend = sprite });
+        var o = new SceneObject("Title");
+        var sprite = o.AddComponent<SpriteRenderer>();
+        var title = (TitleFade)o.AddComponent(new TitleFade { rend = sprite });
         return (title, sprite);
     }
 
@@ -162,7 +168,7 @@ public class TitleFadeTests
         Assert.Equal(128f, sprite.Color.R, 0); // white towards (255, 255, 255, 0)
         for (float x = -37f; x >= -45f; x -= 0.1f) title.Step(x);
         Assert.Equal(0.5f, sprite.Color.A, 3);
-        Assert.True(sprite.Visible);
+        Assert.True(sprite.Enabled);
     }
 
     [Theory]

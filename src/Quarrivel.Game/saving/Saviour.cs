@@ -22,7 +22,7 @@ public interface ICreditsGate
 /// loads the newer slot, or lets the opening animation play; it can also put the rig back at the
 /// start of the level while keeping what the narrator has said.
 /// </summary>
-public sealed class Saviour : Component
+public sealed class Saviour : Component, IReportContributor
 {
     public Narrator? narrator;
     public Rigidbody? hammer;
@@ -62,6 +62,10 @@ public sealed class Saviour : Component
     public bool anxiousToSave;
     public SaveState? newSave;
     public SceneObject? spine1, spine2;
+
+    /// <summary>Records stored by the result handlers, and whether a start-up load succeeded (for the report).</summary>
+    int _stored;
+    bool _loaded;
 
     // The worker reads this flag; it is a plain copy the main thread refreshes before each hand-off
     // and whenever the summit is reached, so the worker never touches scene objects.
@@ -104,7 +108,7 @@ public sealed class Saviour : Component
             Log.Warning("no save detected");
             willPlayAnimation = true;
         }
-        else if (LoadNewestSave()) willPlayAnimation = false;
+        else if (LoadNewestSave()) { willPlayAnimation = false; _loaded = true; }
         else
         {
             Log.Warning("couldn't load save");
@@ -267,7 +271,18 @@ public sealed class Saviour : Component
         encodedstring = result;
         Prefs.SetString(saveString, result);
         Prefs.SetInt("NumSaves", saveNum);
+        _stored++;
         if (flush) Prefs.Save();
+    }
+
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("save");
+        w.Number("saveNum", saveNum);
+        w.Number("stored", _stored);
+        w.Number("flushes", SceneObject.Runtime.Prefs.Flushes);
+        w.Bool("loaded", _loaded);
+        w.EndGroup();
     }
 
     // ---- loading ---------------------------------------------------------------------------

@@ -32,6 +32,7 @@ static partial class BenchRegistry
     static partial void RegisterSaving();
     static partial void RegisterFrame();
     static partial void RegisterMixer();
+    static partial void RegisterStore();
 
     public static void RegisterAll()
     {
@@ -41,5 +42,6 @@ static partial class BenchRegistry
         RegisterSaving();
         RegisterFrame();
         RegisterMixer();
+        RegisterStore();
     }
 }

@@ -33,6 +33,7 @@ static partial class BenchRegistry
     static partial void RegisterFrame();
     static partial void RegisterMixer();
     static partial void RegisterStore();
+    static partial void RegisterSpline();
 
     public static void RegisterAll()
     {
@@ -43,5 +44,6 @@ static partial class BenchRegistry
         RegisterFrame();
         RegisterMixer();
         RegisterStore();
+        RegisterSpline();
     }
 }

@@ -54,8 +54,9 @@ static partial class BenchRegistry
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < queries; i++) sink += spline.NearestParameter(probes[i]);
-            nearest.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / queries);
+            double ns = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / queries;
             allocated = GC.GetAllocatedBytesForCurrentThread() - bytes; // the last run: warmed up
+            nearest.Add(ns);
 
             t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < 200; i++) sink += Scan(probes[i]);

@@ -32,6 +32,10 @@ public abstract class Collider : Component, ITransformWatcher
     internal Body? OwnBody;           // the fixed body of scenery colliders
     internal PhysicsWorld? World;
     internal bool Dirty, Registered, StaticMoved;
+    // Whether this collider's object, and its body's object, have anything that hears contacts or triggers.
+    internal int ObjectListenVersion = -1, BodyListenVersion = -1;
+    internal bool ObjectListens, BodyListens;
+    internal SceneObject? BodyListenObject;
 
     PhysicsMaterial? _material;
     bool _isTrigger;

@@ -78,6 +78,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public float LastStepLength { get; private set; }
     public long StepCount { get; private set; }
 
+    /// <summary>Counts the bytes the solver itself allocates inside steps, to tell them from this layer's own.</summary>
+    internal bool TrackSolverAllocations;
+    internal long SolverAllocatedBytes, SolverTicks;
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -351,7 +355,15 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (dt <= 0) return;
         Sync();
         BeforeStep(dt);
-        Native.Step(dt, ref _iterations);
+        if (TrackSolverAllocations)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Native.Step(dt, ref _iterations);
+            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else Native.Step(dt, ref _iterations);
         LastStepLength = dt;
         StepCount++;
         AfterStep();

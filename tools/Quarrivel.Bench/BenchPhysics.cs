@@ -227,39 +227,62 @@ static class PhysicsBench
 
     record struct Sample(double MeanUs, double P99Us, double AllocPerStep, double SolverAllocPerStep, double SolverUsMean);
 
-    static Sample Measure(int warmup, int steps, Action step, Func<long>? solverBytes, Func<long>? solverTicks = null)
+    /// <summary>
+    /// Steps the raw scene and the layer's scene in lockstep, one step each in turn, so that both see
+    /// the same machine (other processes, clock boosts) at the same moments.
+    /// </summary>
+    static (Sample raw, Sample layer) MeasurePair(Scene s, int warmup, int steps)
     {
-        for (int i = 0; i < warmup; i++) step();
+        var rawStep = RawStepper(s);
+        var (engine, world) = BuildLayer(s);
+        world.TrackSolverAllocations = true;
+        for (int i = 0; i < warmup; i++) { rawStep(); engine.RunFrame(Dt); }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var times = new double[steps];
-        long solver0 = solverBytes?.Invoke() ?? 0;
-        long ticks0 = solverTicks?.Invoke() ?? 0;
-        long before = GC.GetTotalAllocatedBytes(true);
-        long t0 = Stopwatch.GetTimestamp();
+        var rawTimes = new double[steps];
+        var layerTimes = new double[steps];
+        long rawBytes = 0, layerBytes = 0;
+        long solverBytes0 = world.SolverAllocatedBytes, solverTicks0 = world.SolverTicks;
+        double tick = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < steps; i++)
         {
-            step();
+            // Byte counts are read outside the timed windows.
+            long a0 = GC.GetTotalAllocatedBytes(true);
+            long t0 = Stopwatch.GetTimestamp();
+            rawStep();
             long t1 = Stopwatch.GetTimestamp();
-            times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-            t0 = t1;
+            long a1 = GC.GetTotalAllocatedBytes(true);
+            long t2 = Stopwatch.GetTimestamp();
+            engine.RunFrame(Dt);
+            long t3 = Stopwatch.GetTimestamp();
+            long a2 = GC.GetTotalAllocatedBytes(true);
+            rawTimes[i] = (t1 - t0) * tick;
+            layerTimes[i] = (t3 - t2) * tick;
+            rawBytes += a1 - a0;
+            layerBytes += a2 - a1;
         }
-        long allocated = GC.GetTotalAllocatedBytes(true) - before;
-        long solver = (solverBytes?.Invoke() ?? 0) - solver0;
-        double solverUs = ((solverTicks?.Invoke() ?? 0) - ticks0) * 1e6 / Stopwatch.Frequency / steps;
-        Array.Sort(times);
-        return new Sample(times.Average(), times[(int)(steps * 0.99)], (double)allocated / steps, (double)solver / steps, solverUs);
+        if (world.StepCount != warmup + steps) throw new InvalidOperationException($"expected one step per frame, ran {world.StepCount}");
+        double solverUs = (world.SolverTicks - solverTicks0) * tick / steps;
+        double solverAlloc = (double)(world.SolverAllocatedBytes - solverBytes0) / steps;
+        return (Summary(rawTimes, (double)rawBytes / steps, 0, 0), Summary(layerTimes, (double)layerBytes / steps, solverAlloc, solverUs));
     }
 
-    static Sample RunRaw(Scene s, int warmup, int steps)
+    static Sample Summary(double[] times, double allocPerStep, double solverAlloc, double solverUs)
+    {
+        double mean = times.Average();
+        Array.Sort(times);
+        return new Sample(mean, times[(int)(times.Length * 0.99)], allocPerStep, solverAlloc, solverUs);
+    }
+
+    static Action RawStepper(Scene s)
     {
         var rig = BuildRaw(s);
         var rng = new Rng(7);
         (float, float) current = default;
         int step = 0;
         var iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
-        return Measure(warmup, steps, () =>
+        return () =>
         {
             var (h, sl) = Script(step, ref rng, ref current);
             rig.Hinge.MotorSpeed = h * Mathx.Deg2Rad;
@@ -270,18 +293,7 @@ static class PhysicsBench
             rig.World.Step(Dt, ref iterations);
             rig.Pointer.LinearVelocity = AVec.Zero;
             step++;
-        }, null);
-    }
-
-    static Sample RunLayer(Scene s, int warmup, int steps)
-    {
-        var (engine, world) = BuildLayer(s);
-        world.TrackSolverAllocations = true;
-        var r = Measure(warmup, steps, () => engine.RunFrame(Dt), () => world.SolverAllocatedBytes, () => world.SolverTicks);
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
-            Console.Error.WriteLine($"contacts {world.Native.ContactCount} touching pairs {world.TouchingPairCount} bodies {world.Native.BodyList.Count}");
-        if (world.StepCount != warmup + steps) throw new InvalidOperationException($"expected one step per frame, ran {world.StepCount}");
-        return r;
+        };
     }
 
     static double Median(IEnumerable<double> xs)
@@ -309,20 +321,17 @@ static class PhysicsBench
             // One unrecorded round first: the runtime compiles hot code in tiers, and the first scene
             // would otherwise be measured half-compiled.
             PhysicsWorld.ContinuousCollision = true;
-            RunRaw(scene, warmup, steps / 2);
-            RunLayer(scene, warmup, steps / 2);
+            MeasurePair(scene, warmup, steps / 3);
             for (int r = 0; r < runs; r++)
             {
-                // Alternate the order so neither side always runs on a warmer machine.
-                PhysicsWorld.ContinuousCollision = true;
-                if (r % 2 == 0) { raw.Add(RunRaw(scene, warmup, steps)); layer.Add(RunLayer(scene, warmup, steps)); }
-                else { layer.Add(RunLayer(scene, warmup, steps)); raw.Add(RunRaw(scene, warmup, steps)); }
+                var (a, b) = MeasurePair(scene, warmup, steps);
+                raw.Add(a); layer.Add(b);
             }
             PhysicsWorld.ContinuousCollision = false;
             for (int r = 0; r < Math.Max(1, runs / 2); r++)
             {
-                rawOff.Add(RunRaw(scene, warmup, steps));
-                layerOff.Add(RunLayer(scene, warmup, steps));
+                var (a, b) = MeasurePair(scene, warmup, steps);
+                rawOff.Add(a); layerOff.Add(b);
             }
         }
         finally { PhysicsWorld.ContinuousCollision = ccd; }

@@ -456,10 +456,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         var t = rb.Transform;
         var p = b.Position;
-        float z = t.Parent == null ? t.LocalPosition.Z : t.Position.Z;
-        t.Position = new Vector3(p.X, p.Y, z);
         float half = b.Rotation * 0.5f;
-        t.Rotation = new Quaternion(0, 0, MathF.Sin(half), MathF.Cos(half));
+        t.SetPose2D(p.X, p.Y, new Quaternion(0, 0, MathF.Sin(half), MathF.Cos(half)));
         rb.SyncedVersion = t.Version;
     }
 

@@ -296,6 +296,26 @@ static class PhysicsBench
         };
     }
 
+    /// <summary>Bytes per call of the queries a handler may run every step, once the scene runs.</summary>
+    static (double cast, double ray, double overlap) QueryAllocations(Scene s)
+    {
+        var (engine, _) = BuildLayer(s);
+        for (int i = 0; i < 120; i++) engine.RunFrame(Dt);
+        const int n = 2000;
+        double Per(Action q)
+        {
+            for (int i = 0; i < 50; i++) q();
+            long a = GC.GetTotalAllocatedBytes(true);
+            for (int i = 0; i < n; i++) q();
+            return (double)(GC.GetTotalAllocatedBytes(true) - a) / n;
+        }
+        var from = new EVec(PotAt.X, PotAt.Y + 4);
+        return (
+            Per(() => Physics2D.CircleCast(from, 0.5f, new EVec(0, -1), 10f, Layers.MaskOf(Layers.Terrain))),
+            Per(() => Physics2D.Raycast(from, new EVec(0.3f, -1), 10f)),
+            Per(() => Physics2D.OverlapCircle(from, 1.5f)));
+    }
+
     static double Median(IEnumerable<double> xs)
     {
         var a = xs.OrderBy(x => x).ToArray();
@@ -336,6 +356,8 @@ static class PhysicsBench
         }
         finally { PhysicsWorld.ContinuousCollision = ccd; }
 
+        var queries = QueryAllocations(scene);
+
         string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
         double aMean = Median(raw.Select(x => x.MeanUs)), lMean = Median(layer.Select(x => x.MeanUs));
         // This layer's own bytes: everything the frame allocated minus what the solver allocated inside its step.
@@ -350,6 +372,7 @@ static class PhysicsBench
             $"\"layerOverItsOwnSolver\":{F(Median(layer.Select(x => x.MeanUs / x.SolverUsMean)))}," +
             $"\"layerAllocBytesPerStep\":{F(Math.Max(layerOwnOn, layerOwnOff))}," +
             $"\"aetherAllocBytesPerStep\":{{\"continuousOn\":{F(Median(raw.Select(x => x.AllocPerStep)))},\"continuousOff\":{F(Median(rawOff.Select(x => x.AllocPerStep)))}}}," +
+            $"\"queryAllocBytesPerCall\":{{\"circleCast\":{F(queries.cast)},\"raycast\":{F(queries.ray)},\"overlapCircle\":{F(queries.overlap)}}}," +
             $"\"layerTotalAllocBytesPerStep\":{{\"continuousOn\":{F(Median(layer.Select(x => x.AllocPerStep)))},\"continuousOff\":{F(Median(layerOff.Select(x => x.AllocPerStep)))}}}" +
             "}");
         return 0;

@@ -28,9 +28,10 @@ public sealed partial class PhysicsWorld
 
     enum EventKind { Begin, Persist, End }
 
-    readonly Dictionary<long, Pair> _pairMap = new();
-    readonly List<Pair> _pairs = new();
-    readonly Stack<Pair> _pairPool = new();
+    // Sized so a busy scene's touching pairs fit without growing while it runs.
+    readonly Dictionary<long, Pair> _pairMap = new(256);
+    readonly List<Pair> _pairs = new(256);
+    readonly Stack<Pair> _pairPool = NewPool(64);
     readonly Collision _collision = new();
     long _stamp;
 
@@ -69,6 +70,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Pairs of colliders touching or overlapping after the last step.</summary>
     public int TouchingPairCount { get; private set; }
+
+    static Stack<Pair> NewPool(int n)
+    {
+        var s = new Stack<Pair>(256);
+        for (int i = 0; i < n; i++) s.Push(new Pair());
+        return s;
+    }
 
     void CollectContacts()
     {

@@ -43,7 +43,14 @@ public sealed class Collision
     public int GetContacts(ContactPoint[] buffer)
     {
         int n = Math.Min(ContactCount, buffer.Length);
-        for (int i = 0; i < n; i++) buffer[i] = Turn(Source[i]);
+        var src = Source;
+        for (int i = 0; i < n; i++)
+        {
+            ref var q = ref buffer[i];
+            q = src[i];
+            if (SeenFromSecond) q.RelativeVelocity = new Vector2(-q.RelativeVelocity.X, -q.RelativeVelocity.Y);
+            else q.Normal = new Vector2(-q.Normal.X, -q.Normal.Y);
+        }
         return n;
     }
 

@@ -25,8 +25,8 @@ public readonly struct Bounds2D
 public abstract class Collider : Component, ITransformWatcher
 {
     static int s_nextId;
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
-    internal readonly List<Fixture> Fixtures = new();
+    internal int Id = NextId();
+    internal List<Fixture> Fixtures = new();
     /// <summary>Distance proxies per fixture child, made on the first cast that meets them (they allocate).</summary>
     internal DistanceProxy?[]?[]? Proxies;
     internal Body? OwnBody;           // the fixed body of scenery colliders
@@ -108,10 +108,27 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>Rebuilds the shape before the next step (after moving it relative to its body, or rescaling).</summary>
     public void Refresh() => MarkDirty();
 
+    static int NextId() => Interlocked.Increment(ref s_nextId);
+
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Of(SceneObject.Runtime);
         World.Register(this);
+    }
+
+    /// <summary>A clone starts with the template's settings and none of its solver state.</summary>
+    protected internal override void OnCloned()
+    {
+        Id = NextId();
+        Fixtures = new List<Fixture>();
+        Proxies = null;
+        OwnBody = null;
+        World = null;
+        Dirty = Registered = StaticMoved = false;
+        NextWatcher = null;
+        ObjectListenVersion = BodyListenVersion = -1;
+        BodyListenObject = null;
+        AttachedRigidbody = null;
     }
 
     protected internal override void OnDisable() => World?.Unregister(this);

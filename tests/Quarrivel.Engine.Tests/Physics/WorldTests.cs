@@ -103,3 +103,43 @@ public class WorldTests
         Assert.False(rig.IsAwake);
     }
 }
+
+[Collection("Physics")]
+public class CloneTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clones_of_a_body_with_a_hinged_part_live_apart_from_their_source(bool fromLiveObject)
+    {
+        var lab = new Lab();
+        lab.Ground();
+        var source = fromLiveObject ? new SceneObject("crate") : SceneObject.NewTemplate("crate");
+        source.Transform.Position = new Vector3(0, 1, 0);
+        source.AddComponent<Rigidbody>();
+        var outline = source.AddComponent<PolygonCollider>();
+        outline.Points = new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) };
+        var lid = new SceneObject("lid", source.Transform);
+        lid.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+        lid.AddComponent<Rigidbody>();
+        lid.AddComponent<BoxCollider>().Size = new Vector2(1, 0.2f);
+        lid.AddComponent<HingeJoint>().ConnectedBody = source.GetComponent<Rigidbody>();
+        if (fromLiveObject) lab.Steps(30);
+
+        var a = SceneObject.Instantiate(source, new Vector3(-5, 1, 0), Quaternion.Identity);
+        var b = SceneObject.Instantiate(source, new Vector3(5, 1, 0), Quaternion.Identity);
+        b.GetComponent<PolygonCollider>()!.SetPath(0, new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) });
+        var ear = a.AddComponent<Ear>();
+        lab.Steps(90);
+
+        Assert.Equal(-5f, a.Transform.Position.X, 1);
+        Assert.InRange(a.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(b.Transform.Position.Y, 0.95f, 1.05f);   // its own, larger outline
+        Assert.Equal(new Vector2(-0.5f, -0.5f), outline.GetPath(0)[0]); // the source's outline is untouched
+        if (fromLiveObject) Assert.InRange(outline.Bounds.Size.X, 0.99f, 1.03f);
+        Assert.Equal(1, ear.Begins);
+        var lidA = a.Transform.GetChild(0).SceneObject.GetComponent<Rigidbody>()!;
+        Assert.Same(a.GetComponent<Rigidbody>(), lidA.SceneObject.GetComponent<HingeJoint>()!.ConnectedBody);
+        Assert.True(Vector2.Distance(lidA.Position, (Vector2)a.Transform.Position) < 1f, "the lid stays hinged to its own crate");
+    }
+}

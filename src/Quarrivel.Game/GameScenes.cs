@@ -1,4 +1,6 @@
 using Quarrivel.Engine;
+using Quarrivel.Game.Content;
+using Quarrivel.Game.Demo;
 using Quarrivel.Game.Sandbox;
 
 namespace Quarrivel.Game;
@@ -14,6 +16,8 @@ public static class GameScenes
     public static void RegisterAll(Runtime engine)
     {
         engine.SceneRegistry.Register(Sandbox, SandboxScene.Build);
+        DemoScene.Register(engine);
+        MainScene.Register(engine.SceneRegistry);
     }
 
     /// <summary>The scene a run starts in when none is asked for: the main scene once it exists.</summary>

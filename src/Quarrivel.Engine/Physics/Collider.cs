@@ -34,7 +34,7 @@ public abstract class Collider : Component, ITransformWatcher
     internal bool Dirty, Registered, StaticMoved;
     // Whether this collider's object, and its body's object, have anything that hears contacts or triggers.
     internal int ObjectListenVersion = -1, BodyListenVersion = -1;
-    internal bool ObjectListens, BodyListens;
+    internal Component[] ObjectListeners = Array.Empty<Component>(), BodyListeners = Array.Empty<Component>();
     internal SceneObject? BodyListenObject;
 
     PhysicsMaterial? _material;
@@ -127,6 +127,7 @@ public abstract class Collider : Component, ITransformWatcher
         Dirty = Registered = StaticMoved = false;
         NextWatcher = null;
         ObjectListenVersion = BodyListenVersion = -1;
+        ObjectListeners = BodyListeners = Array.Empty<Component>();
         BodyListenObject = null;
         AttachedRigidbody = null;
     }

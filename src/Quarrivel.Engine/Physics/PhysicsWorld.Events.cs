@@ -187,16 +187,20 @@ public sealed partial class PhysicsWorld
         if (own.IsDestroyed) return;
         var obj = own.SceneObject;
         if (obj.IsDestroyed) return;
-        bool ownHears = Listens(obj, ref own.ObjectListenVersion, ref own.ObjectListens);
+        var ownHears = Listeners(obj, ref own.ObjectListenVersion, ref own.ObjectListeners);
         var bodyObj = own.AttachedRigidbody?.SceneObject;
         if (bodyObj == obj || (bodyObj != null && bodyObj.IsDestroyed)) bodyObj = null;
-        if (bodyObj != null && !ReferenceEquals(bodyObj, own.BodyListenObject)) { own.BodyListenObject = bodyObj; own.BodyListenVersion = -1; }
-        bool bodyHears = bodyObj != null && Listens(bodyObj, ref own.BodyListenVersion, ref own.BodyListens);
-        if (!ownHears && !bodyHears) return; // most scenery has nobody listening
+        var bodyHears = Array.Empty<Component>();
+        if (bodyObj != null)
+        {
+            if (!ReferenceEquals(bodyObj, own.BodyListenObject)) { own.BodyListenObject = bodyObj; own.BodyListenVersion = -1; }
+            bodyHears = Listeners(bodyObj, ref own.BodyListenVersion, ref own.BodyListeners);
+        }
+        if (ownHears.Length == 0 && bodyHears.Length == 0) return; // most scenery has nobody listening
         if (p.Trigger)
         {
-            if (ownHears) CallTrigger(obj, kind, other);
-            if (bodyHears) CallTrigger(bodyObj!, kind, other);
+            CallTrigger(ownHears, kind, other);
+            CallTrigger(bodyHears, kind, other);
             return;
         }
         var col = _collision;
@@ -206,24 +210,28 @@ public sealed partial class PhysicsWorld
         col.Source = p.Points;
         col.SeenFromSecond = seenFromB;
         col.PairRelativeVelocity = p.RelativeVelocity;
-        if (ownHears) CallContact(obj, kind, col);
-        if (bodyHears) CallContact(bodyObj!, kind, col);
+        CallContact(ownHears, kind, col);
+        CallContact(bodyHears, kind, col);
     }
 
-    static bool Listens(SceneObject o, ref int version, ref bool listens)
+    /// <summary>The components of an object that override a contact or trigger handler, kept until its components change.</summary>
+    static Component[] Listeners(SceneObject o, ref int version, ref Component[] listeners)
     {
-        if (o.ComponentsVersion == version) return listens;
+        if (o.ComponentsVersion == version) return listeners;
         version = o.ComponentsVersion;
-        listens = false;
         var list = o.ComponentList;
-        for (int i = 0; i < list.Count; i++) if (ContactListeners.Of(list[i].GetType())) { listens = true; break; }
-        return listens;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (ContactListeners.Of(list[i].GetType())) n++;
+        var found = n == 0 ? Array.Empty<Component>() : new Component[n];
+        n = 0;
+        for (int i = 0; i < list.Count; i++) if (ContactListeners.Of(list[i].GetType())) found[n++] = list[i];
+        listeners = found;
+        return found;
     }
 
-    static void CallContact(SceneObject o, EventKind kind, Collision col)
+    static void CallContact(Component[] list, EventKind kind, Collision col)
     {
-        var list = o.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -240,10 +248,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void CallTrigger(SceneObject o, EventKind kind, Collider other)
+    static void CallTrigger(Component[] list, EventKind kind, Collider other)
     {
-        var list = o.ComponentList;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;

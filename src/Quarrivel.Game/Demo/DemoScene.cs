@@ -180,6 +180,11 @@ public static class DemoScene
         toggle.OnValueChanged.AddListener(on => RenderSettings.Fog = on);
         foreach (var l in toggle.SceneObject.GetComponentsInChildren<TextLabel>()) l.Color = Color.White;
 
+        var status = UiFactory.Label(canvas.Transform, "", 26, TextAlign.MiddleCenter, "Status");
+        status.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 40));
+        status.ShadowOffset = new Vector2(2, -2);
+        canvas.SceneObject.AddComponent<DemoKeys>().Status = status;
+
         var quality = UiFactory.Dropdown(panel.Transform, QualitySettings.Names, QualitySettings.Level);
         quality.RectTransform.At(new Vector2(0, 1), new Vector2(344, -22), new Vector2(200, 36));
         quality.OnValueChanged.AddListener(v => QualitySettings.Level = v);
@@ -211,6 +216,28 @@ public static class DemoScene
             s[i] = MathF.Sin(MathF.Tau * 1320f * t) * MathF.Exp(-t * 60f) * 0.7f;
         }
         return new AudioClip("click", s, 1, rate);
+    }
+}
+
+/// <summary>
+/// Keys of the demo: H halves the rendering resolution (and restores it), T shows a greeting in a
+/// script that no text asked for at start-up, so the font has to grow to draw it.
+/// </summary>
+public sealed class DemoKeys : Component
+{
+    public const string Greeting = "Γειά σου, ορειβάτη!";
+    public TextLabel? Status;
+
+    protected override void Update()
+    {
+        var input = Input.State;
+        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        if (input.GetKeyDown(Key.H))
+        {
+            if (display.HasFixedResolution) display.FollowWindow();
+            else display.SetResolution(Math.Max(1, display.Width / 2), Math.Max(1, display.Height / 2), display.FullScreen);
+        }
+        if (input.GetKeyDown(Key.T) && Status != null) Status.Text = Status.Text.Length == 0 ? Greeting : "";
     }
 }
 

@@ -91,4 +91,29 @@ public class WindowRunTests
         Assert.Equal(150, r.GetProperty("frames").GetInt32());
         Assert.Equal(1, r.GetProperty("input").GetProperty("keyPresses").GetInt32());
     }
+
+    [WindowFact]
+    public void A_lower_rendering_resolution_scales_to_the_window_and_new_scripts_grow_the_font()
+    {
+        var shot = TempFile("half.png");
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "200", "--screenshot", shot);
+        game.WaitForWindow();
+        Xdo.Wait(TimeSpan.FromMilliseconds(300));
+        Xdo.Tap("t");   // a Greek line nobody asked glyphs for
+        Xdo.Tap("h");   // half the rendering resolution
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        try
+        {
+            var r = game.Report();
+            var w = Window(r);
+            Assert.Equal(new[] { 1280, 720 }, Ints(w, "windowSize"));
+            Assert.Equal(new[] { 640, 360 }, Ints(w, "renderSize"));
+            Assert.Equal(48.0, w.GetProperty("dpi").GetDouble(), 0);
+            Assert.Equal((640, 360), PngSize(shot));
+            var font = r.GetProperty("font");
+            Assert.Equal(1, font.GetProperty("rebuilds").GetInt32());
+            Assert.Equal(0, font.GetProperty("missing").GetInt32());
+        }
+        finally { System.IO.File.Delete(shot); }
+    }
 }

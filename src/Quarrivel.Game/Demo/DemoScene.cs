@@ -278,7 +278,7 @@ public sealed class FogOffWhileRendering : Component
 /// <summary>
 /// A block the pointer drags: a press on it (not taken by the interface) starts a drag, and every
 /// pointer movement while the button is held moves it by the same amount on the screen. The report's
-/// "demo" group gives the total movement in screen pixels as "dragged": [x, y].
+/// "demo" group gives the total movement in window pixels as "dragged": [x, y].
 /// </summary>
 public sealed class DemoDrag : Component, IReportContributor
 {
@@ -297,8 +297,10 @@ public sealed class DemoDrag : Component, IReportContributor
         var d = input.PointerDelta;
         if (d.X == 0 && d.Y == 0) return;
         Dragged += d;
+        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        var rd = display.WindowToScreen(d); // the camera works in rendering pixels
         var screen = cam.WorldToScreenPoint(Transform.Position);
-        Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen.X + d.X, screen.Y + d.Y, screen.Z));
+        Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen.X + rd.X, screen.Y + rd.Y, screen.Z));
     }
 
     bool Contains(Camera cam, Vector2 pointer)
@@ -306,7 +308,8 @@ public sealed class DemoDrag : Component, IReportContributor
         var r = GetComponent<SpriteRenderer>();
         if (r == null) return false;
         var b = r.Bounds;
-        var w = cam.ScreenToWorldPoint(new Vector3(pointer, Transform.Position.Z - cam.Transform.Position.Z));
+        var p = RenderWorld.Of(SceneObject.Runtime).Display.WindowToScreen(pointer);
+        var w = cam.ScreenToWorldPoint(new Vector3(p, Transform.Position.Z - cam.Transform.Position.Z));
         return w.X >= b.Min.X && w.X <= b.Max.X && w.Y >= b.Min.Y && w.Y <= b.Max.Y;
     }
 

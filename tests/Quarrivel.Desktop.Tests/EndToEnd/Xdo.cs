@@ -87,7 +87,7 @@ public static class Xdo
         throw new TimeoutException($"no window \"{title}\" appeared within {timeout.TotalSeconds:0} s");
     }
 
-    public static void MoveTo(int x, int y) => Run("mousemove", "--sync", I(x), I(y));
+    public static void MoveTo(int x, int y) => Run("mousemove", I(x), I(y)); // no --sync: it waits forever when the pointer is already there
     /// <summary>Relative motion, the only kind a locked pointer reports.</summary>
     public static void MoveBy(int dx, int dy) => Run("mousemove_relative", "--", I(dx), I(dy));
     public static void Down(int button = 1) => Run("mousedown", I(button));

@@ -128,6 +128,28 @@ public static class Xdo
         Wait(Hold);
     }
 
+    /// <summary>
+    /// A drag by relative motion, wherever the pointer is: the only drag a locked pointer (the
+    /// climbing scene's) reports. (dx, dy) in X pixels, y down, split into equal steps.
+    /// </summary>
+    public static void DragBy(int dx, int dy, int steps = 10, TimeSpan? stepTime = null, int button = 1)
+    {
+        var step = stepTime ?? TimeSpan.FromMilliseconds(50);
+        Down(button);
+        Wait(Hold);
+        int doneX = 0, doneY = 0;
+        for (int i = 1; i <= steps; i++)
+        {
+            int x = dx * i / steps, y = dy * i / steps;
+            MoveBy(x - doneX, y - doneY);
+            doneX = x; doneY = y;
+            Wait(step);
+        }
+        Wait(Hold);
+        Up(button);
+        Wait(Hold);
+    }
+
     /// <summary>Captures the whole X screen (what is drawn, GL content included) as a PNG.</summary>
     public static void ScreenshotRoot(string path)
     {

@@ -41,7 +41,7 @@ static class PianoNote
         var y = new double[Dsp.Frames(Math.Min(seconds, RingSeconds(midi)), Rate)];
         double stiffness = 0.0004 * Math.Pow(2, (midi - 60) / 24.0);
         double slow = 7.0 * Math.Pow(2, -(midi - 48) / 18.0);
-        double fast = slow * 0.12;
+        double fast = slow * 0.08;
         double[] detune = { rng.Range(-1.2f, -0.5f), rng.Range(-0.15f, 0.15f), rng.Range(0.5f, 1.3f) };
         double ceiling = Math.Min(9000, Rate * 0.45);
         // The hammer strikes about a seventh of the way along: partials with a node there stay weak.
@@ -62,7 +62,7 @@ static class PianoNote
             var (c0, s0, r0, i0) = Phasor(fn, detune[0], rng);
             var (c1, s1, r1, i1) = Phasor(fn, detune[1], rng);
             var (c2, s2, r2, i2) = Phasor(fn, detune[2], rng);
-            double eFast = 0.7 * amp / 3, eSlow = 0.3 * amp / 3;
+            double eFast = 0.8 * amp / 3, eSlow = 0.2 * amp / 3;
             for (int i = 0; i < len; i++)
             {
                 double ramp = i < attack ? (double)i / attack : 1;

@@ -148,17 +148,27 @@ static class Composer
     /// </summary>
     public static List<NoteEvent> Bed(Rng rng, int bars, out double length)
     {
-        int key = 48 + new[] { 0, 2, 3, 5, 7, 8 }[rng.Range(0, 6)];
+        int home = 48 + new[] { 0, 2, 3, 5, 7, 8 }[rng.Range(0, 6)];
+        // The middle third wanders to a neighbouring key (up a fourth or a fifth) and comes home.
+        int away = home + (rng.Value() < 0.5 ? 5 : 7) - 12 * (rng.Value() < 0.5 ? 1 : 0);
+        double swellPhase = rng.Value() * 2 * Math.PI;
         double beat = 60.0 / rng.Range(50f, 56f);
         double bar = beat * 4;
         length = bars * bar;
         var events = new List<NoteEvent>();
         int degree = 0, texture = 0, textureLeft = 0;
-        int[] voices = { key + 16, key + 19, key + 24 };
-        int melody = key + 28;
+        int[] voices = { home + 16, home + 19, home + 24 };
+        int melody = home + 28;
+        int key = home;
         for (int b = 0; b < bars; b++)
         {
             double t0 = b * bar;
+            int sectionKey = b >= bars / 3 && b < bars * 2 / 3 ? away : home;
+            if (sectionKey != key)
+            {
+                key = sectionKey;
+                degree = 0;
+            }
             if (b == bars - 1) degree = rng.Value() < 0.5 ? 4 : 3;
             int colour = rng.Value() < 0.35 ? (rng.Value() < 0.5 ? 1 : 2) : 0;
             var classes = ChordTones(key, degree, colour);
@@ -210,6 +220,12 @@ static class Composer
                 }
             }
             degree = Pick(rng, Next[Math.Min(degree, 5)]);
+        }
+        // A slow swell and ebb over the whole loop (one period, so the seam matches).
+        for (int i = 0; i < events.Count; i++)
+        {
+            double swell = 1 + 0.15 * Math.Sin(swellPhase + 2 * Math.PI * events[i].Start / length);
+            events[i] = events[i] with { Velocity = Math.Min(1, events[i].Velocity * swell) };
         }
         return events;
     }

@@ -79,6 +79,8 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         using var dir = new TempDir();
         SoundCache.Save(dir.Path, fixture.Library);
         string path = SoundCache.PathIn(dir.Path);
+        // A run that died while writing left its temporary file behind.
+        File.WriteAllBytes(path + ".tmp4242", new byte[100]);
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 3] ^= 0xFF;
         File.WriteAllBytes(path, bytes);

@@ -103,6 +103,14 @@ public static class SoundCache
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        // The folder itself is not synced: a rename lost in a crash only means making the library again.
+        // Temporary files of runs that died while writing are left over; clear them.
+        foreach (var stale in Directory.EnumerateFiles(cacheDir, FileName + ".tmp*"))
+        {
+            try { File.Delete(stale); }
+            catch (IOException) { /* another run may be writing it right now */ }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     internal static byte[] Serialize(SoundLibrary lib)

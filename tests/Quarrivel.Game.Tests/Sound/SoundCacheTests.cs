@@ -112,6 +112,27 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
     }
 
     [Fact]
+    public void Synthesis_on_its_own_task_reports_progress_that_only_grows_and_ends_at_one()
+    {
+        using var dir = new TempDir();
+        var loader = SoundLibraryLoader.Start(SoundCache.FolderIn(dir.Path), 17);
+        var seen = new List<float>();
+        var spin = new SpinWait();
+        while (!loader.IsDone)
+        {
+            seen.Add(loader.Progress);
+            spin.SpinOnce();
+        }
+        seen.Add(loader.Progress);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"progress fell from {seen[i - 1]} to {seen[i]}");
+        Assert.Contains(seen, p => p > 0 && p < 1);
+        Assert.Equal(1f, seen[^1]);
+        Assert.False(loader.FromCache);
+        Assert.NotNull(loader.Library);
+        Assert.True(File.Exists(SoundCache.PathIn(SoundCache.FolderIn(dir.Path))));
+    }
+
+    [Fact]
     public void A_cache_folder_that_cannot_be_written_still_yields_the_library()
     {
         using var dir = new TempDir();

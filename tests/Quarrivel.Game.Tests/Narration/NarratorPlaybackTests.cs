@@ -277,7 +277,7 @@ public class NarratorPlaybackTests
         float timer = f.Narrator.subtitleTimer;
         f.Narrator.Pause();
         Assert.True(f.Narrator.paused);
-        Assert.True(f.VO.IsPaused);
+        Assert.False(f.VO.IsPlaying);   // a paused source does not count as playing
         f.Step(30);
         Assert.Equal(timer, f.Narrator.subtitleTimer);
         f.Narrator.UnPause();

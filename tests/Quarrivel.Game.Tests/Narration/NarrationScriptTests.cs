@@ -1,4 +1,4 @@
-using System.Text;
+using Quarrivel.Engine;
 using Quarrivel.Game.Narration;
 
 namespace Quarrivel.Game.Tests.Narration;
@@ -10,34 +10,13 @@ public class NarrationScriptTests
 
     static readonly NarrationScript Script = NarrationScript.Load();
 
-    /// <summary>The table as its format reads: tab-separated, '#' comments, \n \t \\ escapes in cells.</summary>
-    static Dictionary<string, string[]> Table()
+    /// <summary>The shipped table through the game's own reader: term → its five texts (null where none).</summary>
+    static Dictionary<string, string?[]> Table()
     {
-        var rows = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        var lines = File.ReadAllLines(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"), Encoding.UTF8);
-        Assert.Equal("term\t" + string.Join('\t', Languages), lines[0]);
-        foreach (var line in lines.Skip(1))
-        {
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var cells = line.Split('\t');
-            rows[cells[0]] = cells.Skip(1).Select(Unescape).ToArray();
-        }
-        return rows;
-    }
-
-    static string Unescape(string cell)
-    {
-        var sb = new StringBuilder(cell.Length);
-        for (int i = 0; i < cell.Length; i++)
-        {
-            if (cell[i] == '\\' && i + 1 < cell.Length)
-            {
-                char n = cell[++i];
-                sb.Append(n switch { 'n' => '\n', 't' => '\t', '\\' => '\\', _ => n });
-            }
-            else sb.Append(cell[i]);
-        }
-        return sb.ToString();
+        var l = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
+        Assert.Empty(l.Problems);
+        Assert.Equal(Languages, l.EnabledLanguageCodes);
+        return l.Terms.ToDictionary(t => t, t => Enumerable.Range(0, Languages.Length).Select(i => l.Lookup(t, i, fixForRightToLeft: false)).ToArray());
     }
 
     [Fact]
@@ -94,7 +73,7 @@ public class NarrationScriptTests
         int multi = 0;
         foreach (var e in Script.Entries)
         {
-            var pages = table[e.Term].Select(t => t.Split('\n').Length).ToArray();
+            var pages = table[e.Term].Select(t => t!.Split('\n').Length).ToArray();
             Assert.True(pages.All(p => p == pages[0]), $"{e.Term}: pages per language {string.Join(",", pages)}");
             if (pages[0] > 1) multi++;
         }
@@ -105,7 +84,7 @@ public class NarrationScriptTests
     public void No_text_carries_stray_whitespace_or_a_carriage_return()
     {
         foreach (var (term, texts) in Table())
-            foreach (var t in texts)
+            foreach (var t in texts.OfType<string>())
             {
                 Assert.DoesNotContain('\r', t);
                 Assert.DoesNotContain('\t', t);

@@ -1,4 +1,5 @@
 using System.Text;
+using Quarrivel.Engine;
 
 namespace Quarrivel.Game.Narration;
 
@@ -39,6 +40,15 @@ public sealed class NarrationScript
     public IReadOnlyList<NarrationEntry> Observations { get; }
     public IReadOnlyList<NarrationEntry> Condolences { get; }
     public IReadOnlyList<NarrationEntry> Specials { get; }
+
+    /// <summary>Term → text in the language at <paramref name="language"/> for every line of the script that has one there.</summary>
+    public IReadOnlyDictionary<string, string> TextsIn(Localisation table, int language)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var e in Entries)
+            if (table.Lookup(e.Term, language, fixForRightToLeft: false) is { Length: > 0 } t) texts[e.Term] = t;
+        return texts;
+    }
 
     /// <summary>The content folder next to the game's assembly.</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "content", "data");

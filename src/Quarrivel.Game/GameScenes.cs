@@ -1,4 +1,5 @@
 using Quarrivel.Engine;
+using Quarrivel.Game.Content;
 using Quarrivel.Game.Demo;
 using Quarrivel.Game.Sandbox;
 
@@ -16,6 +17,7 @@ public static class GameScenes
     {
         engine.SceneRegistry.Register(Sandbox, SandboxScene.Build);
         DemoScene.Register(engine);
+        MainScene.Register(engine.SceneRegistry);
     }
 
     /// <summary>The scene a run starts in when none is asked for: the main scene once it exists.</summary>

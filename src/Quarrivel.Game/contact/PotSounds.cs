@@ -65,6 +65,7 @@ public sealed class PotSounds : Component
     {
         if (timer < 0.1f) return;
         timer = 0;
+        if (clips == clunks || clips == hardclunks) LastClunkVolume = volume;
         if (clips.Length == 0) return;
         audioSource?.PlayOneShot(clips[Rng.Shared.Range(0, clips.Length)], volume);
     }
@@ -95,15 +96,20 @@ public sealed class PotSounds : Component
         if (collisionPoints.ContainsKey(other)) return;
         if (collisionPoints.Count > 0) return; // only a pot that touched nothing makes an impact
         collisionPoints[other] = indexedCollisions.Clone();
+        Impact(other.GetComponent<GroundCol>(), collision.RelativeVelocity);
+    }
 
-        var ground = other.GetComponent<GroundCol>();
+    /// <summary>The volume of the last clunk or hard clunk that sounded (for tuning and tests).</summary>
+    internal float LastClunkVolume { get; private set; } = -1;
+
+    /// <summary>The impact of a pot that touched nothing, from the points in the scratch buffer.</summary>
+    internal void Impact(GroundCol? ground, Vector2 rel)
+    {
         bool spark = ground != null && GroundCol.IsSparkProducing(ground.material);
         float sum = 0;
         for (int i = 0; i < indexedCollisions.Count; i++) sum += indexedCollisions.Colliders[i].NormalImpulse;
         float T = hardClunkThreshold;
         if (sum <= 0.3f * T) return;
-
-        var rel = collision.RelativeVelocity;
         if (sum < T)
         {
             for (int i = 0; i < indexedCollisions.Count; i++) EmitImpact(false, indexedCollisions.Colliders[i], ground, rel);

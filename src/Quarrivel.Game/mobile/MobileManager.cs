@@ -62,18 +62,12 @@ public sealed class MobileManager : Component
     public DisplayMode myDisplayMode, lastDisplayMode;
     public bool Ready;
 
-    /// <summary>The machine's memory in MB, unless a test says otherwise.</summary>
-    public static int? SystemMemoryOverrideMB { get; set; }
-
-    public static int SystemMemorySizeMB =>
-        SystemMemoryOverrideMB ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
-
     public static AndroidSpecs SpecFor(int memoryMB, int apiLevel) =>
         memoryMB > MemoryThresholdMB && apiLevel > ApiThreshold ? AndroidSpecs.High
         : memoryMB > MemoryThresholdMB ? AndroidSpecs.Medium
         : AndroidSpecs.Low;
 
-    public AndroidSpecs AndroidSpec => SpecFor(SystemMemorySizeMB, AndroidBuildVersion.GetAndroidApiVersion());
+    public AndroidSpecs AndroidSpec => SpecFor(App.SystemMemoryMB, AndroidBuildVersion.GetAndroidApiVersion());
 
     public MobileQualitySettings getMobileQualitySettings() =>
         AllMobileQualitySettings[(int)iOSDeviceNames.AndroidHigh + (2 - (int)AndroidSpec)];

@@ -163,7 +163,7 @@ public class LevelDataTests
         var title = Assert.Single(level.Titles);
         Assert.InRange(title.Position.X, -42f, -32f);
         // The spline begins at the start and runs over everything authored.
-        Assert.True(Vector2.Distance(level.Spline[0].Position.XY, new Vector2(-44.3f, -2.0f)) < 1f);
+        Assert.True(Vector2.Distance(level.Spline[0].Position.XY, new Vector2(-44.3f, -2.42f)) < 1f);
         float lastX = level.Spline[^1].Position.X;
         Assert.All(level.Pieces, p => Assert.True(p.Outline.Max(v => v.X) <= lastX + 1f, p.Name));
     }

@@ -20,19 +20,14 @@ public class MobileManagerTests
     {
         try
         {
-            SystemMemoryOverrideMB = memory;
             AndroidBuildVersion.ApiLevelOverride = api;
-            new Runtime();
+            new Runtime().Application.SystemMemoryMB = memory;
             var mm = new SceneObject("MobileManager").AddComponent<MobileManager>();
             mm.AllMobileQualitySettings = MobileProfiles.Build();
             Assert.Equal(spec, mm.AndroidSpec);
             Assert.Equal(profile, mm.getMobileQualitySettings().DeviceName);
         }
-        finally
-        {
-            SystemMemoryOverrideMB = null;
-            AndroidBuildVersion.ApiLevelOverride = null;
-        }
+        finally { AndroidBuildVersion.ApiLevelOverride = null; }
     }
 
     [Fact]
@@ -63,10 +58,9 @@ public class MobileManagerTests
     [Fact]
     public void The_start_up_chooses_the_profile_fades_in_and_then_is_ready()
     {
-        try
         {
-            SystemMemoryOverrideMB = 8192;
             var rt = new Runtime();
+            rt.Application.SystemMemoryMB = 8192;
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
             var fader = (ScreenFader)cam.AddComponent(new ScreenFader());
             var mm = (MobileManager)new SceneObject("MobileManager") { Tag = "MobileManager" }
@@ -82,6 +76,5 @@ public class MobileManagerTests
             Assert.True(mm.Ready);
             Assert.True(fader.fadingIn);
         }
-        finally { SystemMemoryOverrideMB = null; }
     }
 }

@@ -1,4 +1,5 @@
 using Quarrivel.Engine;
+using Quarrivel.Game.Rig;
 
 namespace Quarrivel.Game.Narration;
 
@@ -16,7 +17,7 @@ public sealed class ProgressMeter : Component
 {
     public LevelSpline? spline;
     /// <summary>The follow camera: its spline parameter of the rig, measured earlier in the frame.</summary>
-    public ISplineTracker? camControl;
+    public CameraControl? camControl;
     public float progress;
     float lastSlowProgress;
     float lastFastProgress;
@@ -125,9 +126,3 @@ public sealed class ProgressMeter : Component
     }
 }
 
-/// <summary>Something that follows the rig along the level spline and knows its current parameter there.</summary>
-public interface ISplineTracker
-{
-    /// <summary>The rig's nearest-point parameter on the level spline this frame; negative while the spline is not ready.</summary>
-    float lastTFValue { get; }
-}

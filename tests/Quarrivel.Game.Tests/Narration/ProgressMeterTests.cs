@@ -1,26 +1,25 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Rig;
 
 namespace Quarrivel.Game.Tests.Narration;
 
-/// <summary>The meter on the fixture's straight spline (distance = 100 × parameter), fed by a tracker.</summary>
+/// <summary>The meter on the fixture's straight spline (distance = 100 × parameter), fed by the camera's parameter.</summary>
 public class ProgressMeterTests
 {
-    sealed class Tracker : ISplineTracker
-    {
-        public float lastTFValue { get; set; }
-    }
-
     sealed class Rig
     {
         public readonly NarratorFixture F;
         public readonly ProgressMeter Meter;
-        public readonly Tracker Camera = new();
+        /// <summary>The follow camera, switched off so that only the test sets its spline parameter.</summary>
+        public readonly CameraControl Camera;
         public Narrator Narrator => F.Narrator;
 
         public Rig(float startParameter = 0f)
         {
             F = new NarratorFixture();
+            Camera = new SceneObject("Main Camera").AddComponent<CameraControl>();
+            Camera.Enabled = false;
             Meter = F.Spline.SceneObject.AddComponent<ProgressMeter>();
             Meter.camControl = Camera;
             Meter.narrator = F.Narrator;

@@ -67,6 +67,16 @@ public class NarrationScriptTests
     }
 
     [Fact]
+    public void The_key_lines_placed_so_far_are_the_first_ones_and_climb_from_left_to_right()
+    {
+        var placed = Script.KeyLines.TakeWhile(k => k.Place != null).ToArray();
+        Assert.True(placed.Length >= 5);
+        Assert.DoesNotContain(Script.KeyLines.Skip(placed.Length), k => k.Place != null);
+        for (int i = 1; i < placed.Length; i++) Assert.True(placed[i].Place!.Value.X > placed[i - 1].Place!.Value.X, placed[i].Term);
+        Assert.Equal(new Vector2(-38, -1.6f), placed[0].Place);
+    }
+
+    [Fact]
     public void Some_lines_span_several_pages_and_every_language_pages_a_line_alike()
     {
         var table = Table();
@@ -92,13 +102,18 @@ public class NarrationScriptTests
             }
     }
 
+    const string Header = "kind\tterm\tflags\tsection\thint\tplace\n";
+
     [Theory]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tnowhere\t-", "unknown section")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\tloud\tshore\t-", "unknown flag")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tshore\t-\nkey\tA\t-\tshore\t-", "repeated term")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nline\tA\t-\tshore\t-", "unknown kind")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tshore", "expected 5 cells")]
-    [InlineData("key\tA\t-\tshore\t-", "header")]
+    [InlineData(Header + "key\tA\t-\tnowhere\t-\t-", "unknown section")]
+    [InlineData(Header + "key\tA\tloud\tshore\t-\t-", "unknown flag")]
+    [InlineData(Header + "key\tA\t-\tshore\t-\t-\nkey\tA\t-\tshore\t-\t-", "repeated term")]
+    [InlineData(Header + "line\tA\t-\tshore\t-\t-", "unknown kind")]
+    [InlineData(Header + "key\tA\t-\tshore\t-", "expected 6 cells")]
+    [InlineData(Header + "key\tA\t-\tshore\t-\t3", "a place is x,y")]
+    [InlineData(Header + "key\tA\t-\tshore\t-\tx,1", "a place is x,y")]
+    [InlineData(Header + "condolence\tA\t-\t-\t-\t1,2", "only key lines")]
+    [InlineData("key\tA\t-\tshore\t-\t-", "header")]
     [InlineData("# only a comment\n", "no header")]
     public void Authoring_mistakes_are_reported_with_what_went_wrong(string text, string message)
     {

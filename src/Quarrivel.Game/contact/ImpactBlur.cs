@@ -32,7 +32,7 @@ public sealed class ImpactBlur : Component
             var r = _renderers[i];
             if (r == null || r.Enabled) continue;
             r.Enabled = true;
-            r.Material.SetFloat("_Tint", 1f);   // each ring owns its material
+            SetTint(r, 1f);   // each ring owns its material
             sprites[i].Transform.Position = new Vector3(x, y, -7f);
             times[i] = shrinkTime;
             sizes[i] = size;
@@ -53,7 +53,7 @@ public sealed class ImpactBlur : Component
             float f = times[i] / shrinkTime;
             float s = (1f - f * f) * sizes[i];
             sprites[i].Transform.LocalScale = new Vector3(s, s, s);
-            r.Material.SetFloat("_Tint", f);
+            SetTint(r, f);
             if (times[i] <= 0f || s < 0.03f)
             {
                 times[i] = 0f;
@@ -61,6 +61,14 @@ public sealed class ImpactBlur : Component
                 sprites[i].Transform.LocalScale = Vector3.One;
             }
         }
+    }
+
+    /// <summary>"_Tint" fades the ring; the colour's alpha carries the same fade for plain shaders.</summary>
+    static void SetTint(MeshRenderer r, float f)
+    {
+        var m = r.Material;
+        m.SetFloat("_Tint", f);
+        m.Color = m.Color.WithAlpha(f);
     }
 
     /// <summary>Rings currently showing.</summary>

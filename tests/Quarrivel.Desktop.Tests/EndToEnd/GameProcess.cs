@@ -102,6 +102,11 @@ public sealed class GameProcess : IDisposable
         try { if (!_process.HasExited) _process.Kill(true); _process.WaitForExit(5000); }
         catch (InvalidOperationException) { }
         _process.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // Helpers the game started (a speech synthesiser) may still be finishing files in its folder.
+        for (int attempt = 0; attempt < 20 && Directory.Exists(_dir); attempt++)
+        {
+            try { Directory.Delete(_dir, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Thread.Sleep(100); }
+        }
     }
 }

@@ -7,7 +7,7 @@ public class GameProcessTests
     public void A_run_gets_its_own_data_folder_and_its_report_is_read_after_exit()
     {
         string dataDir;
-        using (var game = GameProcess.Start("--headless", "--frames", "7"))
+        using (var game = GameProcess.Start("--headless", "--scene", "Sandbox", "--frames", "7"))
         {
             dataDir = game.DataDir;
             Assert.Equal(0, game.WaitForExit());

@@ -62,6 +62,11 @@ public sealed class Saviour : Component, IReportContributor
     public bool anxiousToSave;
     public SaveState? newSave;
     public SceneObject? spine1, spine2;
+    /// <summary>
+    /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
+    /// scene tests that drive the rig from its first frame switch it off.
+    /// </summary>
+    public bool opensWithWakeUp = true;
 
     /// <summary>Records stored by the result handlers, and whether a start-up load succeeded (for the report).</summary>
     int _stored, _loadedNum;
@@ -106,7 +111,7 @@ public sealed class Saviour : Component, IReportContributor
         if (saveNum <= 0)
         {
             Log.Warning("no save detected");
-            willPlayAnimation = true;
+            willPlayAnimation = opensWithWakeUp;
         }
         else if (LoadNewestSave())
         {
@@ -117,7 +122,7 @@ public sealed class Saviour : Component, IReportContributor
         else
         {
             Log.Warning("couldn't load save");
-            willPlayAnimation = true;
+            willPlayAnimation = opensWithWakeUp;
             Prefs.SetInt("NumSaves", 0);
             if (Prefs.HasKey(saveString0)) Prefs.DeleteKey(saveString0);
             if (Prefs.HasKey(saveString1)) Prefs.DeleteKey(saveString1);

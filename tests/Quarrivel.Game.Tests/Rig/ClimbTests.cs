@@ -17,6 +17,7 @@ public class ClimbTests(ITestOutputHelper output)
         var rt = new Runtime();
         rt.AddSystem(new InputSystem(ScriptInputSource.FromFile(ScriptPath)));
         var parts = MainScene.Build(rt);
+        parts.Contact!.Saviour.opensWithWakeUp = false;   // the recording starts at the first frame, without the wake-up
         var pot = parts.Rig.Pot;
         var tip = parts.Rig.Head;
         float startY = pot.Position.Y;

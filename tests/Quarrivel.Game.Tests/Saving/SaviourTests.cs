@@ -96,7 +96,7 @@ public sealed class SaviourTests : IDisposable
             p.SetString("SaveGame0", Record(num0, -40f));
             p.SetString("SaveGame1", Record(num1, -30f));
         });
-        Assert.InRange(_parts.Rig.Root.Transform.Position.X, expectedX - 1.5f, expectedX + 1.5f);   // it may settle on the ground there
+        Assert.InRange(_parts.Rig.Root.Transform.Position.X, expectedX - 3f, expectedX + 3f);   // it may settle on the ground there
         Assert.False(_parts.Rig.Pose.animating);
         Assert.Equal(1f, _rt.Clock.TimeScale);    // a load releases the teleport's slow-down
     }

@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     {
         public Collider A = null!, B = null!;   // A has the lower id
         public long Stamp;
-        public bool Touching, Trigger;
+        public bool Touching, Trigger, Heard;
         public int Count;
         // Normals point from A towards B; relative velocities are A's minus B's.
         public readonly ContactPoint[] Points = new ContactPoint[Collision.MaxPoints];
@@ -106,14 +106,25 @@ public sealed partial class PhysicsWorld
                 p.Stamp = stamp;
                 p.Count = 0;
                 p.Trigger = fa.IsSensor || fb.IsSensor;
+                // Points are worth computing only for someone who may read them.
+                p.Heard = DebugDraw != null || Heard(ca) || Heard(cb);
                 BodyState(ca, out p.VelA, out p.SpinA, out p.CenterA);
                 BodyState(cb, out p.VelB, out p.SpinB, out p.CenterB);
                 p.RelativeVelocity = p.VelA - p.VelB;
             }
-            if (!p.Trigger) AddPoints(p, c, flip);
+            if (!p.Trigger && p.Heard) AddPoints(p, c, flip);
         }
         for (int k = 0; k < _subStepCount; k++) _subStep[k].Contact = null!;
         _subStepCount = 0;
+    }
+
+    static bool Heard(Collider c)
+    {
+        if (Listeners(c.SceneObject, ref c.ObjectListenVersion, ref c.ObjectListeners).Length > 0) return true;
+        var bodyObj = c.AttachedRigidbody?.SceneObject;
+        if (bodyObj == null || bodyObj == c.SceneObject) return false;
+        if (!ReferenceEquals(bodyObj, c.BodyListenObject)) { c.BodyListenObject = bodyObj; c.BodyListenVersion = -1; }
+        return Listeners(bodyObj, ref c.BodyListenVersion, ref c.BodyListeners).Length > 0;
     }
 
     static void BodyState(Collider c, out Vector2 velocity, out float spin, out Vector2 center)

@@ -236,6 +236,10 @@ static class PhysicsBench
         var rawStep = RawStepper(s);
         var (engine, world) = BuildLayer(s);
         world.TrackSolverAllocations = true;
+        // A young level promotes into gen-0 collections mid-step (steps of milliseconds): collect once now.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         for (int i = 0; i < warmup; i++) { rawStep(); engine.RunFrame(Dt); }
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -52,7 +52,7 @@ static class PhysicsBench
     /// <summary>The motor script: new speeds every 20 steps, the same for both runs.</summary>
     static (float hinge, float slider) Script(int step, ref Rng rng, ref (float, float) current)
     {
-        if (step % 20 == 0) current = (rng.Range(-300f, 300f), rng.Range(-4f, 4f));
+        if (step % 20 == 0) current = (rng.Range(-800f, 800f), rng.Range(-8f, 8f)); // the game clamps the hinge at 800 degrees per second
         return current;
     }
 
@@ -236,6 +236,10 @@ static class PhysicsBench
         var rawStep = RawStepper(s);
         var (engine, world) = BuildLayer(s);
         world.TrackSolverAllocations = true;
+        // A young level promotes into gen-0 collections mid-step (steps of milliseconds): collect once now.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         for (int i = 0; i < warmup; i++) { rawStep(); engine.RunFrame(Dt); }
         GC.Collect();
         GC.WaitForPendingFinalizers();

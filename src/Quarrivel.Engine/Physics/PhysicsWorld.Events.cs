@@ -11,12 +11,11 @@ namespace Quarrivel.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Two colliders in touch, and what the last step said about them.</summary>
-    sealed class Pair
+    internal sealed class Pair
     {
         public Collider A = null!, B = null!;   // A has the lower id
-        public long Key;
         public long Stamp;
-        public bool Touching, Trigger;
+        public bool Touching, Trigger, Heard;
         public int Count;
         // Normals point from A towards B; relative velocities are A's minus B's.
         public readonly ContactPoint[] Points = new ContactPoint[Collision.MaxPoints];
@@ -29,7 +28,6 @@ public sealed partial class PhysicsWorld
     enum EventKind { Begin, Persist, End }
 
     // Sized so a busy scene's touching pairs fit without growing while it runs.
-    readonly Dictionary<long, Pair> _pairMap = new(256);
     readonly List<Pair> _pairs = new(256);
     readonly Stack<Pair> _pairPool = NewPool(64);
     readonly Collision _collision = new();
@@ -91,12 +89,16 @@ public sealed partial class PhysicsWorld
             if (ca == null || cb == null) continue;
             bool flip = ca.Id > cb.Id;
             if (flip) (ca, cb) = (cb, ca);
-            long key = ((long)ca.Id << 32) | (uint)cb.Id;
-            if (!_pairMap.TryGetValue(key, out var p))
+            // Each pair hangs on its first collider; scenery touches few things at once, so a scan is quick.
+            Pair? p = null;
+            var own = ca.Pairs;
+            for (int k = 0; k < ca.PairCount; k++) if (ReferenceEquals(own[k].B, cb)) { p = own[k]; break; }
+            if (p == null)
             {
                 p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-                p.A = ca; p.B = cb; p.Key = key; p.Touching = false; p.Stamp = 0;
-                _pairMap.Add(key, p);
+                p.A = ca; p.B = cb; p.Touching = false; p.Stamp = 0;
+                if (ca.PairCount == own.Length) { Array.Resize(ref ca.Pairs, Math.Max(4, own.Length * 2)); own = ca.Pairs; }
+                own[ca.PairCount++] = p;
                 _pairs.Add(p);
             }
             if (p.Stamp != stamp)
@@ -104,14 +106,25 @@ public sealed partial class PhysicsWorld
                 p.Stamp = stamp;
                 p.Count = 0;
                 p.Trigger = fa.IsSensor || fb.IsSensor;
+                // Points are worth computing only for someone who may read them.
+                p.Heard = DebugDraw != null || Heard(ca) || Heard(cb);
                 BodyState(ca, out p.VelA, out p.SpinA, out p.CenterA);
                 BodyState(cb, out p.VelB, out p.SpinB, out p.CenterB);
                 p.RelativeVelocity = p.VelA - p.VelB;
             }
-            if (!p.Trigger) AddPoints(p, c, flip);
+            if (!p.Trigger && p.Heard) AddPoints(p, c, flip);
         }
         for (int k = 0; k < _subStepCount; k++) _subStep[k].Contact = null!;
         _subStepCount = 0;
+    }
+
+    static bool Heard(Collider c)
+    {
+        if (Listeners(c.SceneObject, ref c.ObjectListenVersion, ref c.ObjectListeners).Length > 0) return true;
+        var bodyObj = c.AttachedRigidbody?.SceneObject;
+        if (bodyObj == null || bodyObj == c.SceneObject) return false;
+        if (!ReferenceEquals(bodyObj, c.BodyListenObject)) { c.BodyListenObject = bodyObj; c.BodyListenVersion = -1; }
+        return Listeners(bodyObj, ref c.BodyListenVersion, ref c.BodyListeners).Length > 0;
     }
 
     static void BodyState(Collider c, out Vector2 velocity, out float spin, out Vector2 center)
@@ -175,7 +188,9 @@ public sealed partial class PhysicsWorld
         {
             var p = _pairs[i];
             if (p.Touching) { _pairs[keep++] = p; continue; }
-            _pairMap.Remove(p.Key);
+            var a = p.A;
+            for (int k = 0; k < a.PairCount; k++)
+                if (ReferenceEquals(a.Pairs[k], p)) { a.Pairs[k] = a.Pairs[--a.PairCount]; a.Pairs[a.PairCount] = null!; break; }
             p.A = p.B = null!;
             _pairPool.Push(p);
         }

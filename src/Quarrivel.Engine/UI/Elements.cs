@@ -251,14 +251,14 @@ public sealed class UiDropdown : UiControl
 
     /// <summary>
     /// The rectangle of option <paramref name="i"/> in pixels while open: rows hang below the control,
-    /// or stack above it when the screen has no room below.
+    /// or stack above it (still first at the top) when the screen has no room below.
     /// </summary>
     public Rect OptionRect(int i, float scale)
     {
         var r = RectTransform.ScreenRect;
         float h = ItemHeight * scale;
         bool below = r.Y - h * Options.Count >= 0;
-        return below ? new Rect(r.X, r.Y - h * (i + 1), r.Width, h) : new Rect(r.X, r.YMax + h * i, r.Width, h);
+        return below ? new Rect(r.X, r.Y - h * (i + 1), r.Width, h) : new Rect(r.X, r.YMax + h * (Options.Count - 1 - i), r.Width, h);
     }
 
     public int OptionAt(Vector2 p, float scale)

@@ -24,7 +24,7 @@ public class DemoInterfaceTests
             16 pointer 450 126    # the quality list opens upwards: no room below
             17 press
             19 release
-            21 pointer 450 300    # its sixth row
+            21 pointer 450 160    # its sixth row, the lowest
             22 press
             24 release
             26 pointer 1100 600   # open sky: the game's press, nothing in the interface

@@ -85,6 +85,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _target = Raylib.LoadRenderTexture(w, h);
         _scratch = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear); // the two swap after a post pass
         _tw = w; _th = h;
     }
 
@@ -250,20 +251,22 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         DrawWith(p, _quad, new Matrix4x4(2, 0, 0, -1, 0, 2, 0, -1, 0, 0, 1, 0, 0, 0, 0, 1), Rlgl.GetTextureIdDefault(), 1, 1, RColor.White);
     }
 
+    /// <summary>
+    /// Draws the image so far through the pass into the spare target, which then becomes the
+    /// target: one full-screen pass, no copy back.
+    /// </summary>
     void PostProcess(EMaterial post)
     {
         var p = _shaders.Get(post.Shader);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         Raylib.BeginTextureMode(_scratch);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
-        Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(_target);
         ApplyProperties(p, post, null);
         Raylib.BeginShaderMode(p.Shader);
-        Raylib.DrawTexturePro(_scratch.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        (_target, _scratch) = (_scratch, _target);
     }
 
     // ---- renderers ----------------------------------------------------------------------------

@@ -22,7 +22,7 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         var specs = SoundCatalog.Effects();
         foreach (var s in specs.Where(s => s.Index == 1 && (s.Family == "rockhits" || s.Family == "grunts" || s.Family == "rolls")))
         {
-            var alone = Dsp.Normalize(s.Make(new Rng(SoundLibrary.ClipSeed(_lib.Seed, s.Family, s.Index))), s.Peak);
+            var alone = SoundLibrary.Make(_lib.Seed, s).Samples;
             Assert.True(alone.AsSpan().SequenceEqual(_lib.Family(s.Family)[1].Samples), s.Family);
         }
     }

@@ -76,6 +76,23 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     }
 
     [Fact]
+    public void Every_sound_that_is_not_a_loop_has_died_away_by_its_end()
+    {
+        // A clip cut while still ringing clicks when it stops.
+        var loops = new HashSet<string> { SoundFamilies.PianoBed, SoundFamilies.PotScrapes };
+        foreach (var s in SoundFamilies.Surfaces) loops.Add(SoundFamilies.Scrapes((int)s)!);
+        var loud = new List<string>();
+        foreach (var f in _lib.FamilyNames.Where(f => !loops.Contains(f)))
+            foreach (var c in _lib.Family(f))
+            {
+                int tail = c.SampleRate / 100;
+                double end = Dsp.Peak(c.Samples.AsSpan(c.Samples.Length - tail));
+                if (end > Dsp.Peak(c.Samples) * 0.02) loud.Add($"{c.Name} ({end / Dsp.Peak(c.Samples):0.000})");
+            }
+        Assert.True(loud.Count == 0, "still sounding at the end: " + string.Join(", ", loud));
+    }
+
+    [Fact]
     public void There_are_at_least_as_many_grunts_as_clips_in_the_largest_voice_family()
     {
         int largest = SoundFamilies.Voice.Max(v => _lib.Family(v.Family).Count);

@@ -7,11 +7,13 @@ namespace Quarrivel.Game.Tests.Sound;
 [Collection(SoundCollection.Name)]
 public class SoundCacheTests(SoundLibraryFixture fixture)
 {
+    static AudioClip Clip(string name, params short[] steps) =>
+        new(name, steps.Select(q => q / 32767f).ToArray(), 1, SoundLibrary.SampleRate);
+
     static SoundLibrary Small(ulong seed = 5) => new(seed, new Dictionary<string, AudioClip[]>
     {
-        ["rockhits"] = new[] { new AudioClip("rockhits/0", new[] { 0.1f, -0.5f, 0.25f }, 1, SoundLibrary.SampleRate),
-                               new AudioClip("rockhits/1", new[] { 1f, 0f }, 1, SoundLibrary.SampleRate) },
-        ["wellDone"] = new[] { new AudioClip("wellDone/0", new[] { 0.3f, 0.2f, 0.1f, 0f, -0.1f }, 1, SoundLibrary.SampleRate) },
+        ["rockhits"] = new[] { Clip("rockhits/0", 3277, -16384, 8192), Clip("rockhits/1", 32767, 0) },
+        ["wellDone"] = new[] { Clip("wellDone/0", 9830, 6553, 3276, 0, -3277) },
     });
 
     [Fact]

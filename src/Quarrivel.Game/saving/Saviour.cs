@@ -64,7 +64,7 @@ public sealed class Saviour : Component, IReportContributor
     public SceneObject? spine1, spine2;
 
     /// <summary>Records stored by the result handlers, and whether a start-up load succeeded (for the report).</summary>
-    int _stored;
+    int _stored, _loadedNum;
     bool _loaded;
 
     // The worker reads this flag; it is a plain copy the main thread refreshes before each hand-off
@@ -108,7 +108,12 @@ public sealed class Saviour : Component, IReportContributor
             Log.Warning("no save detected");
             willPlayAnimation = true;
         }
-        else if (LoadNewestSave()) { willPlayAnimation = false; _loaded = true; }
+        else if (LoadNewestSave())
+        {
+            willPlayAnimation = false;
+            _loaded = true;
+            if (App.IsEditor) Log.Info($"[Saviour] loaded {_loadedNum}");
+        }
         else
         {
             Log.Warning("couldn't load save");
@@ -272,7 +277,9 @@ public sealed class Saviour : Component, IReportContributor
         Prefs.SetString(saveString, result);
         Prefs.SetInt("NumSaves", saveNum);
         _stored++;
-        if (flush) Prefs.Save();
+        bool flushed = flush && Prefs.Save();
+        // Developers (and the crash test) follow every stored record in the log.
+        if (App.IsEditor) Log.Info(flushed ? $"[Saviour] stored {saveNum} and wrote it to disk" : $"[Saviour] stored {saveNum}");
     }
 
     public void Contribute(ReportWriter w)
@@ -324,6 +331,7 @@ public sealed class Saviour : Component, IReportContributor
     /// <summary>Applies a record to the scene; a record that does not fit the rig changes nothing.</summary>
     public void Load(SaveState loadedSave)
     {
+        _loadedNum = loadedSave.saveNum;
         if (playerTransform == null) return;
         var bodies = playerTransform.GetComponentsInChildren<Rigidbody>();
         if (bodies.Count != loadedSave.rbPositions.Length

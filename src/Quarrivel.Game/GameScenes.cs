@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Content;
+using Quarrivel.Game.Demo;
 using Quarrivel.Game.Sandbox;
 
 namespace Quarrivel.Game;
@@ -15,6 +16,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime engine)
     {
         engine.SceneRegistry.Register(Sandbox, SandboxScene.Build);
+        DemoScene.Register(engine);
         MainScene.Register(engine.SceneRegistry);
     }
 

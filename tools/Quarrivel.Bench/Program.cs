@@ -32,6 +32,8 @@ static partial class BenchRegistry
     static partial void RegisterSaving();
     static partial void RegisterFrame();
     static partial void RegisterMixer();
+    static partial void RegisterStore();
+    static partial void RegisterSpline();
 
     public static void RegisterAll()
     {
@@ -41,5 +43,7 @@ static partial class BenchRegistry
         RegisterSaving();
         RegisterFrame();
         RegisterMixer();
+        RegisterStore();
+        RegisterSpline();
     }
 }

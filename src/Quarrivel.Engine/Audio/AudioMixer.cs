@@ -32,6 +32,8 @@ public sealed class AudioMixer
         public int Source;
         public int Generation;
         public bool Active;
+        public bool Releasing;  // stopped: fading out over the ramp, owned by no source
+        public double ReleaseStep;
         public bool Main;
         public bool Loop;
         public float Scale;
@@ -66,6 +68,7 @@ public sealed class AudioMixer
         public float StartGain;
         public float EndGain;
         public int RampLeft;
+        public bool StopAfterRamp; // pausing or stopped: nothing after the fade, and time stands still there
         public bool Loop;
         public bool Ended;
     }
@@ -130,8 +133,22 @@ public sealed class AudioMixer
     /// <summary>Voices taken from a sounding clip because the pool was full.</summary>
     public int VoicesStolen { get { lock (_gate) return _voicesStolen; } }
 
-    /// <summary>Voices that are sounding or paused.</summary>
+    /// <summary>Voices that belong to a source: sounding or paused (not the fading tails of stopped ones).</summary>
     public int ActiveVoices
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int n = 0;
+                for (int i = 0; i < _voices.Length; i++) if (_voices[i].Active && !_voices[i].Releasing) n++;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>Voices in use, fading tails included.</summary>
+    internal int BusyVoices
     {
         get
         {
@@ -349,6 +366,8 @@ public sealed class AudioMixer
         return v.Active && v.Generation == s.MainGeneration ? s.MainVoice : -1;
     }
 
+    // What was heard fades out over the ramp instead of being cut, which would click; the source is
+    // free of it at once. A held (paused) or never-mixed voice is silent already and just ends.
     void StopLocked(int slot)
     {
         ref var s = ref _sources[slot];
@@ -357,9 +376,23 @@ public sealed class AudioMixer
         for (int i = 0; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];
-            if (v.Active && v.Source == slot) { v.Active = false; v.Clip = null; }
+            if (!v.Active || v.Releasing || v.Source != slot) continue;
+            if (v.LastGain > 0f)
+            {
+                v.Releasing = true;
+                v.ReleaseStep = (double)v.Clip!.SampleRate / SampleRate * s.Pitch;
+                v.Source = NoSource;
+                v.Main = false;
+            }
+            else
+            {
+                v.Active = false;
+                v.Clip = null;
+            }
         }
     }
+
+    const int NoSource = -1;
 
     void StartVoiceLocked(int index, int slot, AudioClip clip, bool main, bool loop, float scale)
     {
@@ -369,6 +402,7 @@ public sealed class AudioMixer
         v.Generation = _nextGeneration++;
         if (_nextGeneration == 0) _nextGeneration = 1;
         v.Active = true;
+        v.Releasing = false;
         v.Main = main;
         v.Loop = loop;
         v.Scale = scale;
@@ -377,7 +411,8 @@ public sealed class AudioMixer
         v.LastGain = float.NaN; // a new clip starts at its gain: the attack of a hit is not softened
     }
 
-    // A free voice, else the oldest one-shot, else the oldest clip that does not loop, else the oldest.
+    // A free voice, else a fading tail, else the oldest one-shot, else the oldest clip that does not
+    // loop, else the oldest.
     int AllocateVoiceLocked()
     {
         for (int i = 0; i < _voices.Length; i++) if (!_voices[i].Active) return i;
@@ -386,12 +421,13 @@ public sealed class AudioMixer
         for (int i = 0; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];
-            int r = !v.Main ? 0 : !v.Loop ? 1 : 2;
+            int r = v.Releasing ? 0 : !v.Main ? 1 : !v.Loop ? 2 : 3;
             if (r < rank || (r == rank && v.Sequence < seq)) { best = i; rank = r; seq = v.Sequence; }
         }
         if (best >= 0)
         {
             ref var victim = ref _voices[best];
+            if (victim.Releasing) return best;                 // a tail is not a sound anyone owns
             if (victim.Main) _sources[victim.Source].MainVoice = -1;
             victim.Active = false;
             victim.Clip = null;
@@ -437,8 +473,22 @@ public sealed class AudioMixer
             {
                 ref var v = ref _voices[i];
                 if (!v.Active) continue;
-                ref var s = ref _sources[v.Source];
-                if (s.Paused) continue;
+                double step;
+                float target;
+                bool fadeOnly = true;
+                if (v.Releasing)
+                {
+                    step = v.ReleaseStep;
+                    target = 0f;
+                }
+                else
+                {
+                    ref var s = ref _sources[v.Source];
+                    step = (double)v.Clip!.SampleRate / SampleRate * s.Pitch;
+                    if (!s.Paused) { target = v.Scale * s.Volume * _groupGain[s.Group]; fadeOnly = false; }
+                    else if (v.LastGain > 0f) target = 0f; // pausing: fade out over the ramp, then hold
+                    else continue;                           // held (or never heard): time stands still
+                }
                 var clip = v.Clip!;
                 ref var r = ref _render[n++];
                 r.Index = i;
@@ -447,13 +497,13 @@ public sealed class AudioMixer
                 r.Channels = clip.Channels;
                 r.Frames = clip.Frames;
                 r.Position = v.Position;
-                r.Step = (double)clip.SampleRate / SampleRate * s.Pitch;
-                float target = v.Scale * s.Volume * _groupGain[s.Group];
+                r.Step = step;
                 if (float.IsNaN(v.LastGain)) { v.LastGain = v.RampTarget = target; v.RampLeft = 0; }
                 else if (target != v.RampTarget) { v.RampTarget = target; v.RampLeft = GainRampFrames; }
                 r.Gain = target;
                 r.RampLeft = v.RampLeft;
                 r.StartGain = v.RampLeft > 0 ? v.LastGain : target;
+                r.StopAfterRamp = fadeOnly;
                 r.Loop = v.Loop;
                 r.Ended = false;
             }
@@ -474,9 +524,10 @@ public sealed class AudioMixer
                 v.Position = r.Position;
                 v.LastGain = r.EndGain;
                 v.RampLeft = r.RampLeft;
-                if (r.Ended)
+                if (r.Ended || (v.Releasing && r.RampLeft == 0))
                 {
                     v.Active = false;
+                    v.Releasing = false;
                     v.Clip = null;
                 }
             }
@@ -509,10 +560,11 @@ public sealed class AudioMixer
         float slope = ramp > 0 ? (gain - start) / ramp : 0f;
         r.EndGain = frames >= ramp ? gain : start + slope * frames;
         r.RampLeft = frames >= ramp ? 0 : ramp - frames;
+        int limit = r.StopAfterRamp && ramp < frames ? ramp : frames;
         int f = 0;
         if (r.Channels == 1)
         {
-            for (; f < frames; f++)
+            for (; f < limit; f++)
             {
                 if (pos >= length)
                 {
@@ -533,7 +585,7 @@ public sealed class AudioMixer
         }
         else
         {
-            for (; f < frames; f++)
+            for (; f < limit; f++)
             {
                 if (pos >= length)
                 {

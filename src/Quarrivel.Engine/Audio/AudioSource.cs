@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
         set { _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch); Push(); }
     }
 
-    public const float MinPitch = 0.01f, MaxPitch = 100f;
+    internal const float MinPitch = 0.01f, MaxPitch = 100f;
 
     /// <summary>Whether the main clip starts over when it ends (one-shots never loop).</summary>
     public bool Loop
@@ -61,10 +61,10 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>True while the main clip or any one-shot still sounds; false while paused.</summary>
-    public bool IsPlaying => Slot(register: false) is int s && s >= 0 && _mixer!.IsPlaying(s);
+    public bool IsPlaying => _slot >= 0 && _mixer!.IsPlaying(_slot);
 
     /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/>, <see cref="Play"/> or <see cref="Stop"/>.</summary>
-    public bool IsPaused => Slot(register: false) is int s && s >= 0 && _mixer!.IsPaused(s);
+    internal bool IsPaused => _slot >= 0 && _mixer!.IsPaused(_slot);
 
     /// <summary>
     /// Seconds into the main clip (0 when it is not sounding). Setting it seeks the main clip while
@@ -72,16 +72,15 @@ public sealed class AudioSource : Component
     /// </summary>
     public float Time
     {
-        get => Slot(register: false) is int s && s >= 0 ? _mixer!.GetTime(s) : 0f;
-        set { if (Slot(register: false) is int s && s >= 0) _mixer!.SetTime(s, value); }
+        get => _slot >= 0 ? _mixer!.GetTime(_slot) : 0f;
+        set { if (_slot >= 0) _mixer!.SetTime(_slot, value); }
     }
 
     /// <summary>Starts <see cref="Clip"/> from the beginning (ending the main clip if it was playing) and unpauses.</summary>
     public void Play()
     {
-        if (_clip == null || !IsActiveAndEnabled) return;
-        int s = Slot(register: true);
-        if (s >= 0) _mixer!.Play(s, _clip, _loop);
+        if (_clip == null || !IsActiveAndEnabled || !Register()) return;
+        _mixer!.Play(_slot, _clip, _loop);
     }
 
     /// <summary>
@@ -92,30 +91,26 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!IsActiveAndEnabled) return;
-        int s = Slot(register: true);
-        if (s >= 0) _mixer!.PlayOneShot(s, clip, volumeScale);
+        if (!IsActiveAndEnabled || !Register()) return;
+        _mixer!.PlayOneShot(_slot, clip, volumeScale);
     }
 
     /// <summary>Holds the main clip and every one-shot where they are.</summary>
     public void Pause()
     {
-        int s = Slot(register: false);
-        if (s >= 0) _mixer!.Pause(s);
+        if (_slot >= 0) _mixer!.Pause(_slot);
     }
 
     /// <summary>Lets paused clips go on from where they were held.</summary>
     public void UnPause()
     {
-        int s = Slot(register: false);
-        if (s >= 0) _mixer!.UnPause(s);
+        if (_slot >= 0) _mixer!.UnPause(_slot);
     }
 
     /// <summary>Ends the main clip and every one-shot, and clears the pause.</summary>
     public void Stop()
     {
-        int s = Slot(register: false);
-        if (s >= 0) _mixer!.Stop(s);
+        if (_slot >= 0) _mixer!.Stop(_slot);
     }
 
     protected internal override void Start()
@@ -139,15 +134,16 @@ public sealed class AudioSource : Component
         _mixer = null;
     }
 
-    int Slot(bool register)
+    // A source takes a slot in the mixer at its first play, so sources that never sound cost nothing
+    // and a source made before the audio system was added still finds it.
+    bool Register()
     {
-        if (_slot >= 0) return _slot;
-        if (!register || IsDestroyed) return -1;
+        if (_slot >= 0) return true;
         _mixer = SceneObject.Runtime.GetSystem<AudioSystem>()?.Mixer;
-        if (_mixer == null) return -1;
+        if (_mixer == null) return false;
         _slot = _mixer.RegisterSource();
         Push();
-        return _slot;
+        return true;
     }
 
     void Push()

@@ -5,8 +5,8 @@ namespace Quarrivel.Engine;
 
 /// <summary>
 /// Template cloning: copies a subtree, its components and their fields. References to objects,
-/// transforms and components inside the template are pointed at their clones; arrays and lists are
-/// copied so clones never share them; everything else is copied as it is.
+/// transforms and components inside the template are pointed at their clones; arrays, lists and
+/// curves are copied so clones never share them; everything else is copied as it is.
 /// </summary>
 internal static class Cloning
 {
@@ -97,6 +97,8 @@ internal static class Cloning
             foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, map));
             return copy;
         }
+        // Curves are re-keyed at run time (the hammer's presets); a clone must not re-key its template's.
+        if (v is Curve curve) return curve.Clone();
         return v;
     }
 }

@@ -267,6 +267,7 @@ public sealed class PreferenceStore
         {
             Adopt(backup);
             LoadedFromBackup = true;
+            _dirty = true; // the next flush puts a main file back
             Log.Warning($"[Preferences] started from the backup {BackupPath}");
         }
     }

@@ -20,6 +20,8 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
+    public ContactParts? Contact;
 }
 
 /// <summary>
@@ -93,10 +95,12 @@ public static class MainScene
         var fader = (ScreenFader)camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = (CameraControl)camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
 
+        var contact = ContactWiring.Attach(rig, null);
+
         var parts = new MainSceneParts
         {
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water,
+            Spline = spline, Water = water, Contact = contact,
         };
         _last = parts;
         return parts;

@@ -10,7 +10,7 @@ public class CommandLineTests
     public void A_headless_run_prints_its_report_and_leaves_a_log_in_the_data_folder()
     {
         using var dir = new TempDir();
-        var r = ProcessRun.Game("--headless", "--frames", "120", "--data-dir", dir.Path, "--report", "-", "--seed", "7");
+        var r = ProcessRun.Game("--headless", "--frames", "120", "--scene", "Sandbox", "--data-dir", dir.Path, "--report", "-", "--seed", "7");
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("\"frames\": 120", r.Stdout);
         using var doc = JsonDocument.Parse(r.Stdout);
@@ -27,7 +27,7 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         string report = Path.Combine(dir.Path, "out.json");
-        var r = ProcessRun.Game("--headless", "--frames=3", "--data-dir", dir.Path, "--report", report);
+        var r = ProcessRun.Game("--headless", "--frames=3", "--scene=Sandbox", "--data-dir", dir.Path, "--report", report);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(3, JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("frames").GetInt32());
     }
@@ -115,7 +115,7 @@ public class HeadlessRunTests
         using var dir = new TempDir();
         int Stored()
         {
-            var r = ProcessRun.Game("--headless", "--frames", "120", "--data-dir", dir.Path, "--report", "-");
+            var r = ProcessRun.Game("--headless", "--frames", "120", "--scene", "Sandbox", "--data-dir", dir.Path, "--report", "-");
             Assert.Equal(0, r.ExitCode);
             var sandbox = JsonDocument.Parse(r.Stdout).RootElement.GetProperty("sandbox");
             // Two seconds of game time: a ping every half second and a frame, each acknowledged 0.1 s later.

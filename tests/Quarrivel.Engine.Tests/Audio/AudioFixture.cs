@@ -29,6 +29,17 @@ sealed class AudioFixture
         return s;
     }
 
+    /// <summary>A source whose full-scale main clip has been heard for <paramref name="heardFrames"/> frames.</summary>
+    public AudioSource Sounding(int heardFrames = 64, bool loop = false)
+    {
+        var src = Source();
+        src.Clip = Constant(1f, frames: 10000);
+        src.Loop = loop;
+        src.Play();
+        Render(heardFrames);
+        return src;
+    }
+
     /// <summary>Moves the sink's clock and lets it consume what is due, as a frame would.</summary>
     public void Advance(double seconds)
     {

@@ -17,6 +17,7 @@ public class MixerGroupTests
             src.PlayOneShot(clip);
             levels[name] = f.Level().left;
             src.Stop();
+            f.Render(AudioMixer.GainRampFrames);            // let its tail fade before the next
         }
         return levels;
     }

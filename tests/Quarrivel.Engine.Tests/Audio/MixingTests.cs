@@ -76,6 +76,7 @@ public class MixingTests
         Assert.Equal((0.3f, 0.3f), f.Level());
 
         src.Stop();
+        f.Render(AudioMixer.GainRampFrames);
         src.PlayOneShot(AudioFixture.ConstantStereo(0.2f, -0.4f));
         var (l, r) = f.Level();
         Assert.Equal(0.2f, l, 6);
@@ -162,10 +163,7 @@ public class MixingTests
     public void A_glide_is_the_same_straight_line_however_the_frames_are_cut_into_blocks(int block)
     {
         var f = new AudioFixture();
-        var src = f.Source();
-        src.Clip = AudioFixture.Constant(1f, frames: 10000);
-        src.Play();
-        f.Render(block);
+        f.Sounding(heardFrames: block);
         f.Mixer.MasterVolume = 0f;
 
         int ramp = AudioMixer.GainRampFrames;
@@ -183,10 +181,7 @@ public class MixingTests
     public void A_change_in_the_middle_of_a_glide_turns_back_from_where_the_level_is()
     {
         var f = new AudioFixture();
-        var src = f.Source();
-        src.Clip = AudioFixture.Constant(1f, frames: 10000);
-        src.Play();
-        f.Render(16);
+        var src = f.Sounding(heardFrames: 16);
         src.Volume = 0f;
         var down = f.Render(100);
         src.Volume = 1f;

@@ -6,26 +6,35 @@ namespace Quarrivel.Engine.Tests.Audio;
 public class PlaybackTests
 {
     [Fact]
-    public void Pause_holds_the_position_and_counts_as_not_playing_until_resumed()
+    public void Pause_fades_out_then_holds_the_position_and_counts_as_not_playing_until_resumed()
     {
         var f = new AudioFixture();
         var src = f.Source();
-        src.Clip = AudioFixture.Ramp(1000);
+        src.Clip = AudioFixture.Ramp(4000);
+        var clip = src.Clip.Samples;
+        int ramp = AudioMixer.GainRampFrames;
         src.Play();
         f.Render(400);
 
         src.Pause();
         Assert.False(src.IsPlaying);
         Assert.True(src.IsPaused);
-        Assert.Equal(0, AudioFixture.SoundingFrames(f.Render(600)));
-        Assert.Equal(400f / AudioFixture.Rate, src.Time, 6);
+        var paused = f.Render(600);
+        Assert.Equal(clip[400] * (1f - 1f / ramp), paused[0], 6);    // a fade, not a cut
+        Assert.All(paused.Skip(2 * ramp), x => Assert.Equal(0f, x));
+        float held = 400f + ramp;
+        Assert.Equal(held / AudioFixture.Rate, src.Time, 6);
+        f.Render(5000);
+        Assert.Equal(held / AudioFixture.Rate, src.Time, 6);         // time stands still while held
 
         src.UnPause();
         Assert.True(src.IsPlaying);
-        var rest = f.Render(700);
-        Assert.Equal(src.Clip.Samples[400], rest[0], 6);   // picks up where it was held
-        Assert.Equal(src.Clip.Samples[999], rest[2 * 599], 6);
-        Assert.Equal(0f, rest[2 * 600]);
+        int left = 4000 - (int)held;
+        var rest = f.Render(left + 10);
+        Assert.Equal(clip[(int)held] / ramp, rest[0], 6);             // fades back in from where it was held
+        Assert.Equal(clip[(int)held + ramp], rest[2 * ramp], 6);
+        Assert.Equal(clip[3999], rest[2 * (left - 1)], 6);
+        Assert.Equal(0f, rest[2 * left]);
         Assert.False(src.IsPlaying);
     }
 
@@ -75,6 +84,72 @@ public class PlaybackTests
         Assert.Equal(0, f.Mixer.ActiveVoices);
         src.UnPause();                                      // nothing left to resume
         Assert.Equal((0f, 0f), f.Level());
+    }
+
+    [Fact]
+    public void What_was_heard_fades_out_after_stop_while_the_source_is_free_at_once()
+    {
+        var f = new AudioFixture();
+        var src = f.Sounding();
+        src.Stop();
+
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, f.Mixer.ActiveVoices);
+        Assert.Equal(1, f.Mixer.BusyVoices);
+        int ramp = AudioMixer.GainRampFrames;
+        var tail = f.Render(ramp + 8);
+        for (int i = 0; i < ramp; i++) Assert.Equal(1f - (i + 1f) / ramp, tail[2 * i], 4);
+        Assert.All(tail.Skip(2 * ramp), x => Assert.Equal(0f, x));
+        Assert.Equal(0, f.Mixer.BusyVoices);
+
+        src.Play();                                         // a new play is not held up by the tail
+        Assert.True(src.IsPlaying);
+        Assert.Equal(1f, f.Level().left, 6);
+    }
+
+    [Fact]
+    public void A_held_or_never_heard_clip_ends_at_once_on_stop()
+    {
+        var f = new AudioFixture();
+        var paused = f.Source("paused");
+        paused.Clip = AudioFixture.Constant(1f);
+        paused.Play();
+        f.Render(64);
+        paused.Pause();
+        f.Render(AudioMixer.GainRampFrames);                // faded out: held in silence
+        paused.Stop();
+        var fresh = f.Source("fresh");
+        fresh.PlayOneShot(AudioFixture.Constant(1f));
+        fresh.Stop();
+
+        Assert.Equal(0, f.Mixer.BusyVoices);
+        Assert.Equal((0f, 0f), f.Level());
+    }
+
+    [Fact]
+    public void A_source_switched_off_while_sounding_fades_out_within_the_ramp()
+    {
+        var f = new AudioFixture();
+        var src = f.Sounding(loop: true);
+        src.SceneObject.SetActive(false);
+        Assert.False(src.IsPlaying);
+        Assert.InRange(f.Level().left, 0.9f, 1f);
+        Assert.Equal((0f, 0f), f.Settled());
+    }
+
+    [Fact]
+    public void A_full_pool_reuses_fading_tails_before_stealing_a_sound()
+    {
+        var f = new AudioFixture(voices: 2);
+        var a = f.Source("a");
+        var b = f.Source("b");
+        a.PlayOneShot(AudioFixture.Constant(0.5f));
+        b.PlayOneShot(AudioFixture.Constant(0.25f));
+        f.Render(16);
+        a.Stop();                                           // a's voice is now a tail
+        b.PlayOneShot(AudioFixture.Constant(0.125f));
+        Assert.Equal(0, f.Mixer.VoicesStolen);
+        Assert.Equal(0.375f, f.Level().left, 6);
     }
 
     [Fact]

@@ -135,6 +135,7 @@ public class VoicePoolTests
         Assert.Null(failure);
         Assert.Equal(0, f.Mixer.ActiveVoices);
         Assert.All(sources, s => Assert.False(s.IsPlaying));
-        Assert.Equal((0f, 0f), f.Level());
+        Assert.Equal((0f, 0f), f.Settled());
+        Assert.Equal(0, f.Mixer.BusyVoices);
     }
 }

@@ -161,3 +161,25 @@ public class SmoothDampTests
         Assert.Equal(3.392366f, v, 2);
     }
 }
+
+public class CurveCloningTests
+{
+    sealed class Control : Component
+    {
+        public Curve Response = new(new Keyframe(0, 1), new Keyframe(80, 2), new Keyframe(100, 2));
+    }
+
+    [Fact]
+    public void A_clone_re_keys_its_own_curve_not_its_templates()
+    {
+        new Runtime();
+        var template = SceneObject.NewTemplate("Rig");
+        var original = template.AddComponent<Control>();
+        var clone = SceneObject.Instantiate(template).GetComponent<Control>()!;
+        clone.Response.RemoveKey(2);
+        clone.Response.RemoveKey(1);
+        clone.Response.AddKey(80, 2.6f);
+        Assert.Equal(2f, original.Response.Evaluate(90));
+        Assert.Equal(2.6f, clone.Response.Evaluate(90));
+    }
+}

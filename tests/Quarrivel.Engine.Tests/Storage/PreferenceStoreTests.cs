@@ -230,12 +230,13 @@ public class PreferenceStoreTests
         Assert.True(s.LoadedFromBackup);
         Assert.Equal(damaged, Encoding.UTF8.GetString(files.Bytes(Assert.Single(s.SetAside))));
 
-        // The next flush writes a new main file and keeps the good backup.
-        s.SetInt("NumWins", 3);
+        // The next flush writes a main file again, even with nothing changed, and keeps the good backup.
         Assert.True(s.Save());
+        Assert.Equal(1, s.Flushes);
         var again = new PreferenceStore(Folder, files);
-        Assert.Equal(3, again.GetInt("NumWins"));
+        Assert.Equal(Snapshot(good, Keys), Snapshot(again, Keys));
         Assert.False(again.LoadedFromBackup);
+        Assert.Contains(Backup, files.Files);
     }
 
     [Fact]

@@ -1,0 +1,93 @@
+namespace Quarrivel.Engine.Tests.Core;
+
+public class SceneLoadTests
+{
+    sealed class Life : Component
+    {
+        public static readonly List<string> Heard = new();
+        public string Label = "";
+        public string? LoadInUpdate;
+        protected internal override void OnCreate() => Heard.Add(Label + " create");
+        protected internal override void OnEnable() => Heard.Add(Label + " enable");
+        protected internal override void Start() => Heard.Add(Label + " start");
+        protected internal override void Update()
+        {
+            if (LoadInUpdate == null) return;
+            Scenes.Load(LoadInUpdate);
+            LoadInUpdate = null;
+            Heard.Add(Label + " asked, still in " + Scenes.ActiveName);
+        }
+        protected internal override void OnDestroy() => Heard.Add(Label + " destroy");
+    }
+
+    [Fact]
+    public void A_load_asked_for_in_a_handler_happens_at_the_end_of_the_frame_and_keeps_survivors()
+    {
+        var runtime = new Runtime();
+        Life.Heard.Clear();
+        Life? keeper = null, first = null;
+        runtime.SceneRegistry.Register("First", _ =>
+        {
+            var k = new SceneObject("Keeper");
+            k.SurviveSceneLoads();
+            keeper = k.AddComponent<Life>();
+            keeper.Label = "keeper";
+            first = new SceneObject("Local").AddComponent<Life>();
+            first.Label = "local";
+        });
+        runtime.SceneRegistry.Register("Second", _ => new SceneObject("New").AddComponent<Life>().Label = "new");
+
+        runtime.LoadScene("First");
+        for (int i = 0; i < 30; i++) runtime.RunFrame(1.0 / 60);
+        Life.Heard.Clear();
+        keeper!.LoadInUpdate = "Second";
+        runtime.RunFrame(1.0 / 60);
+
+        Assert.Equal("Second", runtime.ActiveScene.Name);
+        Assert.Equal(0f, runtime.Clock.TimeSinceSceneLoad);
+        Assert.True(first!.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.Equal(new[] { "keeper asked, still in First", "local destroy" }, Life.Heard.Take(2));
+        runtime.RunFrame(1.0 / 60);
+        Assert.Contains("new start", Life.Heard);
+        Assert.DoesNotContain("keeper start", Life.Heard);
+        Assert.Equal(new[] { "Keeper", "New" }, runtime.ActiveScene.RootObjects.Select(o => o.Name));
+    }
+}
+
+public class BackgroundTaskTests
+{
+    sealed class Saver : Component
+    {
+        public readonly List<string> Heard = new();
+        public int MainThread;
+        protected internal override void Update() => Heard.Add("update");
+        public void Done(string xml) { Heard.Add(xml); MainThread = Environment.CurrentManagedThreadId; }
+    }
+
+    [Fact]
+    public void A_result_reaches_its_handler_on_the_main_thread_before_the_updates()
+    {
+        var runtime = new Runtime();
+        var saver = new SceneObject("Saviour").AddComponent<Saver>();
+        runtime.RunFrame(1.0 / 60);
+        saver.Heard.Clear();
+
+        int workerThread = 0;
+        runtime.Background.Run(() =>
+        {
+            workerThread = Environment.CurrentManagedThreadId;
+            return "<SaveState/>";
+        }, saver.Done);
+        // Frames until the worker is done: the frame that delivers hands the result over before Update.
+        for (int i = 0; i < 1_000_000 && saver.MainThread == 0; i++)
+        {
+            saver.Heard.Clear();
+            runtime.RunFrame(1.0 / 60);
+        }
+        Assert.Equal(new[] { "<SaveState/>", "update" }, saver.Heard);
+        Assert.Equal(0, runtime.Background.InFlight);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, workerThread);
+        Assert.Equal(Environment.CurrentManagedThreadId, saver.MainThread);
+    }
+}

@@ -28,6 +28,7 @@ public class ClimbTests(ITestOutputHelper output)
         float startY = pot.Position.Y;
         int onTop = 0;
         double reached = -1, hookedAt = -1;
+        bool? firstRise = null;
         float highest = float.MinValue;
         while (rt.Clock.Time - t0 < 20.0 && onTop < 60)
         {
@@ -35,7 +36,10 @@ public class ClimbTests(ITestOutputHelper output)
             var p = pot.Position;
             highest = MathF.Max(highest, p.Y);
             // Hooked: the head over the ledge's top while the pot is still at its foot.
-            if (hookedAt < 0 && tip.Position.X > -39.3f && tip.Position.Y > -0.5f && p.Y < -1.6f) hookedAt = rt.Clock.Time - t0;
+            bool headOnTop = tip.Position.X > -39.3f && tip.Position.Y > -0.5f;
+            if (hookedAt < 0 && headOnTop && p.Y < -1.6f) hookedAt = rt.Clock.Time - t0;
+            // The pot leaves the ledge's foot while the head holds the top: a pull, not a vault.
+            if (firstRise == null && p.Y > -1.2f) firstRise = headOnTop;
             // On the ledge's top: past its lip, the pot's bottom on the rock.
             bool up = p.X > -38.6f && p.X < -30f && p.Y > 0.3f && p.Y < 0.95f;
             onTop = up ? onTop + 1 : 0;
@@ -43,6 +47,7 @@ public class ClimbTests(ITestOutputHelper output)
             if (rt.Clock.FrameCount % 30 == 0) output.WriteLine($"t {rt.Clock.Time:F2} pot {p} tip {tip.Position}");
         }
         Assert.True(hookedAt >= 0, "the head never hooked the ledge with the pot at its foot");
+        Assert.True(firstRise == true, "the pot rose before the head held the ledge's top");
         Assert.True(onTop >= 60, $"the pot is at {pot.Position} after {rt.Clock.Time - t0:F1} s");
         Assert.True(pot.Position.Y - startY > 2.5f, $"the pot rose {pot.Position.Y - startY}");
         // Pulled up, not flung: the pot never rose far above the ledge's top.

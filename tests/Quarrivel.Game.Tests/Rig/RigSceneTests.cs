@@ -6,7 +6,7 @@ using Quarrivel.Game.Content;
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>The main scene stepped frame by frame: the rig at rest, the camera, the start-up slow-down, a drag.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection("Physics")]
 public class RigSceneTests
 {
     const double Frame = 1.0 / 60.0;
@@ -126,10 +126,12 @@ public class RigSceneTests
     [Fact]
     public void Dragging_up_and_right_carries_the_hammer_head_after_the_pointer()
     {
-        // Press after the fade-in and the input pause, then drag for a second.
-        var script = "130 press\n" + string.Concat(Enumerable.Range(131, 60).Select(f => $"{f} move 6 5\n"));
+        // A fresh game opens with the wake-up, which holds input off for six seconds; press after
+        // it and drag for a second.
+        var script = "430 press\n" + string.Concat(Enumerable.Range(431, 60).Select(f => $"{f} move 6 5\n"));
         var (rt, parts) = Scene(script);
-        Run(rt, 130);
+        Run(rt, 430);
+        Assert.Equal(0f, parts.Rig.Control.pauseInputTimer);
         var tip0 = (Vector2)parts.Rig.Control.tip!.Position;
         Run(rt, 90);
         var tip = (Vector2)parts.Rig.Control.tip.Position;

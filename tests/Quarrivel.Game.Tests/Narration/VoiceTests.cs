@@ -7,10 +7,12 @@ namespace Quarrivel.Game.Tests.Narration;
 /// <summary>Collects log lines for one test.</summary>
 sealed class LogCapture : ILogSink, IDisposable
 {
-    public readonly List<(LogLevel Level, string Text)> Lines = new();
+    readonly List<(LogLevel Level, string Text)> _lines = new();
     public LogCapture() => Log.AddSink(this);
-    public void Write(LogLevel level, string message) { lock (Lines) Lines.Add((level, message)); }
-    public int Count(LogLevel level, string text) { lock (Lines) return Lines.Count(l => l.Level == level && l.Text == text); }
+    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+    /// <summary>A copy of what was logged so far (other tests log from other threads meanwhile).</summary>
+    public (LogLevel Level, string Text)[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public int Count(LogLevel level, string text) { lock (_lines) return _lines.Count(l => l.Level == level && l.Text == text); }
     public void Dispose() => Log.RemoveSink(this);
 }
 

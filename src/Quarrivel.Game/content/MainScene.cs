@@ -97,6 +97,7 @@ public static class MainScene
         var narration = NarrationBuilder.Build(rt, spline, camControl);
 
         var contact = ContactWiring.Attach(rig, narration.Narrator);
+        ContactWiring.AttachSounds(rt, contact, narration);
 
         var parts = new MainSceneParts
         {

@@ -397,10 +397,11 @@ internal static class ContactListeners
         {
             if (Cache.TryGetValue(t, out bool yes)) return yes;
             yes = false;
-            foreach (var name in Handlers)
+            // Walk the methods rather than ask for one by name: a type may also declare an overload.
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public))
             {
-                var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                if (m != null && m.DeclaringType != typeof(Component)) { yes = true; break; }
+                if (m.DeclaringType == typeof(Component) || Array.IndexOf(Handlers, m.Name) < 0) continue;
+                if (m.GetBaseDefinition().DeclaringType == typeof(Component)) { yes = true; break; }
             }
             Cache[t] = yes;
             return yes;

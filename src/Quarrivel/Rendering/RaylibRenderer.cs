@@ -42,6 +42,11 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     readonly RenderQueue _queue = new();
     readonly ConditionalWeakTable<MeshRenderer, GpuMesh> _deformed = new();
     readonly HashSet<string> _warned = new();
+    // GPU copies of meshes and textures, freed once the engine object they copy is collected
+    // (a reloaded scene builds new meshes; the old buffers must not pile up).
+    readonly List<(WeakReference Owner, GpuMesh Gpu)> _meshes = new();
+    readonly List<(WeakReference Owner, Raylib_cs.Texture2D Texture)> _textures = new();
+    const int SweepEveryFrames = 600;
     readonly Action<RaylibRenderer, ECamera> _drawCamera = static (self, cam) => self.DrawCamera(cam);
     Raylib_cs.Material _material;
     RMesh _quad;
@@ -118,6 +123,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Raylib.EndDrawing();
         FramesDrawn++;
         if (_ui.UnknownGlyphs.Count > 0) GrowFont();
+        if (FramesDrawn % SweepEveryFrames == 0) Sweep();
     }
 
     public int FontRebuilds { get; private set; }
@@ -402,7 +408,11 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     Raylib_cs.Texture2D Texture(ETexture t)
     {
         if (t.NativeHandle is UploadedTexture u && u.Version == t.Version) return u.Texture;
-        if (t.NativeHandle is UploadedTexture old) Raylib.UnloadTexture(old.Texture);
+        if (t.NativeHandle is UploadedTexture old)
+        {
+            Raylib.UnloadTexture(old.Texture);
+            _textures.RemoveAll(e => e.Texture.Id == old.Texture.Id);
+        }
         Raylib_cs.Texture2D tex;
         fixed (Color32* px = t.Pixels)
         {
@@ -411,21 +421,48 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         }
         Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         t.NativeHandle = new UploadedTexture(tex, t.Version);
+        _textures.Add((new WeakReference(t), tex));
         return tex;
     }
 
     sealed record UploadedTexture(Raylib_cs.Texture2D Texture, int Version);
 
+    /// <summary>Frees the GPU copies whose engine objects are gone.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Owner.IsAlive) continue;
+            if (_meshes[i].Gpu.Valid) { Raylib.UnloadMesh(_meshes[i].Gpu.Mesh); _meshes[i].Gpu.Valid = false; }
+            _meshes.RemoveAt(i);
+            freed++;
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Owner.IsAlive) continue;
+            Raylib.UnloadTexture(_textures[i].Texture);
+            _textures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
     GpuMesh? Shared(EMesh m)
     {
-        if (m.NativeHandle is not GpuMesh g) { g = new GpuMesh(); m.NativeHandle = g; }
-        if (g.Version != m.Version) Upload(g, m, m.Vertices);
+        if (m.NativeHandle is not GpuMesh g) { g = new GpuMesh(); m.NativeHandle = g; _meshes.Add((new WeakReference(m), g)); }
+        if (g.Version != m.Version || (!g.Valid && m.VertexCount <= ushort.MaxValue)) Upload(g, m, m.Vertices);
         return g;
     }
 
     GpuMesh? Deformed(MeshRenderer r, EMesh m)
     {
-        var g = _deformed.GetValue(r, static _ => new GpuMesh());
+        if (!_deformed.TryGetValue(r, out var g))
+        {
+            g = new GpuMesh();
+            _deformed.Add(r, g);
+            _meshes.Add((new WeakReference(r), g));
+        }
         if (g.Version != m.Version)
         {
             g.Deformed = new Engine.Vector3[m.VertexCount];
@@ -475,6 +512,9 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     {
         if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _tw = _th = 0; }
         Raylib.UnloadMesh(_quad);
+        foreach (var (_, g) in _meshes) if (g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
+        foreach (var (_, t) in _textures) Raylib.UnloadTexture(t);
+        _meshes.Clear(); _textures.Clear();
         _shaders.Dispose();
         foreach (var f in _owned) f.Dispose();
         _owned.Clear();

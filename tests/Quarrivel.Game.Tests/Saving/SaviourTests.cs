@@ -85,18 +85,19 @@ public sealed class SaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(41, 42, -30f)]   // the newer slot wins
-    [InlineData(42, 41, -40f)]
-    [InlineData(42, 42, -30f)]   // a tie takes slot one
+    // Both places lie on the Shore's open sand, left of the first ledge.
+    [InlineData(41, 42, -44.3f)]   // the newer slot wins
+    [InlineData(42, 41, -46.3f)]
+    [InlineData(42, 42, -44.3f)]   // a tie takes slot one
     public void The_newer_slot_is_loaded(int num0, int num1, float expectedX)
     {
         Start(p =>
         {
             p.SetInt("NumSaves", Math.Max(num0, num1));
-            p.SetString("SaveGame0", Record(num0, -40f));
-            p.SetString("SaveGame1", Record(num1, -30f));
+            p.SetString("SaveGame0", Record(num0, -46.3f));
+            p.SetString("SaveGame1", Record(num1, -44.3f));
         });
-        Assert.InRange(_parts.Rig.Root.Transform.Position.X, expectedX - 1.5f, expectedX + 1.5f);   // it may settle on the ground there
+        Assert.InRange(_parts.Rig.Root.Transform.Position.X, expectedX - 0.9f, expectedX + 0.9f);   // it may settle on the ground there
         Assert.False(_parts.Rig.Pose.animating);
         Assert.Equal(1f, _rt.Clock.TimeScale);    // a load releases the teleport's slow-down
     }

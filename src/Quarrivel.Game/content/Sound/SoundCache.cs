@@ -8,7 +8,7 @@ namespace Quarrivel.Game.Content.Sound;
 
 /// <summary>
 /// The library on disk, one file: a header (magic, format, generator version, seed, sample rate, clip
-/// count), the clips (family, index, channels, frames, little-endian float samples) and a 64-bit
+/// count), the clips (family, index, channels, frames, little-endian 16-bit samples) and a 64-bit
 /// checksum of everything before it. A file that is short, damaged, or written by another version or
 /// seed is never trusted: loading it yields nothing and the library is made again.
 /// </summary>
@@ -16,10 +16,13 @@ public static class SoundCache
 {
     public const string FileName = "library.qsnd";
     const uint Magic = 0x444E5351; // "QSND"
-    const int Format = 1;
+    const int Format = 2;
     const int HeaderBytes = 4 + 4 + 4 + 8 + 4 + 4;
 
     public static string PathIn(string cacheDir) => Path.Combine(cacheDir, FileName);
+
+    /// <summary>The sound cache's folder inside the game's data folder.</summary>
+    public static string FolderIn(string dataDir) => Path.Combine(dataDir, "cache", "sound");
 
     /// <summary>
     /// The cached library when the file is whole and was made by this generator from this seed;
@@ -62,9 +65,11 @@ public static class SoundCache
                 if (nameLen < 0 || pos + nameLen > end) throw new InvalidDataException();
                 string family = Encoding.UTF8.GetString(span.Slice(pos, nameLen)); pos += nameLen;
                 int index = (int)ReadU32(span, ref pos), channels = (int)ReadU32(span, ref pos), frames = (int)ReadU32(span, ref pos);
-                long bytes = (long)frames * channels * 4;
+                long bytes = (long)frames * channels * 2;
                 if (channels is < 1 or > 2 || frames < 0 || pos + bytes > end) throw new InvalidDataException();
-                var samples = MemoryMarshal.Cast<byte, float>(span.Slice(pos, (int)bytes)).ToArray();
+                var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, (int)bytes));
+                var samples = new float[pcm.Length];
+                for (int i = 0; i < pcm.Length; i++) samples[i] = Pcm16.ToFloat(pcm[i]);
                 pos += (int)bytes;
                 if (!lists.TryGetValue(family, out var l)) lists[family] = l = new();
                 l.Add((index, new AudioClip(family + "/" + index, samples, channels, rate)));
@@ -103,13 +108,21 @@ public static class SoundCache
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        // The folder itself is not synced: a rename lost in a crash only means making the library again.
+        // Temporary files of runs that died while writing are left over; clear them.
+        foreach (var stale in Directory.EnumerateFiles(cacheDir, FileName + ".tmp*"))
+        {
+            try { File.Delete(stale); }
+            catch (IOException) { /* another run may be writing it right now */ }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     internal static byte[] Serialize(SoundLibrary lib)
     {
         var clips = lib.Families.OrderBy(kv => kv.Key, StringComparer.Ordinal)
             .SelectMany(kv => kv.Value.Select((c, i) => (Family: kv.Key, Index: i, Clip: c))).ToList();
-        long size = HeaderBytes + 8 + clips.Sum(c => 16L + Encoding.UTF8.GetByteCount(c.Family) + c.Clip.Samples.Length * 4L);
+        long size = HeaderBytes + 8 + clips.Sum(c => 16L + Encoding.UTF8.GetByteCount(c.Family) + c.Clip.Samples.Length * 2L);
         var data = new byte[size];
         var span = data.AsSpan();
         int pos = 0;
@@ -122,9 +135,9 @@ public static class SoundCache
             int n = Encoding.UTF8.GetBytes(family, span[(pos + 4)..]);
             U32((uint)n); pos += n;
             U32((uint)index); U32((uint)clip.Channels); U32((uint)clip.Frames);
-            var bytes = MemoryMarshal.AsBytes(clip.Samples.AsSpan());
-            bytes.CopyTo(span[pos..]);
-            pos += bytes.Length;
+            var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, clip.Samples.Length * 2));
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = Pcm16.FromFloat(clip.Samples[i]);
+            pos += pcm.Length * 2;
         }
         BinaryPrimitives.WriteUInt64LittleEndian(span[pos..], Checksum(span[..pos]));
         return data;
@@ -144,6 +157,19 @@ public static class SoundCache
         h ^= h >> 29;
         return h * 0xBF58476D1CE4E5B9UL ^ (h >> 32);
     }
+}
+
+/// <summary>
+/// 16-bit sample steps. The library's clips are made on these steps already, so storing them as
+/// 16-bit loses nothing and a loaded clip equals the synthesised one bit for bit, at half the size.
+/// </summary>
+static class Pcm16
+{
+    public static short FromFloat(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+
+    public static float ToFloat(short q) => q / 32767f;
+
+    public static float Quantize(float v) => ToFloat(FromFloat(v));
 }
 
 /// <summary>
@@ -171,7 +197,10 @@ public sealed class SoundLibraryLoader
 
     public Exception? Error { get; private set; }
 
-    /// <summary>Starts on the engine's background tasks; <paramref name="onReady"/> runs on the main thread.</summary>
+    /// <summary>
+    /// Starts on the engine's background tasks (<c>runtime.Background</c>); <paramref name="onReady"/>
+    /// runs on the main thread during a later frame. The game polls <see cref="Progress"/> meanwhile.
+    /// </summary>
     public static SoundLibraryLoader Start(BackgroundTasks tasks, string cacheDir, ulong seed, Action<SoundLibrary>? onReady = null)
     {
         var loader = new SoundLibraryLoader();

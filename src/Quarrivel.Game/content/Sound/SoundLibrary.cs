@@ -64,9 +64,7 @@ public sealed class SoundLibrary
         }));
         Parallel.For(0, specs.Count, i =>
         {
-            var s = specs[i];
-            var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
-            clips[i] = new AudioClip(s.Family + "/" + s.Index, Dsp.Normalize(raw, s.Peak), 1, SampleRate);
+            clips[i] = Make(seed, specs[i]);
             progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count
                              + (1 - effectsShare) * Volatile.Read(ref musicProgress));
         });
@@ -75,10 +73,24 @@ public sealed class SoundLibrary
         var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
         foreach (var g in specs.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
             families[g.Key] = g.OrderBy(x => x.s.Index).Select(x => x.clip).ToArray();
-        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", bed, 1, SampleRate) };
+        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", OnSteps(bed), 1, SampleRate) };
         families[SoundFamilies.MusicLines] = pieces
-            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, p, 1, SampleRate)).ToArray();
+            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, OnSteps(p), 1, SampleRate)).ToArray();
         return new SoundLibrary(seed, families);
+    }
+
+    /// <summary>One clip of the catalogue, made from its own generator.</summary>
+    internal static AudioClip Make(ulong seed, ClipSpec s)
+    {
+        var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
+        return new AudioClip(s.Family + "/" + s.Index, OnSteps(Dsp.Normalize(raw, s.Peak)), 1, SampleRate);
+    }
+
+    /// <summary>Puts every sample on a 16-bit step (far below hearing), so the cache can hold them exactly.</summary>
+    static float[] OnSteps(float[] x)
+    {
+        for (int i = 0; i < x.Length; i++) x[i] = Pcm16.Quantize(x[i]);
+        return x;
     }
 
     /// <summary>A clip's own seed: the library seed mixed with a stable hash of its family and its index.</summary>

@@ -59,7 +59,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _shaders = ShaderLibrary.Load();
         _font = font;
         _font.Upload();
-        _ui = new UiPainter(_font);
+        _ui = new UiPainter(_font, Texture);
         _material = Raylib.LoadMaterialDefault();
         _quad = BuildQuad();
     }

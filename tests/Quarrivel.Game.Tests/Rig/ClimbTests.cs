@@ -20,7 +20,6 @@ public class ClimbTests(ITestOutputHelper output)
         var rt = new Runtime();
         rt.AddSystem(new InputSystem(ScriptInputSource.FromFile(ScriptPath)));
         var parts = MainScene.Build(rt);
-        parts.Contact!.Saviour.opensWithWakeUp = false;   // the recording starts at the first frame, without the wake-up
         var pot = parts.Rig.Pot;
         var tip = parts.Rig.Head;
         while (rt.Clock.FrameCount < FirstInputFrame) rt.RunFrame(1.0 / 60.0);

@@ -26,35 +26,36 @@ public static class SoundCache
 
     /// <summary>
     /// The cached library when the file is whole and was made by this generator from this seed;
-    /// otherwise null, with the reason.
+    /// otherwise null, with the reason: stale (another version or seed, expected after an update) or damaged.
     /// </summary>
-    public static SoundLibrary? TryLoad(string cacheDir, ulong seed, out string? whyNot)
+    public static SoundLibrary? TryLoad(string cacheDir, ulong seed, out CacheMiss? whyNot)
     {
         string path = PathIn(cacheDir);
-        if (!File.Exists(path)) { whyNot = "no cache"; return null; }
+        if (!File.Exists(path)) { whyNot = CacheMiss.Stale("no cache"); return null; }
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (IOException e) { whyNot = e.Message; return null; }
-        catch (UnauthorizedAccessException e) { whyNot = e.Message; return null; }
+        catch (IOException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
+        catch (UnauthorizedAccessException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
         return Parse(data, seed, out whyNot);
     }
 
-    internal static SoundLibrary? Parse(byte[] data, ulong seed, out string? whyNot)
+    internal static SoundLibrary? Parse(byte[] data, ulong seed, out CacheMiss? whyNot)
     {
-        if (!BitConverter.IsLittleEndian) { whyNot = "big-endian host"; return null; }
-        if (data.Length < HeaderBytes + 8) { whyNot = "truncated"; return null; }
+        if (!BitConverter.IsLittleEndian) { whyNot = CacheMiss.Damaged("big-endian host"); return null; }
+        if (data.Length < HeaderBytes + 8) { whyNot = CacheMiss.Damaged("truncated"); return null; }
         var span = data.AsSpan();
         ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(span[^8..]);
-        if (Checksum(span[..^8]) != stored) { whyNot = "checksum mismatch"; return null; }
+        if (Checksum(span[..^8]) != stored) { whyNot = CacheMiss.Damaged("checksum mismatch"); return null; }
         int pos = 0;
         uint magic = ReadU32(span, ref pos);
         int format = (int)ReadU32(span, ref pos), version = (int)ReadU32(span, ref pos);
         ulong fileSeed = BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(pos, 8)); pos += 8;
         int rate = (int)ReadU32(span, ref pos), count = (int)ReadU32(span, ref pos);
-        if (magic != Magic || format != Format) { whyNot = "not a sound cache"; return null; }
-        if (version != SoundLibrary.GeneratorVersion) { whyNot = "generator version " + version; return null; }
-        if (fileSeed != seed) { whyNot = "other seed"; return null; }
-        if (rate != SoundLibrary.SampleRate) { whyNot = "other sample rate"; return null; }
+        if (magic != Magic) { whyNot = CacheMiss.Damaged("not a sound cache"); return null; }
+        if (format != Format) { whyNot = CacheMiss.Stale("file format " + format); return null; }
+        if (version != SoundLibrary.GeneratorVersion) { whyNot = CacheMiss.Stale("generator version " + version); return null; }
+        if (fileSeed != seed) { whyNot = CacheMiss.Stale("other seed"); return null; }
+        if (rate != SoundLibrary.SampleRate) { whyNot = CacheMiss.Stale("other sample rate"); return null; }
         var lists = new Dictionary<string, List<(int Index, AudioClip Clip)>>(StringComparer.Ordinal);
         int end = data.Length - 8;
         try
@@ -77,9 +78,9 @@ public static class SoundCache
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
         {
-            whyNot = "malformed"; return null;
+            whyNot = CacheMiss.Damaged("malformed"); return null;
         }
-        if (pos != end) { whyNot = "malformed"; return null; }
+        if (pos != end) { whyNot = CacheMiss.Damaged("malformed"); return null; }
         whyNot = null;
         return new SoundLibrary(seed, lists.ToDictionary(
             kv => kv.Key, kv => kv.Value.OrderBy(x => x.Index).Select(x => x.Clip).ToArray(), StringComparer.Ordinal));
@@ -159,6 +160,13 @@ public static class SoundCache
     }
 }
 
+/// <summary>Why a cache file was not used: stale (made by another version or seed) or damaged.</summary>
+public readonly record struct CacheMiss(string Reason, bool IsDamaged)
+{
+    public static CacheMiss Stale(string reason) => new(reason, false);
+    public static CacheMiss Damaged(string reason) => new(reason, true);
+}
+
 /// <summary>
 /// 16-bit sample steps. The library's clips are made on these steps already, so storing them as
 /// 16-bit loses nothing and a loaded clip equals the synthesised one bit for bit, at half the size.
@@ -236,7 +244,8 @@ public sealed class SoundLibraryLoader
             }
             else
             {
-                if (whyNot != "no cache") Log.Warning("[Sound] cache not used (" + whyNot + "), synthesising again");
+                if (whyNot is { IsDamaged: true }) Log.Warning("[Sound] damaged cache (" + whyNot.Value.Reason + "), synthesising again");
+                else Log.Info("[Sound] synthesising the sound library (" + whyNot?.Reason + ")");
                 lib = SoundLibrary.Generate(seed, p => RaiseProgress(p * 0.95f));
                 try { SoundCache.Save(cacheDir, lib); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

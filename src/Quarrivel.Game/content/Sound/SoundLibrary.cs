@@ -15,9 +15,12 @@ public sealed class SoundLibrary
     public const int SampleRate = AudioMixer.DefaultSampleRate;
 
     /// <summary>Raised whenever any recipe changes, so that a cache written by an older build is remade.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
 
     public const ulong DefaultSeed = 0x5A0D_2026UL;
+
+    /// <summary>Each parallel loop of the synthesis leaves a core free, so the frame loop is not starved while it runs.</summary>
+    internal static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
 
     readonly Dictionary<string, AudioClip[]> _families;
 
@@ -62,7 +65,7 @@ public sealed class SoundLibrary
             Volatile.Write(ref musicProgress, (float)p);
             progress?.Invoke(effectsShare * Volatile.Read(ref done) / specs.Count + (1 - effectsShare) * (float)p);
         }));
-        Parallel.For(0, specs.Count, i =>
+        Parallel.For(0, specs.Count, Workers, i =>
         {
             clips[i] = Make(seed, specs[i]);
             progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count

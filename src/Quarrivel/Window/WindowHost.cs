@@ -53,7 +53,8 @@ public static class WindowHost
             using var input = HostInput.Open(options, runtime, new RaylibInput(), out string? inputError);
             if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
 
-            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required);
+            // Every text the table holds, and what scenes asked for, so a language switch never waits on the atlas.
+            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             var pacing = runtime.AddSystem(new FramePacing(display));

@@ -83,8 +83,13 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         return m;
     }
 
+    /// <summary>Render targets larger than this are refused by many drivers.</summary>
+    public const int MaxTargetSize = 8192;
+
     void EnsureTargets(int w, int h)
     {
+        w = Math.Clamp(w, 1, MaxTargetSize);
+        h = Math.Clamp(h, 1, MaxTargetSize);
         if (w == _tw && h == _th) return;
         if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); }
         _target = Raylib.LoadRenderTexture(w, h);
@@ -113,7 +118,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Rlgl.SetMatrixProjection(GlMath.Screen2D(_tw, _th));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
-        _ui.Paint(UiWorld.Of(runtime), _th);
+        try { _ui.Paint(UiWorld.Of(runtime), _th); }
+        catch (Exception e) { LogOnce(e, "drawing the interface"); }
         Raylib.EndTextureMode();
 
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
@@ -165,6 +171,15 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
 
     /// <summary>Atlases this renderer made, which it disposes; the first one belongs to the host.</summary>
     readonly List<FontAtlas> _owned = new();
+
+    /// <summary>
+    /// A fault that would repeat every frame is logged the first time only; the frame still ends,
+    /// so the window keeps swapping and the input keeps coming.
+    /// </summary>
+    void LogOnce(Exception e, string where)
+    {
+        if (_warned.Add(where + "|" + e.GetType().FullName)) Log.Exception(e, where);
+    }
 
     /// <summary>Writes the last drawn frame (at the rendering resolution) as a PNG.</summary>
     public bool SaveScreenshot(string path)
@@ -284,7 +299,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
             if (r is SpriteRenderer s) DrawSprite(s);
             else if (r is MeshRenderer m) DrawMesh(m);
         }
-        catch (Exception e) { Log.Exception(e, "drawing " + r.Name); }
+        catch (Exception e) { LogOnce(e, "drawing " + r.Name); }
     }
 
     void DrawMesh(MeshRenderer r)

@@ -1,5 +1,11 @@
 namespace Quarrivel.Game.Tests;
 
-/// <summary>The physics solver keeps process-wide state: tests that step a world run one at a time.</summary>
-[CollectionDefinition("Physics", DisableParallelization = true)]
-public sealed class PhysicsCollection { }
+/// <summary>
+/// The solver's settings and its time-of-impact scratch are process-wide: scenes that step physics
+/// run one at a time.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PhysicsCollection
+{
+    public const string Name = "Physics";
+}

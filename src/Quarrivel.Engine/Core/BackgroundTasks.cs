@@ -12,6 +12,13 @@ public sealed class BackgroundTasks
     readonly ConcurrentQueue<Action> _results = new();
     int _inFlight;
 
+    /// <summary>
+    /// When set (headless runs), the frame waits at its delivery point for all work started before it,
+    /// so results arrive on the same frame in every run and a replay gives the same report. The work
+    /// itself still runs on a worker.
+    /// </summary>
+    public bool Deterministic { get; set; }
+
     /// <summary>Work started and not yet delivered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
@@ -36,6 +43,11 @@ public sealed class BackgroundTasks
     /// <summary>Runs the handlers of finished work, in the order it finished.</summary>
     internal void DeliverResults()
     {
+        if (Deterministic)
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _inFlight) > _results.Count) spin.SpinOnce();
+        }
         while (_results.TryDequeue(out var a))
         {
             Interlocked.Decrement(ref _inFlight);

@@ -53,6 +53,10 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The list itself, for hot loops that must not go through the interface.</summary>
+    internal List<Component> ComponentList => _components;
+    /// <summary>Bumped whenever a component is added or removed (lets the physics cache who listens for contacts).</summary>
+    internal int ComponentsVersion;
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -93,6 +97,7 @@ public sealed class SceneObject
     {
         c.Attach(this);
         _components.Add(c);
+        ComponentsVersion++;
         if (!IsTemplate) Runtime.OnComponentAdded(c);
         return c;
     }
@@ -228,8 +233,8 @@ public sealed class SceneObject
         c.SceneObject.Runtime.QueueDestroy(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
-    internal void AddClonedComponent(Component c) { c.Attach(this); _components.Add(c); }
+    internal void RemoveComponent(Component c) { _components.Remove(c); ComponentsVersion++; }
+    internal void AddClonedComponent(Component c) { c.Attach(this); _components.Add(c); ComponentsVersion++; }
 
     public override string ToString() => Name;
 }

@@ -65,6 +65,18 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Rotation.Inverse * world;
 
+    /// <summary>
+    /// Sets a root's position (x, y; z kept) and its rotation about z in one move, so watchers and
+    /// children hear of it once (the physics writes every moving body back this way each step).
+    /// </summary>
+    internal void SetPose2D(float x, float y, Quaternion rotationZ)
+    {
+        if (_parent != null) { Position = new Vector3(x, y, Position.Z); Rotation = rotationZ; return; }
+        _localPosition = new Vector3(x, y, _localPosition.Z);
+        _localRotation = rotationZ;
+        Touch();
+    }
+
     /// <summary>Moves the transform by a world-space offset.</summary>
     public void Translate(Vector3 world) => Position = Position + world;
 

@@ -25,13 +25,17 @@ public readonly struct Bounds2D
 public abstract class Collider : Component, ITransformWatcher
 {
     static int s_nextId;
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
-    internal readonly List<Fixture> Fixtures = new();
+    internal int Id = NextId();
+    internal List<Fixture> Fixtures = new();
     /// <summary>Distance proxies per fixture child, made on the first cast that meets them (they allocate).</summary>
     internal DistanceProxy?[]?[]? Proxies;
     internal Body? OwnBody;           // the fixed body of scenery colliders
     internal PhysicsWorld? World;
     internal bool Dirty, Registered, StaticMoved;
+    // Whether this collider's object, and its body's object, have anything that hears contacts or triggers.
+    internal int ObjectListenVersion = -1, BodyListenVersion = -1;
+    internal Component[] ObjectListeners = Array.Empty<Component>(), BodyListeners = Array.Empty<Component>();
+    internal SceneObject? BodyListenObject;
 
     PhysicsMaterial? _material;
     bool _isTrigger;
@@ -104,10 +108,28 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>Rebuilds the shape before the next step (after moving it relative to its body, or rescaling).</summary>
     public void Refresh() => MarkDirty();
 
+    static int NextId() => Interlocked.Increment(ref s_nextId);
+
     protected internal override void OnEnable()
     {
         World = PhysicsWorld.Of(SceneObject.Runtime);
         World.Register(this);
+    }
+
+    /// <summary>A clone starts with the template's settings and none of its solver state.</summary>
+    protected internal override void OnCloned()
+    {
+        Id = NextId();
+        Fixtures = new List<Fixture>();
+        Proxies = null;
+        OwnBody = null;
+        World = null;
+        Dirty = Registered = StaticMoved = false;
+        NextWatcher = null;
+        ObjectListenVersion = BodyListenVersion = -1;
+        ObjectListeners = BodyListeners = Array.Empty<Component>();
+        BodyListenObject = null;
+        AttachedRigidbody = null;
     }
 
     protected internal override void OnDisable() => World?.Unregister(this);

@@ -45,7 +45,7 @@ public sealed class CircleCollider : Collider
 /// </summary>
 public sealed class PolygonCollider : Collider
 {
-    readonly List<Vector2[]> _paths = new();
+    List<Vector2[]> _paths = new(); // not read-only: a clone gets its own copy
 
     public int PathCount => _paths.Count;
     public Vector2[] GetPath(int index) => (Vector2[])_paths[index].Clone();

@@ -23,7 +23,11 @@ public sealed class Collision
     /// <summary>The most points one collision carries (several convex parts or chain edges may touch at once).</summary>
     public const int MaxPoints = 32;
 
-    internal readonly ContactPoint[] Points = new ContactPoint[MaxPoints];
+    // The points as the world stored them for the pair (normals from its first collider to its second);
+    // each reader gets them turned to its own side while copying.
+    internal ContactPoint[] Source = Array.Empty<ContactPoint>();
+    internal bool SeenFromSecond;
+    internal Vector2 PairRelativeVelocity;
 
     /// <summary>This object's collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -31,18 +35,35 @@ public sealed class Collision
     public Collider OtherCollider { get; internal set; } = null!;
     public Rigidbody? OtherRigidbody => OtherCollider.AttachedRigidbody;
     public SceneObject OtherObject => OtherCollider.SceneObject;
-    /// <summary>This body's velocity minus the other's, at the first contact point (world units per second).</summary>
-    public Vector2 RelativeVelocity { get; internal set; }
+    /// <summary>This body's velocity minus the other's, at the first contact point, just before the step (world units per second).</summary>
+    public Vector2 RelativeVelocity => SeenFromSecond ? -PairRelativeVelocity : PairRelativeVelocity;
     public int ContactCount { get; internal set; }
 
     /// <summary>Copies up to buffer.Length contact points into <paramref name="buffer"/>; returns how many.</summary>
     public int GetContacts(ContactPoint[] buffer)
     {
         int n = Math.Min(ContactCount, buffer.Length);
-        Array.Copy(Points, buffer, n);
+        var src = Source;
+        for (int i = 0; i < n; i++)
+        {
+            ref var q = ref buffer[i];
+            q = src[i];
+            if (SeenFromSecond) q.RelativeVelocity = new Vector2(-q.RelativeVelocity.X, -q.RelativeVelocity.Y);
+            else q.Normal = new Vector2(-q.Normal.X, -q.Normal.Y);
+        }
         return n;
     }
 
     public ContactPoint GetContact(int index) =>
-        (uint)index < (uint)ContactCount ? Points[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        (uint)index < (uint)ContactCount ? Turn(Source[index]) : throw new ArgumentOutOfRangeException(nameof(index));
+
+    ContactPoint Turn(in ContactPoint p)
+    {
+        var q = p;
+        // Stored from the first collider's side: the normal points from it to the second; the second sees
+        // that as pointing towards itself, the first needs it reversed. Relative velocities reverse for the second.
+        if (SeenFromSecond) q.RelativeVelocity = -p.RelativeVelocity;
+        else q.Normal = -p.Normal;
+        return q;
+    }
 }

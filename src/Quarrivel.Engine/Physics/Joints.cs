@@ -64,6 +64,13 @@ public abstract class PhysicsJoint : Component
 
     protected internal override void OnDisable() => World?.Unregister(this);
 
+    protected internal override void OnCloned()
+    {
+        Native = null;
+        World = null;
+        Dirty = Registered = false;
+    }
+
     internal void MarkDirty()
     {
         if (World != null && Registered && !Dirty) { Dirty = true; World.QueueBuild(this); }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -20,13 +21,17 @@ public sealed partial class PhysicsWorld
         // Normals point from A towards B; relative velocities are A's minus B's.
         public readonly ContactPoint[] Points = new ContactPoint[Collision.MaxPoints];
         public Vector2 RelativeVelocity;
+        // Each side's body just before the step: velocity, angular velocity (rad/s), centre of mass.
+        public Vector2 VelA, CenterA, VelB, CenterB;
+        public float SpinA, SpinB;
     }
 
     enum EventKind { Begin, Persist, End }
 
-    readonly Dictionary<long, Pair> _pairMap = new();
-    readonly List<Pair> _pairs = new();
-    readonly Stack<Pair> _pairPool = new();
+    // Sized so a busy scene's touching pairs fit without growing while it runs.
+    readonly Dictionary<long, Pair> _pairMap = new(256);
+    readonly List<Pair> _pairs = new(256);
+    readonly Stack<Pair> _pairPool = NewPool(64);
     readonly Collision _collision = new();
     long _stamp;
 
@@ -66,6 +71,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs of colliders touching or overlapping after the last step.</summary>
     public int TouchingPairCount { get; private set; }
 
+    static Stack<Pair> NewPool(int n)
+    {
+        var s = new Stack<Pair>(256);
+        for (int i = 0; i < n; i++) s.Push(new Pair());
+        return s;
+    }
+
     void CollectContacts()
     {
         long stamp = ++_stamp;
@@ -74,7 +86,9 @@ public sealed partial class PhysicsWorld
         {
             if (!c.IsTouching) continue;
             var fa = c.FixtureA; var fb = c.FixtureB;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+            // Every fixture in this world is made by a collider and tagged with it.
+            var ca = Unsafe.As<Collider>(fa.Tag); var cb = Unsafe.As<Collider>(fb.Tag);
+            if (ca == null || cb == null) continue;
             bool flip = ca.Id > cb.Id;
             if (flip) (ca, cb) = (cb, ca);
             long key = ((long)ca.Id << 32) | (uint)cb.Id;
@@ -90,7 +104,9 @@ public sealed partial class PhysicsWorld
                 p.Stamp = stamp;
                 p.Count = 0;
                 p.Trigger = fa.IsSensor || fb.IsSensor;
-                p.RelativeVelocity = BodyVelocity(ca) - BodyVelocity(cb);
+                BodyState(ca, out p.VelA, out p.SpinA, out p.CenterA);
+                BodyState(cb, out p.VelB, out p.SpinB, out p.CenterB);
+                p.RelativeVelocity = p.VelA - p.VelB;
             }
             if (!p.Trigger) AddPoints(p, c, flip);
         }
@@ -98,15 +114,11 @@ public sealed partial class PhysicsWorld
         _subStepCount = 0;
     }
 
-    static Vector2 BodyVelocity(Collider c) => c.AttachedRigidbody is { Body: not null } rb ? rb.PreVelocity : default;
-
-    /// <summary>The velocity a collider's material had at a point just before the step.</summary>
-    static Vector2 PointVelocity(Collider c, Vector2 point)
+    static void BodyState(Collider c, out Vector2 velocity, out float spin, out Vector2 center)
     {
-        if (c.AttachedRigidbody is not { Body: not null } rb) return default;
-        var r = point - rb.PreCenter;
-        float w = rb.PreAngular;
-        return rb.PreVelocity + new Vector2(-w * r.Y, w * r.X);
+        var rb = c.AttachedRigidbody;
+        if (rb == null || rb.Body == null) { velocity = default; spin = 0; center = default; return; }
+        velocity = rb.PreVelocity; spin = rb.PreAngular; center = rb.PreCenter;
     }
 
     void AddPoints(Pair p, Contact c, bool flip)
@@ -114,8 +126,7 @@ public sealed partial class PhysicsWorld
         int n = c.Manifold.PointCount;
         if (n == 0) return;
         c.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
-        var nrm = normal.ToE();
-        if (flip) nrm = -nrm;
+        var nrm = new Vector2(flip ? -normal.X : normal.X, flip ? -normal.Y : normal.Y);
         int sub = -1;
         for (int k = 0; k < _subStepCount; k++) if (_subStep[k].Contact == c) { sub = k; break; }
         for (int i = 0; i < n && p.Count < Collision.MaxPoints; i++)
@@ -127,13 +138,17 @@ public sealed partial class PhysicsWorld
                 mp.NormalImpulse += i == 0 ? e.N0 : e.N1;
                 mp.TangentImpulse += i == 0 ? e.T0 : e.T1;
             }
-            var at = points[i].ToE();
+            var at = points[i];
+            float ax = at.X - p.CenterA.X, ay = at.Y - p.CenterA.Y, bx = at.X - p.CenterB.X, by = at.Y - p.CenterB.Y;
             ref var cp = ref p.Points[p.Count++];
-            cp.Point = at;
+            cp.Point = new Vector2(at.X, at.Y);
             cp.Normal = nrm;
             cp.NormalImpulse = mp.NormalImpulse;
             cp.TangentImpulse = mp.TangentImpulse;
-            cp.RelativeVelocity = PointVelocity(p.A, at) - PointVelocity(p.B, at);
+            // Each side's material velocity at the point: v + ω × r.
+            cp.RelativeVelocity = new Vector2(
+                p.VelA.X - p.SpinA * ay - (p.VelB.X - p.SpinB * by),
+                p.VelA.Y + p.SpinA * ax - (p.VelB.Y + p.SpinB * bx));
         }
         if (p.Count == n) p.RelativeVelocity = p.Points[0].RelativeVelocity;
     }
@@ -172,39 +187,51 @@ public sealed partial class PhysicsWorld
         if (own.IsDestroyed) return;
         var obj = own.SceneObject;
         if (obj.IsDestroyed) return;
+        var ownHears = Listeners(obj, ref own.ObjectListenVersion, ref own.ObjectListeners);
         var bodyObj = own.AttachedRigidbody?.SceneObject;
         if (bodyObj == obj || (bodyObj != null && bodyObj.IsDestroyed)) bodyObj = null;
+        var bodyHears = Array.Empty<Component>();
+        if (bodyObj != null)
+        {
+            if (!ReferenceEquals(bodyObj, own.BodyListenObject)) { own.BodyListenObject = bodyObj; own.BodyListenVersion = -1; }
+            bodyHears = Listeners(bodyObj, ref own.BodyListenVersion, ref own.BodyListeners);
+        }
+        if (ownHears.Length == 0 && bodyHears.Length == 0) return; // most scenery has nobody listening
         if (p.Trigger)
         {
-            CallTrigger(obj, kind, other);
-            if (bodyObj != null) CallTrigger(bodyObj, kind, other);
+            CallTrigger(ownHears, kind, other);
+            CallTrigger(bodyHears, kind, other);
             return;
         }
         var col = _collision;
         col.Collider = own;
         col.OtherCollider = other;
         col.ContactCount = p.Count;
-        // Stored as seen from A: B sees the normal and the relative velocities reversed.
-        float s = seenFromB ? -1f : 1f;
-        for (int i = 0; i < p.Count; i++)
-        {
-            var src = p.Points[i];
-            ref var dst = ref col.Points[i];
-            dst.Point = src.Point;
-            dst.Normal = seenFromB ? src.Normal : -src.Normal;
-            dst.NormalImpulse = src.NormalImpulse;
-            dst.TangentImpulse = src.TangentImpulse;
-            dst.RelativeVelocity = src.RelativeVelocity * s;
-        }
-        col.RelativeVelocity = p.RelativeVelocity * s;
-        CallContact(obj, kind, col);
-        if (bodyObj != null) CallContact(bodyObj, kind, col);
+        col.Source = p.Points;
+        col.SeenFromSecond = seenFromB;
+        col.PairRelativeVelocity = p.RelativeVelocity;
+        CallContact(ownHears, kind, col);
+        CallContact(bodyHears, kind, col);
     }
 
-    static void CallContact(SceneObject o, EventKind kind, Collision col)
+    /// <summary>The components of an object that override a contact or trigger handler, kept until its components change.</summary>
+    static Component[] Listeners(SceneObject o, ref int version, ref Component[] listeners)
     {
-        var list = o.Components;
-        for (int i = 0; i < list.Count; i++)
+        if (o.ComponentsVersion == version) return listeners;
+        version = o.ComponentsVersion;
+        var list = o.ComponentList;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (ContactListeners.Of(list[i].GetType())) n++;
+        var found = n == 0 ? Array.Empty<Component>() : new Component[n];
+        n = 0;
+        for (int i = 0; i < list.Count; i++) if (ContactListeners.Of(list[i].GetType())) found[n++] = list[i];
+        listeners = found;
+        return found;
+    }
+
+    static void CallContact(Component[] list, EventKind kind, Collision col)
+    {
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -221,10 +248,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static void CallTrigger(SceneObject o, EventKind kind, Collider other)
+    static void CallTrigger(Component[] list, EventKind kind, Collider other)
     {
-        var list = o.Components;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -289,5 +315,31 @@ public sealed partial class PhysicsWorld
             if (j.Native != null) d.DrawSegment(j.Native.WorldAnchorA.ToE(), j.Native.WorldAnchorB.ToE(), JointColor);
         foreach (var p in _pairs)
             for (int i = 0; i < p.Count; i++) d.DrawContact(p.Points[i].Point, p.Points[i].Normal, ContactColor);
+    }
+}
+
+/// <summary>Which component types override a contact or trigger handler (found once per type).</summary>
+internal static class ContactListeners
+{
+    static readonly Dictionary<Type, bool> Cache = new();
+    static readonly string[] Handlers =
+    {
+        "OnContactBegin", "OnContactPersist", "OnContactEnd", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit",
+    };
+
+    public static bool Of(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out bool yes)) return yes;
+            yes = false;
+            foreach (var name in Handlers)
+            {
+                var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                if (m != null && m.DeclaringType != typeof(Component)) { yes = true; break; }
+            }
+            Cache[t] = yes;
+            return yes;
+        }
     }
 }

@@ -78,6 +78,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public float LastStepLength { get; private set; }
     public long StepCount { get; private set; }
 
+    /// <summary>Counts the bytes the solver itself allocates inside steps, to tell them from this layer's own.</summary>
+    internal bool TrackSolverAllocations;
+    internal long SolverAllocatedBytes, SolverTicks;
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -351,7 +355,15 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (dt <= 0) return;
         Sync();
         BeforeStep(dt);
-        Native.Step(dt, ref _iterations);
+        if (TrackSolverAllocations)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Native.Step(dt, ref _iterations);
+            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else Native.Step(dt, ref _iterations);
         LastStepLength = dt;
         StepCount++;
         AfterStep();
@@ -444,10 +456,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         var t = rb.Transform;
         var p = b.Position;
-        float z = t.Parent == null ? t.LocalPosition.Z : t.Position.Z;
-        t.Position = new Vector3(p.X, p.Y, z);
         float half = b.Rotation * 0.5f;
-        t.Rotation = new Quaternion(0, 0, MathF.Sin(half), MathF.Cos(half));
+        t.SetPose2D(p.X, p.Y, new Quaternion(0, 0, MathF.Sin(half), MathF.Cos(half)));
         rb.SyncedVersion = t.Version;
     }
 

@@ -196,6 +196,16 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnDisable() => World?.Unregister(this);
 
+    /// <summary>A clone keeps the settings (velocity included) and none of the solver state.</summary>
+    protected internal override void OnCloned()
+    {
+        if (Body != null) { _velocity = Body.LinearVelocity.ToE(); _angularVelocity = Body.AngularVelocity * Mathx.Rad2Deg; }
+        Body = null;
+        World = null;
+        SyncedVersion = -1;
+        HasMovePosition = HasMoveRotation = MoveDriven = false;
+    }
+
     internal void CreateBody(nkast.Aether.Physics2D.Dynamics.World world)
     {
         var p = (Vector2)Transform.Position;

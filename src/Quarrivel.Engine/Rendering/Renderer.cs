@@ -43,24 +43,26 @@ public abstract class Renderer : Component
 
     protected Renderer() => SortingLayerIndex = SortingLayers.IndexOf("Default");
 
+    Material? _material;
+    bool _ownsMaterial;
+
     /// <summary>The material shared with other renderers; editing it changes them all.</summary>
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial { get => _material; set { _material = value; _ownsMaterial = false; } }
 
     /// <summary>This renderer's own material: the shared one is copied on first access.</summary>
     public Material Material
     {
         get
         {
-            if (!_ownsMaterial || SharedMaterial == null)
+            if (!_ownsMaterial || _material == null)
             {
-                SharedMaterial = SharedMaterial == null ? new Material(DefaultShader) : new Material(SharedMaterial);
+                _material = _material == null ? new Material(DefaultShader) : new Material(_material);
                 _ownsMaterial = true;
             }
-            return SharedMaterial;
+            return _material;
         }
-        set { SharedMaterial = value; _ownsMaterial = true; }
+        set { _material = value; _ownsMaterial = true; }
     }
-    bool _ownsMaterial;
 
     protected virtual string DefaultShader => "Lit";
 

@@ -27,7 +27,8 @@ public sealed class UiWorld
 /// <summary>
 /// Lays out every canvas and runs the pointer over the interface at the start of the frame (add it
 /// after the input system, so it sees this frame's input): hover, press, drag, release and click, top
-/// element first. A press that lands on the interface sets <see cref="InputState.PointerTakenByUI"/>
+/// element first. Pointer positions arrive in window pixels and are scaled to the rendering
+/// resolution the interface is laid out in. A press that lands on the interface sets <see cref="InputState.PointerTakenByUI"/>
 /// from that frame until its release, so the game never sees it.
 /// </summary>
 public sealed class UiSystem : IFrameSystem
@@ -42,7 +43,7 @@ public sealed class UiSystem : IFrameSystem
         var world = UiWorld.Of(engine);
         var display = RenderWorld.Of(engine).Display;
         Layout(world, display.Width, display.Height);
-        Pointer(world, Input.Input.State);
+        Pointer(world, Input.Input.State, display);
     }
 
     /// <summary>Computes every rectangle and rebuilds the draw and hit lists.</summary>
@@ -111,9 +112,10 @@ public sealed class UiSystem : IFrameSystem
         return (null, false);
     }
 
-    void Pointer(UiWorld world, InputState input)
+    void Pointer(UiWorld world, InputState input, Display display)
     {
-        var p = input.PointerPosition;
+        // Devices report window pixels; the interface is laid out in rendering pixels.
+        var p = display.WindowToScreen(input.PointerPosition);
         bool down = input.GetButtonDown(0), held = input.GetButton(0), up = input.GetButtonUp(0);
 
         // An open list sits above everything: it takes the pointer over its rows, and a press anywhere

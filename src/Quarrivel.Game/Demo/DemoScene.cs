@@ -65,7 +65,7 @@ public static class DemoScene
         // Terrain: a jagged outline extruded into depth, near; a second ridge far back in the fog.
         var ridge = new Vector2[] { new(-9, -5.5f), new(9, -5.5f), new(9, -3.2f), new(6.5f, -2.4f), new(4.5f, -3.1f), new(2, -2.7f), new(-0.5f, -3.4f), new(-3, -2.2f), new(-5.5f, -3f), new(-9, -2.5f) };
         Solid("Near ridge", MeshBuilder.Extrude(ridge, 4, new Color(0.55f, 0.47f, 0.38f)), new Vector3(0, 0, 0));
-        var far = new Vector2[] { new(-30, -8), new(30, -8), new(30, 2), new(18, 6), new(8, 1), new(-2, 7), new(-14, 2), new(-30, 5) };
+        var far = new Vector2[] { new(-30, -8), new(30, -8), new(30, 0), new(17, 3.5f), new(8, -0.5f), new(-2, 4.5f), new(-14, 0.5f), new(-30, 2.5f) };
         Solid("Far ridge", MeshBuilder.Extrude(far, 6, new Color(0.5f, 0.52f, 0.46f)), new Vector3(0, -2, 40));
 
         var box = Solid("Crate", MeshBuilder.Box(new Vector3(1.4f, 1.4f, 1.4f), new Color(0.75f, 0.5f, 0.25f)), new Vector3(-5.5f, -1.2f, 0));
@@ -84,13 +84,15 @@ public static class DemoScene
 
         // Sprites: far haze layers faded by their "_FogColor" alpha, a textured sun, the draggable block.
         var haze = new Color(0.72f, 0.75f, 0.62f, 0f);
+        var disc = SoftDisc(64);
         for (int i = 0; i < 3; i++)
         {
             var o = new SceneObject("Haze " + i);
-            o.Transform.Position = new Vector3(-6 + i * 6, 1.5f - i * 0.6f, 20 + i * 5);
+            o.Transform.Position = new Vector3(-6 + i * 6, 1.2f - i * 0.8f, 20 + i * 5);
+            o.Transform.LocalScale = new Vector3(7, 2.4f, 1);
             var s = o.AddComponent<SpriteRenderer>();
-            s.Sprite = Sprite.Plain(5, 2.2f);
-            s.Color = new Color(0.4f + 0.1f * i, 0.45f, 0.5f, 0.9f);
+            s.Sprite = Sprite.FromTexture(disc, 64f);
+            s.Color = new Color(0.95f, 0.96f, 0.93f, 0.8f);
             s.SortingOrder = 5 + i;
             var block = new MaterialPropertyBlock();
             block.SetColor(ShaderProperty.FogColor, haze.WithAlpha(0.3f + 0.2f * i));
@@ -99,7 +101,7 @@ public static class DemoScene
         var sun = new SceneObject("Sun");
         sun.Transform.Position = new Vector3(-6.5f, 3.4f, 30);
         var sr = sun.AddComponent<SpriteRenderer>();
-        sr.Sprite = Sprite.FromTexture(SoftDisc(64), 40f);
+        sr.Sprite = Sprite.FromTexture(disc, 40f);
         sr.Color = new Color(1f, 0.95f, 0.75f, 1f);
         sr.SortingOrder = 1;
 
@@ -178,6 +180,11 @@ public static class DemoScene
         toggle.OnValueChanged.AddListener(on => RenderSettings.Fog = on);
         foreach (var l in toggle.SceneObject.GetComponentsInChildren<TextLabel>()) l.Color = Color.White;
 
+        var status = UiFactory.Label(canvas.Transform, "", 26, TextAlign.MiddleCenter, "Status");
+        status.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 40));
+        status.ShadowOffset = new Vector2(2, -2);
+        canvas.SceneObject.AddComponent<DemoKeys>().Status = status;
+
         var quality = UiFactory.Dropdown(panel.Transform, QualitySettings.Names, QualitySettings.Level);
         quality.RectTransform.At(new Vector2(0, 1), new Vector2(344, -22), new Vector2(200, 36));
         quality.OnValueChanged.AddListener(v => QualitySettings.Level = v);
@@ -191,7 +198,7 @@ public static class DemoScene
             for (int x = 0; x < size; x++)
             {
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
-                byte a = (byte)(255 * Mathx.Clamp01((1f - d) * 4f));
+                byte a = (byte)(255 * Mathx.Clamp01((1f - d) * 3f));
                 t.SetPixel(x, y, new Color32(255, 255, 255, a));
             }
         t.Apply();
@@ -209,6 +216,28 @@ public static class DemoScene
             s[i] = MathF.Sin(MathF.Tau * 1320f * t) * MathF.Exp(-t * 60f) * 0.7f;
         }
         return new AudioClip("click", s, 1, rate);
+    }
+}
+
+/// <summary>
+/// Keys of the demo: H halves the rendering resolution (and restores it), T shows a greeting in a
+/// script that no text asked for at start-up, so the font has to grow to draw it.
+/// </summary>
+public sealed class DemoKeys : Component
+{
+    public const string Greeting = "Γειά σου, ορειβάτη!";
+    public TextLabel? Status;
+
+    protected override void Update()
+    {
+        var input = Input.State;
+        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        if (input.GetKeyDown(Key.H))
+        {
+            if (display.HasFixedResolution) display.FollowWindow();
+            else display.SetResolution(Math.Max(1, display.Width / 2), Math.Max(1, display.Height / 2), display.FullScreen);
+        }
+        if (input.GetKeyDown(Key.T) && Status != null) Status.Text = Status.Text.Length == 0 ? Greeting : "";
     }
 }
 
@@ -249,7 +278,7 @@ public sealed class FogOffWhileRendering : Component
 /// <summary>
 /// A block the pointer drags: a press on it (not taken by the interface) starts a drag, and every
 /// pointer movement while the button is held moves it by the same amount on the screen. The report's
-/// "demo" group gives the total movement in screen pixels as "dragged": [x, y].
+/// "demo" group gives the total movement in window pixels as "dragged": [x, y].
 /// </summary>
 public sealed class DemoDrag : Component, IReportContributor
 {
@@ -268,8 +297,10 @@ public sealed class DemoDrag : Component, IReportContributor
         var d = input.PointerDelta;
         if (d.X == 0 && d.Y == 0) return;
         Dragged += d;
+        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        var rd = display.WindowToScreen(d); // the camera works in rendering pixels
         var screen = cam.WorldToScreenPoint(Transform.Position);
-        Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen.X + d.X, screen.Y + d.Y, screen.Z));
+        Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen.X + rd.X, screen.Y + rd.Y, screen.Z));
     }
 
     bool Contains(Camera cam, Vector2 pointer)
@@ -277,7 +308,8 @@ public sealed class DemoDrag : Component, IReportContributor
         var r = GetComponent<SpriteRenderer>();
         if (r == null) return false;
         var b = r.Bounds;
-        var w = cam.ScreenToWorldPoint(new Vector3(pointer, Transform.Position.Z - cam.Transform.Position.Z));
+        var p = RenderWorld.Of(SceneObject.Runtime).Display.WindowToScreen(pointer);
+        var w = cam.ScreenToWorldPoint(new Vector3(p, Transform.Position.Z - cam.Transform.Position.Z));
         return w.X >= b.Min.X && w.X <= b.Max.X && w.Y >= b.Min.Y && w.Y <= b.Max.Y;
     }
 

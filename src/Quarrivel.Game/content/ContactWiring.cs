@@ -27,8 +27,8 @@ public sealed class ContactParts
 /// </summary>
 public static class ContactWiring
 {
-    /// <summary>The head grips at the terrain's friction while it holds still and slides lighter once it drags.</summary>
-    public const float HeadGrip = 1.0f, HeadSlide = 0.6f;
+    /// <summary>The head grips at the terrain's friction while it holds still and slides a little lighter once it drags.</summary>
+    public const float HeadGrip = 1.0f, HeadSlide = 0.8f;
     /// <summary>The pot slides as it always did and grips harder while it sits still.</summary>
     public const float PotGrip = 0.8f, PotSlide = 0.35f;
     public const int Rings = 4;

@@ -94,6 +94,7 @@ public static class MainScene
         TitleFade title = BuildTitle(level);
         var fader = (ScreenFader)camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = (CameraControl)camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
+        NarrationBuilder.Build(rt, spline, camControl);
 
         var contact = ContactWiring.Attach(rig, null);
 

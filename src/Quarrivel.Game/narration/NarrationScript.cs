@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using Quarrivel.Engine;
 
 namespace Quarrivel.Game.Narration;
 
@@ -6,7 +8,7 @@ namespace Quarrivel.Game.Narration;
 public enum NarrationKind { Key, Observation, Condolence, Special }
 
 /// <summary>One row of the narration script: a term, what it is, and where on the mountain it belongs.</summary>
-public sealed record NarrationEntry(NarrationKind Kind, string Term, bool IsMusic, bool IsObservation, string Section, string Hint);
+public sealed record NarrationEntry(NarrationKind Kind, string Term, bool IsMusic, bool IsObservation, string Section, string Hint, Vector2? Place = null);
 
 /// <summary>
 /// The narration script: which localisation terms are key lines, observations, condolences and special
@@ -40,6 +42,15 @@ public sealed class NarrationScript
     public IReadOnlyList<NarrationEntry> Condolences { get; }
     public IReadOnlyList<NarrationEntry> Specials { get; }
 
+    /// <summary>Term → text in the language at <paramref name="language"/> for every line of the script that has one there.</summary>
+    public IReadOnlyDictionary<string, string> TextsIn(Localisation table, int language)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var e in Entries)
+            if (table.Lookup(e.Term, language, fixForRightToLeft: false) is { Length: > 0 } t) texts[e.Term] = t;
+        return texts;
+    }
+
     /// <summary>The content folder next to the game's assembly.</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "content", "data");
 
@@ -62,11 +73,11 @@ public sealed class NarrationScript
             if (header)
             {
                 header = false;
-                if (cells.Length < 5 || cells[0] != "kind" || cells[1] != "term")
-                    throw new FormatException($"narration script line {lineNo}: expected the header kind, term, flags, section, hint");
+                if (cells.Length != 6 || cells[0] != "kind" || cells[1] != "term")
+                    throw new FormatException($"narration script line {lineNo}: expected the header kind, term, flags, section, hint, place");
                 continue;
             }
-            if (cells.Length != 5) throw new FormatException($"narration script line {lineNo}: expected 5 cells, found {cells.Length}");
+            if (cells.Length != 6) throw new FormatException($"narration script line {lineNo}: expected 6 cells, found {cells.Length}");
             var kind = cells[0] switch
             {
                 "key" => NarrationKind.Key,
@@ -90,7 +101,17 @@ public sealed class NarrationScript
             string section = cells[3] == "-" ? "" : cells[3];
             if (section.Length > 0 && Array.IndexOf(Sections, section) < 0)
                 throw new FormatException($"narration script line {lineNo}: unknown section \"{section}\"");
-            entries.Add(new NarrationEntry(kind, term, music, observation, section, cells[4] == "-" ? "" : cells[4]));
+            Vector2? place = null;
+            if (cells[5] != "-")
+            {
+                var xy = cells[5].Split(',');
+                if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                    || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                    throw new FormatException($"narration script line {lineNo}: a place is x,y, not \"{cells[5]}\"");
+                if (kind != NarrationKind.Key) throw new FormatException($"narration script line {lineNo}: only key lines have a place");
+                place = new Vector2(x, y);
+            }
+            entries.Add(new NarrationEntry(kind, term, music, observation, section, cells[4] == "-" ? "" : cells[4], place));
         }
         if (header) throw new FormatException("narration script: no header");
         return new NarrationScript(entries);

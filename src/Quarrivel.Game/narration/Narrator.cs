@@ -64,9 +64,6 @@ public sealed partial class Narrator : Component, IReportContributor
     public bool speedrun;
     public byte[] CondoluenceReturnval = Array.Empty<byte>(), DialogDoneReturnval = Array.Empty<byte>(), ObservationReturnval = Array.Empty<byte>();
 
-    /// <summary>Where subtitle texts come from: the term's text in the language of index <see cref="lang"/>, or none.</summary>
-    public INarrationTexts? texts;
-
     bool _firstFrameDone;
 
     // ---- queue and playback ------------------------------------------------------------------
@@ -179,6 +176,9 @@ public sealed partial class Narrator : Component, IReportContributor
         return 3 * x * x - 2 * x * x * x;
     }
 
+    /// <summary>The localisation library of the running game.</summary>
+    Localisation Texts => SceneObject.Runtime.Localisation;
+
     bool VoicePlaying => VO != null && VO.IsPlaying;
     bool MusicPlaying => DJ != null && DJ.IsPlaying;
 
@@ -261,7 +261,7 @@ public sealed partial class Narrator : Component, IReportContributor
         if (dialogueQueue.Count > 0 && subtitleTimer <= 0 && !VoicePlaying && !MusicPlaying)
         {
             var line = dialogueQueue[0];
-            string? text = texts?.Text(line.textLine, lang);
+            string? text = Texts.Lookup(line.textLine, lang, fixForRightToLeft: true);
             if (!string.IsNullOrEmpty(text))
                 BuildPages(text, line, currentSubtitleBuffer, currentSubtitleTimeBuffer);
             if (line.audioLine != null)
@@ -307,10 +307,9 @@ public sealed partial class Narrator : Component, IReportContributor
         int heard = 0, missing = 0;
         var all = AllLines();
         foreach (var b in all) if (b.heard && b != mouseBit && b != antennaBit) heard++;
-        if (texts != null)
-            foreach (var b in all)
-                for (int l = 0; l < charactersPerWord.Length; l++)
-                    if (string.IsNullOrEmpty(texts.Text(b.textLine, l))) { missing++; break; }
+        foreach (var b in all)
+            for (int l = 0; l < Localisation.SupportedCodes.Count; l++)
+                if (string.IsNullOrEmpty(Texts.Lookup(b.textLine, l))) { missing++; break; }
         w.BeginGroup("narrator");
         w.Number("keyLines", (long)(KeyDialog?.Count ?? CountDialogLines()));
         w.Number("observations", (long)Observations2.Count);
@@ -334,10 +333,4 @@ public sealed partial class Narrator : Component, IReportContributor
     }
 
     int CountDialogLines() => keyDialogContainer?.GetComponentsInChildren<DialogLine>().Count ?? 0;
-}
-
-/// <summary>The narrator's texts: a term's text in the language of an index, or none.</summary>
-public interface INarrationTexts
-{
-    string? Text(string term, int language);
 }

@@ -62,9 +62,14 @@ public sealed class Saviour : Component, IReportContributor
     public bool anxiousToSave;
     public SaveState? newSave;
     public SceneObject? spine1, spine2;
+    /// <summary>
+    /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
+    /// scene tests that drive the rig from its first frame switch it off.
+    /// </summary>
+    public bool opensWithWakeUp = true;
 
     /// <summary>Records stored by the result handlers, and whether a start-up load succeeded (for the report).</summary>
-    int _stored;
+    int _stored, _loadedNum;
     bool _loaded;
 
     // The worker reads this flag; it is a plain copy the main thread refreshes before each hand-off
@@ -106,13 +111,18 @@ public sealed class Saviour : Component, IReportContributor
         if (saveNum <= 0)
         {
             Log.Warning("no save detected");
-            willPlayAnimation = true;
+            willPlayAnimation = opensWithWakeUp;
         }
-        else if (LoadNewestSave()) { willPlayAnimation = false; _loaded = true; }
+        else if (LoadNewestSave())
+        {
+            willPlayAnimation = false;
+            _loaded = true;
+            if (App.IsEditor) Log.Info($"[Saviour] loaded {_loadedNum}");
+        }
         else
         {
             Log.Warning("couldn't load save");
-            willPlayAnimation = true;
+            willPlayAnimation = opensWithWakeUp;
             Prefs.SetInt("NumSaves", 0);
             if (Prefs.HasKey(saveString0)) Prefs.DeleteKey(saveString0);
             if (Prefs.HasKey(saveString1)) Prefs.DeleteKey(saveString1);
@@ -272,7 +282,9 @@ public sealed class Saviour : Component, IReportContributor
         Prefs.SetString(saveString, result);
         Prefs.SetInt("NumSaves", saveNum);
         _stored++;
-        if (flush) Prefs.Save();
+        bool flushed = flush && Prefs.Save();
+        // Developers (and the crash test) follow every stored record in the log.
+        if (App.IsEditor) Log.Info(flushed ? $"[Saviour] stored {saveNum} and wrote it to disk" : $"[Saviour] stored {saveNum}");
     }
 
     public void Contribute(ReportWriter w)
@@ -324,6 +336,7 @@ public sealed class Saviour : Component, IReportContributor
     /// <summary>Applies a record to the scene; a record that does not fit the rig changes nothing.</summary>
     public void Load(SaveState loadedSave)
     {
+        _loadedNum = loadedSave.saveNum;
         if (playerTransform == null) return;
         var bodies = playerTransform.GetComponentsInChildren<Rigidbody>();
         if (bodies.Count != loadedSave.rbPositions.Length

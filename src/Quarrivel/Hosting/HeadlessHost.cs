@@ -15,6 +15,8 @@ public static class HeadlessHost
     public static int Run(Options options, GameStartup startup)
     {
         var runtime = startup.Runtime;
+        // Background results land on fixed frames, so the same script gives the same run.
+        runtime.Background.Deterministic = true;
         if (options.ScreenshotFile != null) Log.Warning("--screenshot needs a window; no image is written in a headless run");
         using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
         if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }

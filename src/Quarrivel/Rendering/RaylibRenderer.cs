@@ -26,7 +26,7 @@ namespace Quarrivel.Desktop.Rendering;
 /// sprites and sorted meshes, the camera's full-screen pass, after hook. The interface goes on top.
 /// Only created once a window exists: every call here needs the GL context.
 /// </summary>
-sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
+sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposable
 {
     sealed class GpuMesh
     {
@@ -37,7 +37,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     readonly ShaderLibrary _shaders;
-    readonly FontAtlas _font;
+    FontAtlas _font;
     readonly UiPainter _ui;
     readonly RenderQueue _queue = new();
     readonly ConditionalWeakTable<MeshRenderer, GpuMesh> _deformed = new();
@@ -116,7 +116,48 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RColor.White);
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (_ui.UnknownGlyphs.Count > 0) GrowFont();
     }
+
+    public int FontRebuilds { get; private set; }
+
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("font");
+        w.Number("glyphs", (long)_font.GlyphCount);
+        w.Number("missing", (long)_font.Missing.Count);
+        w.Number("rebuilds", (long)FontRebuilds);
+        w.Bool("builtIn", _font.IsBuiltIn);
+        w.EndGroup();
+    }
+
+    /// <summary>The font as it is now (it grows when labels show codepoints it lacked).</summary>
+    public FontAtlas Font => _font;
+
+    /// <summary>
+    /// Rebuilds the atlas with the codepoints labels asked for that it lacked (texts made at run
+    /// time, or a language the start-up set did not cover). Codepoints no file has stay missing and
+    /// are not asked for again.
+    /// </summary>
+    void GrowFont()
+    {
+        if (_font.IsBuiltIn) { _ui.UnknownGlyphs.Clear(); return; }
+        var wanted = new HashSet<int>(_font.Codepoints);
+        wanted.UnionWith(_ui.UnknownGlyphs);
+        _ui.UnknownGlyphs.Clear();
+        var grown = FontAtlas.Build(_font.Sources, wanted, _font.BaseSize);
+        grown.Upload();
+        var old = _font;
+        _font = grown;
+        _ui.SetFont(grown);
+        old.Dispose();
+        FontRebuilds++;
+        _owned.Remove(old);
+        _owned.Add(grown);
+    }
+
+    /// <summary>Atlases this renderer made, which it disposes; the first one belongs to the host.</summary>
+    readonly List<FontAtlas> _owned = new();
 
     /// <summary>Writes the last drawn frame (at the rendering resolution) as a PNG.</summary>
     public bool SaveScreenshot(string path)
@@ -181,8 +222,10 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     void SetSceneUniforms(ECamera cam, SceneLighting l)
     {
         var pos = cam.Transform.Position;
-        foreach (var p in _shaders.All)
+        var all = _shaders.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var p = all[i];
             SetVec3(p, "cameraPosition", pos.X, pos.Y, pos.Z);
             SetInt(p, "fogOn", l.Fog ? 1 : 0);
             SetVec3(p, "fogColor", l.FogColor.R, l.FogColor.G, l.FogColor.B);
@@ -430,6 +473,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _tw = _th = 0; }
         Raylib.UnloadMesh(_quad);
         _shaders.Dispose();
+        foreach (var f in _owned) f.Dispose();
+        _owned.Clear();
     }
 }
 

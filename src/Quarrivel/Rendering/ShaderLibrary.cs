@@ -38,6 +38,7 @@ sealed unsafe class ShaderProgram
 sealed class ShaderLibrary : IDisposable
 {
     readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    readonly List<ShaderProgram> _list = new();
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "shaders");
@@ -79,6 +80,7 @@ sealed class ShaderLibrary : IDisposable
         }
         var p = new ShaderProgram(name, shader);
         _programs[name] = p;
+        _list.Add(p);
         return p;
     }
 
@@ -89,12 +91,14 @@ sealed class ShaderLibrary : IDisposable
         return _programs["Lit"];
     }
 
-    public IEnumerable<ShaderProgram> All => _programs.Values;
+    /// <summary>Every program, as a list so a frame can walk it without allocating.</summary>
+    public IReadOnlyList<ShaderProgram> All => _list;
 
     public void Dispose()
     {
         foreach (var p in _programs.Values)
             if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
+        _list.Clear();
     }
 }

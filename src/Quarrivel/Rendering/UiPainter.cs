@@ -16,8 +16,14 @@ namespace Quarrivel.Desktop.Rendering;
 /// </summary>
 sealed class UiPainter
 {
-    readonly FontAtlas _font;
+    FontAtlas _font;
     readonly List<TextLine> _lines = new();
+    readonly HashSet<int> _reported = new();
+
+    /// <summary>Codepoints labels showed this frame that the atlas lacks and that were not reported before.</summary>
+    public HashSet<int> UnknownGlyphs { get; } = new();
+
+    public void SetFont(FontAtlas font) => _font = font;
     static readonly (float X, float Y)[] OutlineDirs =
         { (1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f) };
 
@@ -97,6 +103,7 @@ sealed class UiPainter
             {
                 Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int n);
                 int cp = rune.Value;
+                if (cp > 126 && !_font.Has(cp) && !_font.IsMissing(cp) && _reported.Add(cp)) UnknownGlyphs.Add(cp);
                 if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(yTop)), size, rc);
                 x += _font.Advance(cp, size);
                 i += n;

@@ -42,7 +42,16 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
     bool _uploaded, _ownsGlyphs;
     Font _font;
 
-    FontAtlas(int baseSize) => BaseSize = baseSize;
+    FontAtlas(int baseSize, IReadOnlyList<FontSource> sources, IReadOnlyCollection<int> codepoints)
+    {
+        BaseSize = baseSize;
+        Sources = sources;
+        Codepoints = codepoints;
+    }
+
+    /// <summary>The files and codepoints this atlas was built from (to build a bigger one).</summary>
+    public IReadOnlyList<FontSource> Sources { get; }
+    public IReadOnlyCollection<int> Codepoints { get; }
 
     public int BaseSize { get; }
     public int GlyphCount => _count;
@@ -57,6 +66,8 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
     /// <summary>The file a codepoint's glyph came from, or null.</summary>
     public string? OriginOf(int cp) => _origin.TryGetValue(cp, out var p) ? p : null;
     public bool Has(int cp) => _index.ContainsKey(cp);
+    /// <summary>Asked for but in no file (or no file loaded at all).</summary>
+    public bool IsMissing(int cp) => IsBuiltIn ? cp > 126 : _missing.Contains(cp);
 
     /// <summary>Printable ASCII, which every atlas holds whatever the text table asks for.</summary>
     public static IEnumerable<int> Ascii => Enumerable.Range(32, 95);
@@ -64,9 +75,9 @@ public sealed unsafe class FontAtlas : ITextMetrics, IDisposable
     /// <summary>Rasterises the glyphs (no window needed). Call <see cref="Upload"/> once a window exists.</summary>
     public static FontAtlas Build(IReadOnlyList<FontSource> sources, IEnumerable<int> codepoints, int baseSize = 48)
     {
-        var atlas = new FontAtlas(baseSize);
         var wanted = new SortedSet<int>(Ascii);
         foreach (var cp in codepoints) if (cp >= 32 && cp != 0x7F && !(cp >= 0xD800 && cp <= 0xDFFF)) wanted.Add(cp);
+        var atlas = new FontAtlas(baseSize, sources, wanted);
         var chosen = new List<GlyphInfo>();
         var still = new List<int>(wanted);
         var loaded = new List<(IntPtr Ptr, int Count)>();

@@ -113,6 +113,7 @@ sealed class FramePacing : IFrameSystem, IReportContributor
     long _frames, _measured;
     double _measureStart = -1;
     double _worstMs, _lastFrameAt;
+    long _allocStart, _allocEnd;
 
     public FramePacing(Display display) => _display = display;
 
@@ -138,11 +139,13 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         _frames++;
         if (t >= 0.5)
         {
-            if (_measureStart < 0) _measureStart = t;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_measureStart < 0) { _measureStart = t; _allocStart = bytes; }
             else
             {
                 _measured++;
                 _worstMs = Math.Max(_worstMs, (t - _lastFrameAt) * 1000);
+                _allocEnd = bytes;
             }
         }
         _lastFrameAt = t;
@@ -158,6 +161,7 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         w.Number("measuredFrameRate", Math.Round(MeasuredFrameRate, 2));
         w.Number("worstFrameMs", Math.Round(_worstMs, 2));
         w.Number("framesDrawn", _frames);
+        w.Number("allocBytesPerFrame", _measured > 0 ? (_allocEnd - _allocStart) / _measured : 0);
         w.Numbers("windowSize", _display.WindowWidth, _display.WindowHeight);
         w.Numbers("renderSize", _display.Width, _display.Height);
         w.Number("dpi", Math.Round(_display.Dpi, 2));

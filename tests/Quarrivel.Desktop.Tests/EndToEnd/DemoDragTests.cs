@@ -19,6 +19,14 @@ public class DemoDragTests
         return demo.GetProperty("dragged").EnumerateArray().Select(e => e.GetDouble()).ToArray();
     }
 
+    /// <summary>The object itself moved: in world units, by the dragged pixels times one scale for both axes.</summary>
+    static void AssertMovedInProportion(JsonElement report, double dx, double dy)
+    {
+        var p = report.GetProperty("demo").GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.True(p[0] > 0 && Math.Sign(p[1]) == Math.Sign(dy), $"the object moved the way it was dragged: ({p[0]}, {p[1]})");
+        Assert.Equal(p[0] / dx, p[1] / dy, 4);
+    }
+
     [DemoWindowFact]
     public void A_drag_in_the_window_moves_the_demo_object_by_the_dragged_amount()
     {
@@ -29,8 +37,9 @@ public class DemoDragTests
         Xdo.Drag(x0, y0, x0 + 120, y0 - 80, steps: 12);           // right and up on the screen
         Xdo.ScreenshotRoot(game.File("after-drag.png"));
         Assert.Equal(0, game.WaitForExit());
-        var dragged = Dragged(game.Report());
-        Assert.Equal(new[] { 120.0, 80.0 }, dragged);
+        var report = game.Report();
+        Assert.Equal(new[] { 120.0, 80.0 }, Dragged(report));
+        AssertMovedInProportion(report, 120, 80);
     }
 
     [DemoFact]
@@ -50,7 +59,9 @@ public class DemoDragTests
             """);
         var r = ProcessRun.Game("--headless", "--scene", Scene, "--frames", "20", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal(new[] { 61.5, -20.0 }, Dragged(JsonDocument.Parse(r.Stdout).RootElement));
+        var report = JsonDocument.Parse(r.Stdout).RootElement;
+        Assert.Equal(new[] { 61.5, -20.0 }, Dragged(report));
+        AssertMovedInProportion(report, 61.5, -20);
     }
 }
 

@@ -131,6 +131,7 @@ public class DeviceInputTests
             lockNow = true;
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
+            Xdo.DragBy(-35, 21, steps: 7);       // a drag while locked, as the climbing scene takes one
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             unlockNow = true;
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
@@ -145,9 +146,12 @@ public class DeviceInputTests
         var before = frames[locked];
         Assert.Equal(new Vector2(200, before.Height - 150), before.Position);
         var lockedFrames = frames.Skip(locked + 1).Take(unlocked - locked - 1).ToList();
-        Assert.Equal(new Vector2(800, -80), Sum(lockedFrames));
+        Assert.Equal(new Vector2(765, -101), Sum(lockedFrames));
         var last = lockedFrames[^1];
-        Assert.Equal(before.Position + new Vector2(800, -80), last.Position);   // continues from where it was
+        Assert.Equal(before.Position + new Vector2(765, -101), last.Position);  // continues from where it was
+        int press = frames.FindIndex(f => f.Down), release = frames.FindIndex(f => f.Up);
+        Assert.True(press > locked && release < unlocked, "the drag happened while locked");
+        Assert.Equal(new Vector2(-35, -21), Sum(frames.Skip(press + 1).Take(release - press)));
         Assert.True(last.Position.X > last.Width, "the virtual position is not held inside the window");
         Assert.Equal(Vector2.Zero, Sum(frames.Skip(unlocked)));                  // releasing it is no motion
         Assert.Equal(before.Position, frames[^1].Position);   // the real pointer again, put back where it was locked

@@ -87,7 +87,7 @@ public static class Xdo
         throw new TimeoutException($"no window \"{title}\" appeared within {timeout.TotalSeconds:0} s");
     }
 
-    public static void MoveTo(int x, int y) => Run("mousemove", "--sync", I(x), I(y));
+    public static void MoveTo(int x, int y) => Run("mousemove", I(x), I(y)); // no --sync: it waits forever when the pointer is already there
     /// <summary>Relative motion, the only kind a locked pointer reports.</summary>
     public static void MoveBy(int dx, int dy) => Run("mousemove_relative", "--", I(dx), I(dy));
     public static void Down(int button = 1) => Run("mousedown", I(button));
@@ -121,6 +121,28 @@ public static class Xdo
         for (int i = 1; i <= steps; i++)
         {
             MoveTo(x0 + (x1 - x0) * i / steps, y0 + (y1 - y0) * i / steps);
+            Wait(step);
+        }
+        Wait(Hold);
+        Up(button);
+        Wait(Hold);
+    }
+
+    /// <summary>
+    /// A drag by relative motion, wherever the pointer is: the only drag a locked pointer (the
+    /// climbing scene's) reports. (dx, dy) in X pixels, y down, split into equal steps.
+    /// </summary>
+    public static void DragBy(int dx, int dy, int steps = 10, TimeSpan? stepTime = null, int button = 1)
+    {
+        var step = stepTime ?? TimeSpan.FromMilliseconds(50);
+        Down(button);
+        Wait(Hold);
+        int doneX = 0, doneY = 0;
+        for (int i = 1; i <= steps; i++)
+        {
+            int x = dx * i / steps, y = dy * i / steps;
+            MoveBy(x - doneX, y - doneY);
+            doneX = x; doneY = y;
             Wait(step);
         }
         Wait(Hold);

@@ -30,7 +30,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "drag.txt");
         File.WriteAllText(script, Drag);
-        var args = new[] { "--headless", "--frames", "30", "--seed", "3", "--data-dir", dir.Path, "--input", script, "--report", "-" };
+        var args = new[] { "--headless", "--scene", "Sandbox", "--frames", "30", "--seed", "3", "--data-dir", dir.Path, "--input", script, "--report", "-" };
         var first = ProcessRun.Game(args);
         var second = ProcessRun.Game(args);
         Assert.Equal(0, first.ExitCode);
@@ -53,8 +53,8 @@ public class ScriptedRunTests
         var script = Path.Combine(dir.Path, "drag.txt");
         var recorded = Path.Combine(dir.Path, "recorded.txt");
         File.WriteAllText(script, Drag);
-        var played = ProcessRun.Game("--headless", "--frames", "30", "--data-dir", dir.Path, "--input", script, "--record", recorded, "--report", "-");
-        var replayed = ProcessRun.Game("--headless", "--frames", "30", "--data-dir", dir.Path, "--input", recorded, "--report", "-");
+        var played = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "30", "--data-dir", dir.Path, "--input", script, "--record", recorded, "--report", "-");
+        var replayed = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "30", "--data-dir", dir.Path, "--input", recorded, "--report", "-");
         Assert.Equal(0, played.ExitCode);
         Assert.Equal(0, replayed.ExitCode);
         Assert.Equal(played.Stdout, replayed.Stdout);
@@ -67,7 +67,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "quit.txt");
         File.WriteAllText(script, "5 app quit\n");
-        var r = ProcessRun.Game("--headless", "--frames", "100", "--data-dir", dir.Path, "--input", script, "--report", "-");
+        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "100", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(5, JsonDocument.Parse(r.Stdout).RootElement.GetProperty("frames").GetInt32());
     }
@@ -78,7 +78,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "slow.txt");
         File.WriteAllText(script, string.Concat(Enumerable.Range(1, 10).Select(f => $"{f} dt 0.05\n")));
-        var r = ProcessRun.Game("--headless", "--frames", "20", "--data-dir", dir.Path, "--input", script, "--report", "-");
+        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "20", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(0, r.ExitCode);
         // ten frames of three physics steps, then ten of the host's own one
         Assert.Equal(40, JsonDocument.Parse(r.Stdout).RootElement.GetProperty("fixedSteps").GetInt32());
@@ -93,7 +93,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "bad.txt");
         File.WriteAllText(script, text);
-        var r = ProcessRun.Game("--headless", "--frames", "5", "--data-dir", dir.Path, "--input", script, "--report", "-");
+        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "5", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(2, r.ExitCode);
         Assert.Contains($"{script} {line}", r.Stderr);
         Assert.Contains(problem, r.Stderr);
@@ -104,7 +104,7 @@ public class ScriptedRunTests
     public void A_recording_that_cannot_be_written_is_a_command_line_mistake()
     {
         using var dir = new TempDir();
-        var r = ProcessRun.Game("--headless", "--frames", "5", "--data-dir", dir.Path,
+        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "5", "--data-dir", dir.Path,
             "--record", Path.Combine(dir.Path, "no-such-folder", "rec.txt"));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--record: cannot write", r.Stderr);

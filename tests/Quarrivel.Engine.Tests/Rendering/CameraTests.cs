@@ -47,6 +47,20 @@ public class CameraTests
         Assert.Equal(p, cam.ScreenToWorldPoint(s), new Vector3Comparer());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_screen_ray_passes_through_the_world_point_under_the_pixel(bool ortho)
+    {
+        var rt = new Runtime();
+        var cam = MakeCamera(rt, ortho, new Vector3(1, 1, -10));
+        var ray = cam.ScreenPointToRay(new Vector2(600, 100));
+        var target = cam.ScreenToWorldPoint(new Vector3(600, 100, 10));
+        float t = Vector3.Dot(target - ray.Origin, ray.Direction);
+        Assert.True((ray.GetPoint(t) - target).Length < 1e-3f);
+        if (ortho) Assert.Equal(new Vector3(0, 0, 1), ray.Direction);
+    }
+
     [Fact]
     public void A_rotated_camera_turns_its_screen_axes()
     {

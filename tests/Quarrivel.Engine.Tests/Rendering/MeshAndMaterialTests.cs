@@ -88,6 +88,11 @@ public class MeshAndMaterialTests
         a.Material.SetColor("_FogColor", new Color(0, 1, 0, 1));
         Assert.Equal(new Color(1, 0, 0, 1), b.SharedMaterial!.GetColor(ShaderProperty.FogColor));
         Assert.NotSame(shared, a.SharedMaterial);
+        var own = a.Material;
+        Assert.Same(own, a.Material);           // copied once, then kept
+        a.SharedMaterial = shared;               // handing it a shared one again...
+        Assert.NotSame(shared, a.Material);      // ...means the next private use copies again
+        Assert.Equal("Sprite", a.Material.Shader);
 
         var block = new MaterialPropertyBlock();
         b.GetPropertyBlock(block);

@@ -134,6 +134,18 @@ public class PointerTests
     }
 
     [Fact]
+    public void With_a_lower_rendering_resolution_window_pixels_still_hit_what_is_under_them()
+    {
+        RenderWorld.Of(_rt).Display.SetResolution(1280, 720, false); // half the 2560 × 1440 window: canvas scale 1
+        var b = UiFactory.Button(_canvas.Transform, "Go");
+        b.RectTransform.At(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 50), Vector2.Zero); // rendering pixels 100..300 × 100..150
+        Click(400, 250);   // window pixels: (200, 125) in the image
+        Assert.Equal(1, b.Clicks);
+        Click(150, 150);   // (75, 75): outside
+        Assert.Equal(1, b.Clicks);
+    }
+
+    [Fact]
     public void A_press_dragged_off_the_button_does_not_click_and_a_disabled_button_still_takes_the_press()
     {
         var b = UiFactory.Button(_canvas.Transform, "Go");

@@ -1,4 +1,4 @@
-using System.Text;
+using Quarrivel.Engine;
 using Quarrivel.Game.Narration;
 
 namespace Quarrivel.Game.Tests.Narration;
@@ -10,34 +10,13 @@ public class NarrationScriptTests
 
     static readonly NarrationScript Script = NarrationScript.Load();
 
-    /// <summary>The table as its format reads: tab-separated, '#' comments, \n \t \\ escapes in cells.</summary>
-    static Dictionary<string, string[]> Table()
+    /// <summary>The shipped table through the game's own reader: term → its five texts (null where none).</summary>
+    static Dictionary<string, string?[]> Table()
     {
-        var rows = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        var lines = File.ReadAllLines(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"), Encoding.UTF8);
-        Assert.Equal("term\t" + string.Join('\t', Languages), lines[0]);
-        foreach (var line in lines.Skip(1))
-        {
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            var cells = line.Split('\t');
-            rows[cells[0]] = cells.Skip(1).Select(Unescape).ToArray();
-        }
-        return rows;
-    }
-
-    static string Unescape(string cell)
-    {
-        var sb = new StringBuilder(cell.Length);
-        for (int i = 0; i < cell.Length; i++)
-        {
-            if (cell[i] == '\\' && i + 1 < cell.Length)
-            {
-                char n = cell[++i];
-                sb.Append(n switch { 'n' => '\n', 't' => '\t', '\\' => '\\', _ => n });
-            }
-            else sb.Append(cell[i]);
-        }
-        return sb.ToString();
+        var l = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
+        Assert.Empty(l.Problems);
+        Assert.Equal(Languages, l.EnabledLanguageCodes);
+        return l.Terms.ToDictionary(t => t, t => Enumerable.Range(0, Languages.Length).Select(i => l.Lookup(t, i, fixForRightToLeft: false)).ToArray());
     }
 
     [Fact]
@@ -88,13 +67,23 @@ public class NarrationScriptTests
     }
 
     [Fact]
+    public void The_key_lines_placed_so_far_are_the_first_ones_and_climb_from_left_to_right()
+    {
+        var placed = Script.KeyLines.TakeWhile(k => k.Place != null).ToArray();
+        Assert.True(placed.Length >= 5);
+        Assert.DoesNotContain(Script.KeyLines.Skip(placed.Length), k => k.Place != null);
+        for (int i = 1; i < placed.Length; i++) Assert.True(placed[i].Place!.Value.X > placed[i - 1].Place!.Value.X, placed[i].Term);
+        Assert.Equal(new Vector2(-38, -1.6f), placed[0].Place);
+    }
+
+    [Fact]
     public void Some_lines_span_several_pages_and_every_language_pages_a_line_alike()
     {
         var table = Table();
         int multi = 0;
         foreach (var e in Script.Entries)
         {
-            var pages = table[e.Term].Select(t => t.Split('\n').Length).ToArray();
+            var pages = table[e.Term].Select(t => t!.Split('\n').Length).ToArray();
             Assert.True(pages.All(p => p == pages[0]), $"{e.Term}: pages per language {string.Join(",", pages)}");
             if (pages[0] > 1) multi++;
         }
@@ -105,7 +94,7 @@ public class NarrationScriptTests
     public void No_text_carries_stray_whitespace_or_a_carriage_return()
     {
         foreach (var (term, texts) in Table())
-            foreach (var t in texts)
+            foreach (var t in texts.OfType<string>())
             {
                 Assert.DoesNotContain('\r', t);
                 Assert.DoesNotContain('\t', t);
@@ -113,13 +102,18 @@ public class NarrationScriptTests
             }
     }
 
+    const string Header = "kind\tterm\tflags\tsection\thint\tplace\n";
+
     [Theory]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tnowhere\t-", "unknown section")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\tloud\tshore\t-", "unknown flag")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tshore\t-\nkey\tA\t-\tshore\t-", "repeated term")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nline\tA\t-\tshore\t-", "unknown kind")]
-    [InlineData("kind\tterm\tflags\tsection\thint\nkey\tA\t-\tshore", "expected 5 cells")]
-    [InlineData("key\tA\t-\tshore\t-", "header")]
+    [InlineData(Header + "key\tA\t-\tnowhere\t-\t-", "unknown section")]
+    [InlineData(Header + "key\tA\tloud\tshore\t-\t-", "unknown flag")]
+    [InlineData(Header + "key\tA\t-\tshore\t-\t-\nkey\tA\t-\tshore\t-\t-", "repeated term")]
+    [InlineData(Header + "line\tA\t-\tshore\t-\t-", "unknown kind")]
+    [InlineData(Header + "key\tA\t-\tshore\t-", "expected 6 cells")]
+    [InlineData(Header + "key\tA\t-\tshore\t-\t3", "a place is x,y")]
+    [InlineData(Header + "key\tA\t-\tshore\t-\tx,1", "a place is x,y")]
+    [InlineData(Header + "condolence\tA\t-\t-\t-\t1,2", "only key lines")]
+    [InlineData("key\tA\t-\tshore\t-\t-", "header")]
     [InlineData("# only a comment\n", "no header")]
     public void Authoring_mistakes_are_reported_with_what_went_wrong(string text, string message)
     {

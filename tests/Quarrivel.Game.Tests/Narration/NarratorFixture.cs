@@ -6,13 +6,35 @@ using static Quarrivel.Game.Narration.Narrator;
 
 namespace Quarrivel.Game.Tests.Narration;
 
-/// <summary>Texts by term, the same in every language unless a language is given its own.</summary>
-public sealed class TestTexts : INarrationTexts
+/// <summary>
+/// Texts by term, the same in every language unless a language is given its own, written into the
+/// runtime's localisation as a table in the shipped format whenever one changes.
+/// </summary>
+public sealed class TestTexts
 {
-    public readonly Dictionary<string, string> All = new(StringComparer.Ordinal);
-    public readonly Dictionary<(string, int), string> PerLanguage = new();
-    public string? Text(string term, int language) =>
-        PerLanguage.TryGetValue((term, language), out var t) ? t : All.TryGetValue(term, out var a) ? a : null;
+    readonly Runtime _runtime;
+    readonly Dictionary<string, string> _all = new(StringComparer.Ordinal);
+    readonly Dictionary<(string, int), string> _perLanguage = new();
+
+    public TestTexts(Runtime runtime) => _runtime = runtime;
+
+    public void Set(string term, string text) { _all[term] = text; Publish(); }
+    public void Set(string term, int language, string text) { _perLanguage[(term, language)] = text; Publish(); }
+
+    static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\t", "\\t").Replace("\n", "\\n");
+
+    void Publish()
+    {
+        var sb = new System.Text.StringBuilder("term\t" + string.Join('\t', Localisation.SupportedCodes) + "\n");
+        foreach (var (term, text) in _all)
+        {
+            sb.Append(term);
+            for (int l = 0; l < Localisation.SupportedCodes.Count; l++)
+                sb.Append('\t').Append(Escape(_perLanguage.TryGetValue((term, l), out var t) ? t : text));
+            sb.Append('\n');
+        }
+        _runtime.Localisation = Localisation.Parse(sb.ToString(), "test table");
+    }
 }
 
 /// <summary>
@@ -25,7 +47,7 @@ public sealed class NarratorFixture
     public const double Frame = 1.0 / 60.0;
     public readonly Runtime Runtime = new();
     public readonly Narrator Narrator;
-    public readonly TestTexts Texts = new();
+    public readonly TestTexts Texts;
     public readonly SceneObject Container;
     public readonly LevelSpline Spline;
     public readonly TextLabel Subtitles;
@@ -35,6 +57,7 @@ public sealed class NarratorFixture
 
     public NarratorFixture(float[]? keyPositions = null, int observations = 9, int condolences = 3, float pianoVolume = 0f)
     {
+        Texts = new TestTexts(Runtime);
         Runtime.AddSystem(AudioSystem.CreateSilent(Runtime));
         var splineObject = new SceneObject("Level spline");
         Spline = splineObject.AddComponent<LevelSpline>();
@@ -49,7 +72,6 @@ public sealed class NarratorFixture
         Narrator = o.AddComponent<Narrator>();
         Narrator.levelSpline = Spline;
         Narrator.keyDialogContainer = Container;
-        Narrator.texts = Texts;
         Narrator.VO = new SceneObject("VO").AddComponent<AudioSource>();
         Narrator.DJ = new SceneObject("DJ").AddComponent<AudioSource>();
         Narrator.Piano = new SceneObject("Piano").AddComponent<AudioSource>();

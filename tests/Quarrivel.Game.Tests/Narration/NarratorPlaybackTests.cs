@@ -82,7 +82,7 @@ public class NarratorPlaybackTests
     public void A_voiced_line_of_one_page_and_a_three_second_clip_shows_for_five_seconds()
     {
         var f = new NarratorFixture();
-        f.Texts.All["LINE"] = "A line of one page.";
+        f.Texts.Set("LINE", "A line of one page.");
         var line = new DialogBit { textLine = "LINE", audioLine = NarratorFixture.Clip(3) };
         f.Step();
         f.Narrator.ToggleSubtitles(true);
@@ -102,8 +102,8 @@ public class NarratorPlaybackTests
     public void Two_lines_queued_in_one_frame_play_one_after_the_other()
     {
         var f = new NarratorFixture();
-        f.Texts.All["A"] = "The first line.";
-        f.Texts.All["B"] = "The second line.";
+        f.Texts.Set("A", "The first line.");
+        f.Texts.Set("B", "The second line.");
         var a = new DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(1, "a") };
         var b = new DialogBit { textLine = "B", audioLine = NarratorFixture.Clip(1, "b") };
         f.Step();
@@ -130,8 +130,8 @@ public class NarratorPlaybackTests
     public void A_line_whose_audio_ends_early_shows_its_remaining_pages_until_another_line_cuts_in()
     {
         var f = new NarratorFixture();
-        f.Texts.All["LONG"] = Chars(40) + "\n" + Chars(40, 'y') + "\n" + Chars(40, 'z');
-        f.Texts.All["NEXT"] = "Next.";
+        f.Texts.Set("LONG", Chars(40) + "\n" + Chars(40, 'y') + "\n" + Chars(40, 'z'));
+        f.Texts.Set("NEXT", "Next.");
         var longLine = new DialogBit { textLine = "LONG", audioLine = NarratorFixture.Clip(0.5) };
         f.Step();
         f.Narrator.SayDialog(longLine);
@@ -150,7 +150,7 @@ public class NarratorPlaybackTests
     public void A_line_without_clip_is_timed_by_reading_and_heard_on_the_next_frame()
     {
         var f = new NarratorFixture();
-        f.Texts.All["QUIET"] = Chars(24);
+        f.Texts.Set("QUIET", Chars(24));
         var quiet = new DialogBit { textLine = "QUIET" };
         f.Step();
         f.Narrator.SayDialog(quiet);
@@ -181,7 +181,7 @@ public class NarratorPlaybackTests
     public void A_music_line_plays_on_the_music_source_with_eight_seconds_a_page_and_is_heard_next_frame()
     {
         var f = new NarratorFixture(pianoVolume: 1f);
-        f.Texts.All["TUNE"] = "A tune.";
+        f.Texts.Set("TUNE", "A tune.");
         var tune = new DialogBit { textLine = "TUNE", audioLine = NarratorFixture.Clip(20), isMusic = true, isObservation = true };
         f.Step();
         f.Narrator.SayDialog(tune);
@@ -199,7 +199,7 @@ public class NarratorPlaybackTests
     public void Subtitles_fade_in_and_out_while_on_and_stay_invisible_while_off()
     {
         var f = new NarratorFixture();
-        f.Texts.All["A"] = Chars(40) + "\n" + Chars(40, 'y');
+        f.Texts.Set("A", Chars(40) + "\n" + Chars(40, 'y'));
         f.Step();
         f.Narrator.SayDialog(new DialogBit { textLine = "A" });
         var seen = new HashSet<string>();
@@ -269,7 +269,7 @@ public class NarratorPlaybackTests
     public void Pause_holds_both_sources_and_the_page_timer_and_unpause_lets_them_go_on()
     {
         var f = new NarratorFixture();
-        f.Texts.All["A"] = "A line.";
+        f.Texts.Set("A", "A line.");
         var line = new DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(3) };
         f.Step();
         f.Narrator.SayDialog(line);

@@ -425,8 +425,8 @@ public class NarratorSelectionTests
     {
         var f = Started(observations: 6, condolences: 2);
         foreach (var term in new[] { "KEY_0", "KEY_1", "KEY_2", "KEY_3", "OBS_0", "OBS_1", "OBS_2", "OBS_3", "OBS_4", "OBS_5", "CONDOLENCE_0", "CONDOLENCE_1", AntennaTerm, MouseTerm })
-            f.Texts.All[term] = "text";
-        f.Texts.PerLanguage[("OBS_3", 4)] = "";
+            f.Texts.Set(term, "text");
+        f.Texts.Set("OBS_3", 4, "");
         f.Narrator.Observations2[1].heard = true;
         f.Narrator.KeyDialog![0].heard = true;
         using var w = new ReportWriter();

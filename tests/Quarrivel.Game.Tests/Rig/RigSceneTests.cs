@@ -15,7 +15,9 @@ public class RigSceneTests
     {
         var rt = new Runtime();
         if (script != null) rt.AddSystem(new InputSystem(ScriptInputSource.FromText(script)));
-        return (rt, MainScene.Build(rt));
+        var parts = MainScene.Build(rt);
+        parts.Contact!.Saviour.opensWithWakeUp = false;   // these scenes drive the rig from its first frame
+        return (rt, parts);
     }
 
     static void Run(Runtime rt, int frames)

@@ -79,6 +79,8 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         using var dir = new TempDir();
         SoundCache.Save(dir.Path, fixture.Library);
         string path = SoundCache.PathIn(dir.Path);
+        // A run that died while writing left its temporary file behind.
+        File.WriteAllBytes(path + ".tmp4242", new byte[100]);
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 3] ^= 0xFF;
         File.WriteAllBytes(path, bytes);
@@ -107,6 +109,27 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         Assert.Equal(1f, loader.Progress);
         Assert.Same(loader.Library, delivered);
         Assert.Equal(fixture.Library.ClipCount, delivered!.ClipCount);
+    }
+
+    [Fact]
+    public void Synthesis_on_its_own_task_reports_progress_that_only_grows_and_ends_at_one()
+    {
+        using var dir = new TempDir();
+        var loader = SoundLibraryLoader.Start(SoundCache.FolderIn(dir.Path), 17);
+        var seen = new List<float>();
+        var spin = new SpinWait();
+        while (!loader.IsDone)
+        {
+            seen.Add(loader.Progress);
+            spin.SpinOnce();
+        }
+        seen.Add(loader.Progress);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], $"progress fell from {seen[i - 1]} to {seen[i]}");
+        Assert.Contains(seen, p => p > 0 && p < 1);
+        Assert.Equal(1f, seen[^1]);
+        Assert.False(loader.FromCache);
+        Assert.NotNull(loader.Library);
+        Assert.True(File.Exists(SoundCache.PathIn(SoundCache.FolderIn(dir.Path))));
     }
 
     [Fact]

@@ -343,7 +343,7 @@ public sealed class Reverb
 {
     static readonly int[] CombLengths = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
     static readonly int[] AllpassLengths = { 556, 441, 341, 225 };
-    const int Block = 4096;
+    const int Block = 1 << 15;
 
     readonly double[][] _comb;
     readonly double[] _combStore;
@@ -351,6 +351,7 @@ public sealed class Reverb
     readonly double[][] _allpass;
     readonly int[] _allpassPos;
     readonly double _feedback, _damp;
+    readonly double[][] _combOut;
     readonly double[] _sum = new double[Block];
 
     public Reverb(int sampleRate, double roomSize = 0.82, double damp = 0.35)
@@ -359,6 +360,7 @@ public sealed class Reverb
         _comb = CombLengths.Select(l => new double[(int)(l * scale)]).ToArray();
         _combStore = new double[CombLengths.Length];
         _combPos = new int[CombLengths.Length];
+        _combOut = CombLengths.Select(_ => new double[Block]).ToArray();
         _allpass = AllpassLengths.Select(l => new double[(int)(l * scale)]).ToArray();
         _allpassPos = new int[AllpassLengths.Length];
         _feedback = roomSize;
@@ -368,20 +370,25 @@ public sealed class Reverb
     /// <summary>Adds the wet signal of <paramref name="input"/>, scaled by <paramref name="wet"/>, into <paramref name="output"/> (which may be the input).</summary>
     public void Process(ReadOnlySpan<double> input, Span<double> output, double wet)
     {
+        var copy = new double[Math.Min(Block, input.Length)];
         for (int at = 0; at < input.Length; at += Block)
         {
             int n = Math.Min(Block, input.Length - at);
+            input.Slice(at, n).CopyTo(copy);
+            // The combs are independent of each other: they run side by side, and are summed in a
+            // fixed order so the result does not depend on which finished first.
+            Parallel.For(0, _comb.Length, c => Comb(c, copy.AsSpan(0, n), _combOut[c].AsSpan(0, n)));
             var sum = _sum.AsSpan(0, n);
             sum.Clear();
-            var x = input.Slice(at, n);
-            for (int c = 0; c < _comb.Length; c++) Comb(c, x, sum);
+            foreach (var o in _combOut)
+                for (int i = 0; i < n; i++) sum[i] += o[i];
             for (int a = 0; a < _allpass.Length; a++) Allpass(a, sum);
             var y = output.Slice(at, n);
             for (int i = 0; i < n; i++) y[i] += sum[i] * wet;
         }
     }
 
-    void Comb(int c, ReadOnlySpan<double> x, Span<double> sum)
+    void Comb(int c, ReadOnlySpan<double> x, Span<double> output)
     {
         var buf = _comb[c];
         int p = _combPos[c];
@@ -392,7 +399,7 @@ public sealed class Reverb
             store = y * keep + store * damp;
             buf[p] = x[i] * 0.015 + store * fb;
             if (++p == buf.Length) p = 0;
-            sum[i] += y;
+            output[i] = y;
         }
         _combPos[c] = p;
         _combStore[c] = store;

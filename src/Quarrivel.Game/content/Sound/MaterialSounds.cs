@@ -217,6 +217,11 @@ static class MaterialSounds
                 y[i] += Math.Sin(phase) * env * amps[m];
             }
         }
+        // The slap of the rubber skin, so the blow is heard on small speakers too.
+        var noise = new Noise(rng);
+        var skin = new Biquad(FilterKind.BandPass, rng.Range(450f, 650f), 1.0, Rate);
+        int slap = Dsp.Frames(0.006, Rate);
+        for (int i = 0; i < slap; i++) y[i] += skin.Process(noise.White()) * Env.RaisedCosine(i, slap) * 0.12;
         return y;
     }
 }

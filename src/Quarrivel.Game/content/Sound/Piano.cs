@@ -41,7 +41,7 @@ static class PianoNote
         var y = new double[Dsp.Frames(Math.Min(seconds, RingSeconds(midi)), Rate)];
         double stiffness = 0.0004 * Math.Pow(2, (midi - 60) / 24.0);
         double slow = 7.0 * Math.Pow(2, -(midi - 48) / 18.0);
-        double fast = slow * 0.12;
+        double fast = slow * 0.08;
         double[] detune = { rng.Range(-1.2f, -0.5f), rng.Range(-0.15f, 0.15f), rng.Range(0.5f, 1.3f) };
         double ceiling = Math.Min(9000, Rate * 0.45);
         // The hammer strikes about a seventh of the way along: partials with a node there stay weak.
@@ -62,7 +62,7 @@ static class PianoNote
             var (c0, s0, r0, i0) = Phasor(fn, detune[0], rng);
             var (c1, s1, r1, i1) = Phasor(fn, detune[1], rng);
             var (c2, s2, r2, i2) = Phasor(fn, detune[2], rng);
-            double eFast = 0.7 * amp / 3, eSlow = 0.3 * amp / 3;
+            double eFast = 0.8 * amp / 3, eSlow = 0.2 * amp / 3;
             for (int i = 0; i < len; i++)
             {
                 double ramp = i < attack ? (double)i / attack : 1;
@@ -148,17 +148,27 @@ static class Composer
     /// </summary>
     public static List<NoteEvent> Bed(Rng rng, int bars, out double length)
     {
-        int key = 48 + new[] { 0, 2, 3, 5, 7, 8 }[rng.Range(0, 6)];
+        int home = 48 + new[] { 0, 2, 3, 5, 7, 8 }[rng.Range(0, 6)];
+        // The middle third wanders to a neighbouring key (up a fourth or a fifth) and comes home.
+        int away = home + (rng.Value() < 0.5 ? 5 : 7) - 12 * (rng.Value() < 0.5 ? 1 : 0);
+        double swellPhase = rng.Value() * 2 * Math.PI;
         double beat = 60.0 / rng.Range(50f, 56f);
         double bar = beat * 4;
         length = bars * bar;
         var events = new List<NoteEvent>();
         int degree = 0, texture = 0, textureLeft = 0;
-        int[] voices = { key + 16, key + 19, key + 24 };
-        int melody = key + 28;
+        int[] voices = { home + 16, home + 19, home + 24 };
+        int melody = home + 28;
+        int key = home;
         for (int b = 0; b < bars; b++)
         {
             double t0 = b * bar;
+            int sectionKey = b >= bars / 3 && b < bars * 2 / 3 ? away : home;
+            if (sectionKey != key)
+            {
+                key = sectionKey;
+                degree = 0;
+            }
             if (b == bars - 1) degree = rng.Value() < 0.5 ? 4 : 3;
             int colour = rng.Value() < 0.35 ? (rng.Value() < 0.5 ? 1 : 2) : 0;
             var classes = ChordTones(key, degree, colour);
@@ -210,6 +220,12 @@ static class Composer
                 }
             }
             degree = Pick(rng, Next[Math.Min(degree, 5)]);
+        }
+        // A slow swell and ebb over the whole loop (one period, so the seam matches).
+        for (int i = 0; i < events.Count; i++)
+        {
+            double swell = 1 + 0.15 * Math.Sin(swellPhase + 2 * Math.PI * events[i].Start / length);
+            events[i] = events[i] with { Velocity = Math.Min(1, events[i].Velocity * swell) };
         }
         return events;
     }

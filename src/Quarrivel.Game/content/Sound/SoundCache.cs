@@ -21,6 +21,9 @@ public static class SoundCache
 
     public static string PathIn(string cacheDir) => Path.Combine(cacheDir, FileName);
 
+    /// <summary>The sound cache's folder inside the game's data folder.</summary>
+    public static string FolderIn(string dataDir) => Path.Combine(dataDir, "cache", "sound");
+
     /// <summary>
     /// The cached library when the file is whole and was made by this generator from this seed;
     /// otherwise null, with the reason.
@@ -103,6 +106,14 @@ public static class SoundCache
             fs.Flush(flushToDisk: true);
         }
         File.Move(tmp, path, overwrite: true);
+        // The folder itself is not synced: a rename lost in a crash only means making the library again.
+        // Temporary files of runs that died while writing are left over; clear them.
+        foreach (var stale in Directory.EnumerateFiles(cacheDir, FileName + ".tmp*"))
+        {
+            try { File.Delete(stale); }
+            catch (IOException) { /* another run may be writing it right now */ }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     internal static byte[] Serialize(SoundLibrary lib)
@@ -171,7 +182,10 @@ public sealed class SoundLibraryLoader
 
     public Exception? Error { get; private set; }
 
-    /// <summary>Starts on the engine's background tasks; <paramref name="onReady"/> runs on the main thread.</summary>
+    /// <summary>
+    /// Starts on the engine's background tasks (<c>runtime.Background</c>); <paramref name="onReady"/>
+    /// runs on the main thread during a later frame. The game polls <see cref="Progress"/> meanwhile.
+    /// </summary>
     public static SoundLibraryLoader Start(BackgroundTasks tasks, string cacheDir, ulong seed, Action<SoundLibrary>? onReady = null)
     {
         var loader = new SoundLibraryLoader();

@@ -1,0 +1,119 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using Quarrivel.Desktop.Tests.EndToEnd;
+
+namespace Quarrivel.Desktop.Tests.Window;
+
+/// <summary>A fact that opens a real window: skipped, with the reason, where there is no X display.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display: run the tests through ./test, which starts a virtual screen";
+    }
+}
+
+/// <summary>The windowed game run as a player starts it, checked from its exit code, report and screenshot.</summary>
+[Collection(WindowCollection.Name)]
+public class WindowRunTests
+{
+    static (int Width, int Height) PngSize(string path)
+    {
+        var head = new byte[24];
+        using (var f = System.IO.File.OpenRead(path)) f.ReadExactly(head);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head[..4]);
+        return (BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
+    }
+
+    static JsonElement Window(JsonElement report)
+    {
+        Assert.True(report.TryGetProperty("window", out var w), "the report has a \"window\" group: " + report);
+        return w;
+    }
+
+    static int[] Ints(JsonElement e, string name) => e.GetProperty(name).EnumerateArray().Select(x => x.GetInt32()).ToArray();
+
+    [DisplayFact]
+    public void The_demo_runs_sixty_frames_and_its_screenshot_shows_the_five_language_line()
+    {
+        var shot = TempFile("shot.png");
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "60", "--screenshot", shot);
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        try
+        {
+            Assert.True(System.IO.File.Exists(shot), "no screenshot" + game.Describe());
+            Assert.Equal((1280, 720), PngSize(shot));
+            // The line sits across the top: glyphs make it far from flat; the sky beside it is smooth.
+            Assert.True(Xdo.RegionDeviation(shot, 160, 30, 960, 36) > 0.08, "the text line region is flat");
+            Assert.True(Xdo.RegionDeviation(shot, 600, 80, 80, 20) < 0.05, "the sky under the line is not smooth");
+            var w = Window(game.Report());
+            Assert.Equal(60, w.GetProperty("framesDrawn").GetInt32());
+            Assert.Equal(60, w.GetProperty("targetFrameRate").GetInt32());
+            Assert.True(w.GetProperty("measuredFrameRate").GetDouble() > 0);
+            Assert.Equal(0, game.Report().GetProperty("errors").GetInt32());
+        }
+        finally { System.IO.File.Delete(shot); }
+    }
+
+    [DisplayFact]
+    public void The_window_opens_at_the_asked_size_and_renders_at_it()
+    {
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "10", "--size", "800x600", "--screenshot", TempFile("small.png"));
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        var w = Window(game.Report());
+        Assert.Equal(new[] { 800, 600 }, Ints(w, "windowSize"));
+        Assert.Equal(new[] { 800, 600 }, Ints(w, "renderSize"));
+        Assert.False(w.GetProperty("fullScreen").GetBoolean());
+        Assert.Equal(96.0, w.GetProperty("dpi").GetDouble(), 0);
+    }
+
+    static string TempFile(string name) => Path.Combine(Path.GetTempPath(), "quarrivel-" + Environment.ProcessId + "-" + name);
+
+    [DisplayFact]
+    public void Full_screen_is_borderless_and_covers_the_screen()
+    {
+        using var game = GameProcess.Start("--scene", "Sandbox", "--frames", "20", "--fullscreen");
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        var w = Window(game.Report());
+        Assert.True(w.GetProperty("fullScreen").GetBoolean());
+        Assert.Equal(new[] { 1280, 720 }, Ints(w, "windowSize"));
+    }
+
+    [WindowFact]
+    public void Escape_is_the_back_key_and_does_not_close_the_window()
+    {
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "150");
+        game.WaitForWindow();
+        Xdo.KeyDown("Escape"); Xdo.Wait(Xdo.Hold); Xdo.KeyUp("Escape");
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        var r = game.Report();
+        Assert.Equal(150, r.GetProperty("frames").GetInt32());
+        Assert.Equal(1, r.GetProperty("input").GetProperty("keyPresses").GetInt32());
+    }
+
+    [WindowFact]
+    public void A_lower_rendering_resolution_scales_to_the_window_and_new_scripts_grow_the_font()
+    {
+        var shot = TempFile("half.png");
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "200", "--screenshot", shot);
+        game.WaitForWindow();
+        Xdo.Wait(TimeSpan.FromMilliseconds(300));
+        Xdo.Tap("t");   // a Greek line nobody asked glyphs for
+        Xdo.Tap("h");   // half the rendering resolution
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        try
+        {
+            var r = game.Report();
+            var w = Window(r);
+            Assert.Equal(new[] { 1280, 720 }, Ints(w, "windowSize"));
+            Assert.Equal(new[] { 640, 360 }, Ints(w, "renderSize"));
+            Assert.Equal(48.0, w.GetProperty("dpi").GetDouble(), 0);
+            Assert.Equal((640, 360), PngSize(shot));
+            var font = r.GetProperty("font");
+            Assert.Equal(1, font.GetProperty("rebuilds").GetInt32());
+            Assert.Equal(0, font.GetProperty("missing").GetInt32());
+        }
+        finally { System.IO.File.Delete(shot); }
+    }
+}

@@ -1,0 +1,107 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Storage;
+using Quarrivel.Game.Content;
+using Quarrivel.Game.Narration;
+
+namespace Quarrivel.Game.Tests.Narration;
+
+/// <summary>
+/// The narration inside the main scene, with the shipped texts and a data folder of its own, so the
+/// key lines are voiced by the speech program (installed on the machines that run the tests).
+/// </summary>
+public sealed class MainSceneNarrationTests : IDisposable
+{
+    readonly TempFolder _data = new();
+    readonly Runtime _rt = new();
+    readonly MainSceneParts _scene;
+    readonly NarrationParts _n;
+
+    public MainSceneNarrationTests()
+    {
+        _rt.AddSystem(AudioSystem.CreateSilent(_rt));
+        _rt.Prefs = new PreferenceStore(_data.Path);
+        _rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
+        _scene = MainScene.Build(_rt);
+        _n = NarrationBuilder.Last!;
+        Step(2);
+        Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(60)), "the voices were not ready in time");
+        Time.TimeScale = 1; // the opening teleport's slow motion is not what these steps are about
+    }
+
+    public void Dispose() => _data.Dispose();
+
+    void Step(int frames) { for (int i = 0; i < frames; i++) _rt.RunFrame(1.0 / 60.0); }
+
+    /// <summary>Moves every body of the rig by the same offset, as a teleport would.</summary>
+    void MoveRig(Vector2 to)
+    {
+        var rig = _scene.Rig;
+        var offset = to - rig.Pot.Position;
+        foreach (var b in new[] { rig.Pot, rig.Body, rig.Arm, rig.Shaft, rig.Grip, rig.Head })
+        {
+            b.Position += offset;
+            b.Velocity = Vector2.Zero;
+        }
+    }
+
+    [Fact]
+    public void The_scene_carries_the_whole_script_and_the_key_lines_placed_so_far()
+    {
+        var narrator = SceneObject.FindWithTag(NarrationBuilder.NarratorTag)!.GetComponent<Narrator>()!;
+        Assert.Same(_n.Narrator, narrator);
+        Assert.Equal(75, narrator.Observations2.Count);
+        Assert.Equal(30, narrator.Condolences2.Count);
+        Assert.Equal(new[] { "DIALOG_KEY_01", "DIALOG_KEY_02", "DIALOG_KEY_03", "DIALOG_KEY_04", "DIALOG_KEY_05" },
+            narrator.KeyDialog!.Select(k => k.textLine));
+        Assert.All(narrator.KeyDialog!, k => Assert.NotNull(k.audioLine));
+        Assert.DoesNotContain(narrator.KeyDialog!, k => k.heard);
+        Assert.Equal(5, narrator.Observations2.Count(o => o.isMusic));
+        using var w = new ReportWriter();
+        narrator.Contribute(w);
+        Assert.Contains("\"missingTexts\": 0", w.Finish());
+    }
+
+    [Fact]
+    public void Climbing_past_the_first_key_line_plays_it_on_the_voice_and_marks_it_heard()
+    {
+        var key0 = _n.Narrator.KeyDialog![0];
+        MoveRig(new Vector2(-36.5f, -2.3f));
+        int frames = 0;
+        while (_n.Narrator.lastBit != key0 && frames++ < 120) Step(1);
+        Assert.Same(key0, _n.Narrator.lastBit);
+        Assert.Same(key0.audioLine, _n.Narrator.VO!.Clip);
+        Assert.True(_n.Narrator.VO.IsPlaying);
+        Assert.Equal(1, Analytics.EventCount(_rt));
+        Assert.Contains("\"event\":\"Checkpoint\"", File.ReadAllText(Path.Combine(_data.Path, AnalyticsLogFile.FileName)));
+        frames = 0;
+        while (!key0.heard && frames++ < 60 * 30) Step(1);
+        Assert.True(key0.heard);
+        Assert.Equal(0, _n.Narrator.maxKey);
+    }
+
+    [Fact]
+    public void A_long_fall_plays_a_condolence_with_subtitle_pages_and_a_piano_swell()
+    {
+        _n.Narrator.ToggleSubtitles(true);
+        _n.Narrator.speedrun = true; // climb to the top of the stair without stopping for every key line
+        MoveRig(new Vector2(14f, 13.3f));
+        Step(10);
+        _n.Narrator.speedrun = false;
+        Step(130); // the climb's own big step leaves the fast window
+        MoveRig(new Vector2(-44.3f, -2.4f));
+        int frames = 0;
+        var first = _n.Narrator.Condolences2[0];
+        while (_n.Narrator.lastBit != first && frames++ < 30) Step(1);
+        Assert.Same(first, _n.Narrator.lastBit);
+        Assert.True(first.heard);
+        Assert.True(_n.Narrator.VO!.IsPlaying);
+        Assert.Equal(1f, _n.Narrator.targetPianoVolume);
+        Assert.Equal("That was a long way down. It is all still there, waiting to be climbed again.", _n.Subtitles.Text);
+        Assert.True(_n.Meter.LastSeriousLossTimestamp > DateTimeOffset.MinValue);
+        Step(120);
+        Assert.True(_n.Narrator.Piano!.Volume > 0f);
+        Assert.True(_n.Subtitles.Color.A > 0.5f);
+    }
+}

@@ -88,6 +88,8 @@ public static class Screen
     public static bool FullScreen { get => D.FullScreen; set => D.RequestFullScreen(value); }
     public static void SetResolution(int width, int height, bool fullScreen, int refreshRate = 0) => D.SetResolution(width, height, fullScreen, refreshRate);
     public static int TargetFrameRate { get => D.TargetFrameRate; set => D.TargetFrameRate = value; }
+    /// <summary>A pointer position or movement in window pixels (as input reports it) in rendering pixels.</summary>
+    public static Vector2 FromWindow(Vector2 windowPixels) => D.WindowToScreen(windowPixels);
     public static int VSyncCount { get => D.VSyncCount; set => D.VSyncCount = value; }
 }
 

@@ -33,16 +33,19 @@ public static class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Rasterised before the window opens (it needs none), so the window shows up ready to run:
+        // every text the table holds and what scenes asked for, so a language switch never waits.
+        var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
         var flags = ConfigFlags.ResizableWindow;
         if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
+            font.Dispose();
             Console.Error.WriteLine("Quarrivel: no window could be opened (is there a display? try --headless)");
             return 1;
         }
-        FontAtlas? font = null;
         RaylibRenderer? renderer = null;
         try
         {
@@ -53,8 +56,6 @@ public static class WindowHost
             using var input = HostInput.Open(options, runtime, new RaylibInput(), out string? inputError);
             if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
 
-            // Every text the table holds, and what scenes asked for, so a language switch never waits on the atlas.
-            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             var pacing = runtime.AddSystem(new FramePacing(display));
@@ -81,7 +82,7 @@ public static class WindowHost
         finally
         {
             if (renderer != null) { runtime.RemoveSystem(renderer); renderer.Dispose(); }
-            font?.Dispose();
+            font.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -85,6 +85,7 @@ public class WindowRunTests
     {
         using var game = GameProcess.Start("--scene", "Demo", "--frames", "150");
         game.WaitForWindow();
+        Xdo.Wait(TimeSpan.FromMilliseconds(500)); // a few frames in, so the press and release fall in different frames
         Xdo.KeyDown("Escape"); Xdo.Wait(Xdo.Hold); Xdo.KeyUp("Escape");
         Assert.True(0 == game.WaitForExit(), game.Describe());
         var r = game.Report();
@@ -98,7 +99,7 @@ public class WindowRunTests
         var shot = TempFile("half.png");
         using var game = GameProcess.Start("--scene", "Demo", "--frames", "200", "--screenshot", shot);
         game.WaitForWindow();
-        Xdo.Wait(TimeSpan.FromMilliseconds(300));
+        Xdo.Wait(TimeSpan.FromMilliseconds(500));
         Xdo.Tap("t");   // a Greek line nobody asked glyphs for
         Xdo.Tap("h");   // half the rendering resolution
         Assert.True(0 == game.WaitForExit(), game.Describe());

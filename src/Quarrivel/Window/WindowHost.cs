@@ -53,7 +53,7 @@ public static class WindowHost
             Raylib.SetWindowMinSize(320, 180);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            using var input = HostInput.Open(options, runtime, new RaylibInput(), out string? inputError);
+            using var input = HostInput.Open(options, runtime, new RaylibInput { WindowToScreen = display.WindowToScreen }, out string? inputError);
             if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
 
             runtime.AddSystem(new UiSystem());

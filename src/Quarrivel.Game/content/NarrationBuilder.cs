@@ -34,8 +34,8 @@ public static class NarrationBuilder
     public const string NarratorTag = "Narrator";
 
     /// <summary>
-    /// Builds the narration. <paramref name="sounds"/> is the scene's sound bank; without one, and with
-    /// a data folder, the narration brings its own.
+    /// Builds the narration. <paramref name="sounds"/> is the scene's sound bank: once it has loaded,
+    /// the piano bed starts under the narrator and the music lines get their pieces.
     /// </summary>
     public static NarrationParts Build(Runtime rt, LevelSpline spline, CameraControl? camera, NarrationScript? script = null,
         string? dataDir = null, SoundBank? sounds = null)
@@ -95,11 +95,6 @@ public static class NarrationBuilder
             voice.englishTexts = script.TextsIn(rt.Localisation, 0);
             voice.cache = new VoiceCache(VoiceCache.FolderIn(dataDir), VoiceSettings.Narrator, EspeakRenderer.FromPath());
             parts.Voice = voice;
-            if (sounds == null)
-            {
-                sounds = new SceneObject("SoundBank").AddComponent<SoundBank>();
-                sounds.cacheDir = SoundCache.FolderIn(dataDir);
-            }
         }
         if (sounds != null)
         {

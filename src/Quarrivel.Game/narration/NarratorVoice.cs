@@ -152,6 +152,28 @@ public sealed class VoiceCache
     internal static void ResetWarningForTests() => Interlocked.Exchange(ref _warned, 0);
 
     /// <summary>
+    /// Gives the missing-program warning (once per run) when some of <paramref name="texts"/> have no
+    /// clip yet and none can be made. Cheap enough for the main thread, where a warning is sure to be
+    /// seen before the log goes quiet.
+    /// </summary>
+    public bool WarnIfVoicesCannotBeMade(IReadOnlyList<string> texts)
+    {
+        if (Renderer.Available) return false;
+        foreach (var t in texts)
+        {
+            if (VoiceSettings.SpokenText(t).Length == 0 || File.Exists(PathFor(t))) continue;
+            WarnMissingProgram();
+            return true;
+        }
+        return false;
+    }
+
+    static void WarnMissingProgram()
+    {
+        if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning(EspeakRenderer.MissingWarning);
+    }
+
+    /// <summary>
     /// Renders every text whose clip is missing, then loads every clip that exists. Texts that cannot be
     /// rendered or read have no clip (their lines play with subtitles only). Runs on any thread.
     /// </summary>
@@ -164,10 +186,7 @@ public sealed class VoiceCache
         var missing = distinct.Where(t => !File.Exists(PathFor(t))).ToArray();
         int rendered = 0, failed = 0;
         var sw = Stopwatch.StartNew();
-        if (missing.Length > 0 && !Renderer.Available)
-        {
-            if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning(EspeakRenderer.MissingWarning);
-        }
+        if (missing.Length > 0 && !Renderer.Available) WarnMissingProgram();
         else if (missing.Length > 0)
         {
             Log.Info($"[Voice] speaking {missing.Length} of {distinct.Length} narration lines in the background");

@@ -30,6 +30,7 @@ public sealed class NarratorVoiceLoader : Component, IReportContributor
         _started = true;
         var texts = englishTexts.Values.ToArray();
         var c = cache;
+        c.WarnIfVoicesCannotBeMade(texts);
         SceneObject.Runtime.Background.Run(() => c.Prepare(texts), OnPrepared);
     }
 

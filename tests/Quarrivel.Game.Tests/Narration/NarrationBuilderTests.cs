@@ -56,6 +56,25 @@ public class NarrationBuilderTests
     }
 
     [Fact]
+    public void A_sound_bank_given_to_the_builder_hands_over_the_music_once_it_has_loaded()
+    {
+        using var data = new TempFolder();
+        var rt = new Runtime();
+        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        var spline = new SceneObject("spline").AddComponent<LevelSpline>();
+        spline.ControlPoints.Add(new Vector3(-50, 0, 0));
+        spline.ControlPoints.Add(new Vector3(50, 0, 0));
+        var bank = new SceneObject("SoundBank").AddComponent<SoundBank>();
+        bank.cacheDir = SoundCache.FolderIn(data.Path);
+        var parts = NarrationBuilder.Build(rt, spline, camera: null, sounds: bank);
+        rt.RunFrame(1.0 / 60);
+        Assert.True(rt.Background.Drain(TimeSpan.FromSeconds(60)));
+        Assert.Same(bank, parts.Sounds);
+        Assert.True(parts.Narrator.Piano!.IsPlaying);
+        Assert.Equal(5, parts.Narrator.Observations2.Where(o => o.isMusic).Select(o => o.audioLine).Distinct().Count());
+    }
+
+    [Fact]
     public void A_stuck_area_is_a_trigger_box_that_drives_its_entry_of_the_detector()
     {
         var (_, parts) = Build();

@@ -374,7 +374,10 @@ public class NarratorAllocationTests
         f.Texts.Set("A", "A first page long enough to stand alone.\nAnd a second one that is also long enough.");
         f.Step(5);
         f.Narrator.ToggleSubtitles(true);
-        f.Narrator.SayDialog(new Narrator.DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(10) });
+        // A first line runs every path once (pages turning, fades, the end of the voice).
+        f.Narrator.SayDialog(new Narrator.DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(8) });
+        f.StepUntil(() => f.Narrator.lastBit != null && f.Narrator.lastBit.heard && f.Narrator.subtitleTimer <= 0);
+        f.Narrator.SayDialog(new Narrator.DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(8) });
         f.Step(2);
         Assert.True(f.VO.IsPlaying);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -124,6 +124,8 @@ public class WavReaderTests
     }
 }
 
+/// <summary>The missing-program warning is once per process, so the tests that count it never run side by side.</summary>
+[Collection("Voice warning")]
 public class VoiceCacheTests
 {
     [Fact]
@@ -254,5 +256,24 @@ public class VoiceCacheTests
         Assert.True(clip!.Length > 1f, $"clip of {clip.Length} s");
         Assert.Contains(clip.Samples, s => Math.Abs(s) > 0.05f);
         Assert.False(File.Exists(marker));
+    }
+}
+
+[Collection("Voice warning")]
+public class VoiceWarningTests
+{
+    [Fact]
+    public void The_warning_comes_on_the_calling_thread_only_when_a_clip_is_missing_and_cannot_be_made()
+    {
+        using var dir = new TempFolder();
+        new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).Prepare(new[] { "Cached." });
+        var none = new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer { Available = false });
+        VoiceCache.ResetWarningForTests();
+        using var log = new LogCapture();
+        Assert.False(none.WarnIfVoicesCannotBeMade(new[] { "Cached." }));
+        Assert.False(new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).WarnIfVoicesCannotBeMade(new[] { "New." }));
+        Assert.True(none.WarnIfVoicesCannotBeMade(new[] { "Cached.", "New." }));
+        none.Prepare(new[] { "New." });
+        Assert.Equal(1, log.Count(LogLevel.Warning, EspeakRenderer.MissingWarning));
     }
 }

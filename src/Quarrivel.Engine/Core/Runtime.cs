@@ -383,8 +383,11 @@ public sealed class Runtime
     /// <summary>Calls <paramref name="f"/> on the components of a camera's object (render hooks).</summary>
     public static void CallRenderHook(SceneObject cameraObject, bool before)
     {
-        foreach (var c in cameraObject.Components)
+        // By index: this runs for every camera every frame, and an interface enumerator allocates.
+        var comps = cameraObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
             if (before) Call(c, static x => x.OnBeforeCameraRender(), "OnBeforeCameraRender");
             else Call(c, static x => x.OnAfterCameraRender(), "OnAfterCameraRender");

@@ -170,7 +170,7 @@ public sealed class UiSystem : IFrameSystem
                 if (c.IsActiveAndEnabled && c.Interactable)
                 {
                     bool inside = c.RectTransform.ScreenRect.Contains(p) && HitTest(p).Control == c;
-                    Guard(c, (x, q) => x.PointerUp(q, inside), p);
+                    Guard(c, inside ? static (x, q) => x.PointerUp(q, true) : static (x, q) => x.PointerUp(q, false), p);
                 }
             }
             if (!down) _pressOwned = false;

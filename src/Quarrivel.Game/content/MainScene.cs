@@ -94,9 +94,10 @@ public static class MainScene
         TitleFade title = BuildTitle(level);
         var fader = (ScreenFader)camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = (CameraControl)camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
-        NarrationBuilder.Build(rt, spline, camControl);
+        var narration = NarrationBuilder.Build(rt, spline, camControl);
 
-        var contact = ContactWiring.Attach(rig, null);
+        var contact = ContactWiring.Attach(rig, narration.Narrator);
+        ContactWiring.AttachSounds(rt, contact, narration);
 
         var parts = new MainSceneParts
         {

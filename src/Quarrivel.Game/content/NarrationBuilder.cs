@@ -18,6 +18,8 @@ public sealed class NarrationParts
     public required TextLabel Subtitles;
     public required StuckDetector Stuck;
     public NarratorVoiceLoader? Voice;
+    /// <summary>Where the piano bed and the music lines come from, once it has loaded.</summary>
+    public SoundBank? Sounds;
 }
 
 /// <summary>
@@ -31,7 +33,12 @@ public static class NarrationBuilder
 {
     public const string NarratorTag = "Narrator";
 
-    public static NarrationParts Build(Runtime rt, LevelSpline spline, CameraControl? camera, NarrationScript? script = null, string? dataDir = null)
+    /// <summary>
+    /// Builds the narration. <paramref name="sounds"/> is the scene's sound bank; without one, and with
+    /// a data folder, the narration brings its own.
+    /// </summary>
+    public static NarrationParts Build(Runtime rt, LevelSpline spline, CameraControl? camera, NarrationScript? script = null,
+        string? dataDir = null, SoundBank? sounds = null)
     {
         script ??= NarrationScript.Load();
         dataDir ??= DataFolderOf(rt);
@@ -88,6 +95,16 @@ public static class NarrationBuilder
             voice.englishTexts = script.TextsIn(rt.Localisation, 0);
             voice.cache = new VoiceCache(VoiceCache.FolderIn(dataDir), VoiceSettings.Narrator, EspeakRenderer.FromPath());
             parts.Voice = voice;
+            if (sounds == null)
+            {
+                sounds = new SceneObject("SoundBank").AddComponent<SoundBank>();
+                sounds.cacheDir = SoundCache.FolderIn(dataDir);
+            }
+        }
+        if (sounds != null)
+        {
+            parts.Sounds = sounds;
+            sounds.WhenReady(lib => AttachMusic(parts, lib));
         }
         _last = parts;
         return parts;

@@ -64,7 +64,7 @@ public sealed partial class Narrator : Component, IReportContributor
     public bool speedrun;
     public byte[] CondoluenceReturnval = Array.Empty<byte>(), DialogDoneReturnval = Array.Empty<byte>(), ObservationReturnval = Array.Empty<byte>();
 
-    bool _firstFrameDone;
+    bool _firstFrameDone, _started, _restoredBeforeStart;
 
     // ---- queue and playback ------------------------------------------------------------------
 
@@ -188,8 +188,14 @@ public sealed partial class Narrator : Component, IReportContributor
     {
         charactersPerWord = new[] { 5, 5, 3, 3, 3 };
         lang = 0;
-        timePlayedThisGame = 0;
-        speedrun = false;
+        // The engine starts components in no set order: a save loaded by a component that started
+        // first has already handed over its play time, mode and done lists, and they must stay.
+        if (!_restoredBeforeStart)
+        {
+            timePlayedThisGame = 0;
+            speedrun = false;
+        }
+        _started = true;
         showSubtitles = false;
         subtitleTimer = 0;
         if (Subtitles != null) Subtitles.Text = "";

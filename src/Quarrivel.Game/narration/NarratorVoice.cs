@@ -170,6 +170,7 @@ public sealed class VoiceCache
         }
         else if (missing.Length > 0)
         {
+            Log.Info($"[Voice] speaking {missing.Length} of {distinct.Length} narration lines in the background");
             if (parallelism <= 0) parallelism = Math.Clamp(Environment.ProcessorCount, 1, 8);
             Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, text =>
             {

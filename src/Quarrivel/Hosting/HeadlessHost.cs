@@ -20,7 +20,7 @@ public static class HeadlessHost
         if (options.ScreenshotFile != null) Log.Warning("--screenshot needs a window; no image is written in a headless run");
         using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
         if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
-        Rendering.HostSystems.AddHeadless(runtime);
+        Rendering.HostSystems.AddHeadless(runtime, options.Width, options.Height);
         startup.Begin();
         long limit = options.Frames ?? long.MaxValue;
         for (long f = 0; f < limit && !runtime.QuitRequested; f++)

@@ -26,6 +26,12 @@ public static class WindowHost
     {
         var runtime = startup.Runtime;
         var display = RenderWorld.Of(runtime).Display;
+        if (NoDisplay(Environment.GetEnvironmentVariable))
+        {
+            // raylib carries on after a failed window and crashes in GL: stop before it starts.
+            Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
@@ -47,7 +53,8 @@ public static class WindowHost
             using var input = HostInput.Open(options, runtime, new RaylibInput(), out string? inputError);
             if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
 
-            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required);
+            // Every text the table holds, and what scenes asked for, so a language switch never waits on the atlas.
+            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             var pacing = runtime.AddSystem(new FramePacing(display));
@@ -78,6 +85,11 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>On Linux and the BSDs a window needs an X or Wayland display named in the environment.</summary>
+    public static bool NoDisplay(Func<string, string?> environment) =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     static void HandleFullScreenKeys(Display display)
     {

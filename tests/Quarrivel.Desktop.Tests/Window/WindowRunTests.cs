@@ -116,4 +116,22 @@ public class WindowRunTests
         }
         finally { System.IO.File.Delete(shot); }
     }
+
+    [WindowFact]
+    public void A_resized_window_renders_at_its_new_size()
+    {
+        var shot = TempFile("resized.png");
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "150", "--screenshot", shot);
+        var w0 = game.WaitForWindow();
+        Xdo.Run("windowsize", w0.Id, "960", "540");
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        try
+        {
+            var w = Window(game.Report());
+            Assert.Equal(new[] { 960, 540 }, Ints(w, "windowSize"));
+            Assert.Equal(new[] { 960, 540 }, Ints(w, "renderSize"));
+            Assert.Equal((960, 540), PngSize(shot));
+        }
+        finally { System.IO.File.Delete(shot); }
+    }
 }

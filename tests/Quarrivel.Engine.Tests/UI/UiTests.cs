@@ -234,4 +234,16 @@ public class PointerTests
         Assert.Equal(new[] { 2 }, seen);
         Assert.Equal(1, _game.PressesSeen);
     }
+
+    [Fact]
+    public void A_dropdown_near_the_bottom_of_the_screen_opens_upwards()
+    {
+        var d = UiFactory.Dropdown(_canvas.Transform, new[] { "a", "b", "c" });
+        d.RectTransform.At(Vector2.Zero, new Vector2(0, 20), new Vector2(240, 36), Vector2.Zero); // pixels y 40..112
+        d.ItemHeight = 30;                                                                          // 3 rows of 60 px do not fit below
+        Click(100, 60);
+        Assert.Equal(new Rect(0, 232, 480, 60), d.OptionRect(0, 2)); // the first row on top
+        Click(100, 200);            // the second row, in the middle
+        Assert.Equal(1, d.Value);
+    }
 }

@@ -58,6 +58,12 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.All(narrator.KeyDialog!, k => Assert.NotNull(k.audioLine));
         Assert.DoesNotContain(narrator.KeyDialog!, k => k.heard);
         Assert.Equal(5, narrator.Observations2.Count(o => o.isMusic));
+        // The sound bank has arrived: the piano bed plays (silently until a line swells it) and each
+        // music line has its own piece.
+        Assert.True(narrator.Piano!.IsPlaying);
+        Assert.True(narrator.Piano.Loop);
+        Assert.Equal(5, narrator.Observations2.Where(o => o.isMusic).Select(o => o.audioLine).Distinct().Count());
+        Assert.All(narrator.Observations2.Where(o => o.isMusic), o => Assert.NotNull(o.audioLine));
         using var w = new ReportWriter();
         narrator.Contribute(w);
         Assert.Contains("\"missingTexts\": 0", w.Finish());

@@ -362,3 +362,24 @@ public class NarratorPlaybackTests
         Assert.Equal(1f, f.Narrator.timePlayedThisGame, 3);
     }
 }
+
+public class NarratorAllocationTests
+{
+    [Fact]
+    public void The_narrator_and_the_meter_allocate_nothing_in_frames_where_no_line_starts()
+    {
+        var f = new NarratorFixture();
+        var meter = f.Spline.SceneObject.AddComponent<ProgressMeter>();
+        meter.narrator = f.Narrator;
+        f.Texts.Set("A", "A first page long enough to stand alone.\nAnd a second one that is also long enough.");
+        f.Step(5);
+        f.Narrator.ToggleSubtitles(true);
+        f.Narrator.SayDialog(new Narrator.DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(10) });
+        f.Step(2);
+        Assert.True(f.VO.IsPlaying);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(60 * 6); // the voice goes on, the second page comes up, the subtitles fade
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.StartsWith("And a second", f.Subtitles.Text);
+    }
+}

@@ -52,7 +52,10 @@ public sealed class SaviourTests : IDisposable
     /// <summary>Runs frames until the snapshot in flight has been stored.</summary>
     void Settle()
     {
-        Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(10)));
+        // Frames of no time until the snapshot in flight has landed; other background work (the
+        // sound library's first synthesis) may go on meanwhile.
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 20 && S.dispatched;) { Thread.Yield(); _rt.RunFrame(0); }
+        Assert.False(S.dispatched);
         Frames(1);
     }
 

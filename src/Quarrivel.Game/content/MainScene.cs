@@ -64,6 +64,7 @@ public static class MainScene
         spline.Rebuild();
 
         BuildTerrain(level);
+        BuildAreas(level);
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -135,6 +136,21 @@ public static class MainScene
         }
     }
 
+    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
+    static void BuildAreas(LevelData level)
+    {
+        var root = new SceneObject("Areas");
+        foreach (var t in level.Triggers)
+        {
+            var o = new SceneObject(t.Name, root.Transform);
+            o.Transform.Position = new Vector3(t.Area.Center, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector2(t.Area.Width, t.Area.Height);
+            box.IsTrigger = true;
+            o.AddComponent(new LevelArea { kind = t.Kind });
+        }
+    }
+
     static Vector2 Centroid(Vector2[] o)
     {
         float a = 0, cx = 0, cy = 0;
@@ -171,4 +187,10 @@ public static class MainScene
         }
         return (TitleFade)o.AddComponent(new TitleFade { rend = sr });
     }
+}
+
+/// <summary>Marks a named area of the level with its kind ("reset", "stuck", "gift" …).</summary>
+public sealed class LevelArea : Component
+{
+    public string kind = "";
 }

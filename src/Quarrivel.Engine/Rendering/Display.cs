@@ -39,7 +39,9 @@ public sealed class Display
 
     /// <summary>
     /// Renders at <paramref name="width"/> × <paramref name="height"/> from now on (scaled to the window)
-    /// and asks for full screen on or off. Sizes below one pixel are refused.
+    /// and asks for full screen on or off. Sizes below one pixel are refused. The refresh rate is
+    /// accepted for the callers that pass one and otherwise ignored: a desktop window keeps the
+    /// monitor's own rate.
     /// </summary>
     public void SetResolution(int width, int height, bool fullScreen, int refreshRate = 0)
     {

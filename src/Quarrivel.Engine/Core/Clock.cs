@@ -21,6 +21,8 @@ public sealed class Clock
 
     public float FrameDeltaTime { get; private set; }
     public float RealDeltaTime { get; private set; }
+    /// <summary>The real seconds the host gave this frame, before the cap (what a recording keeps to replay it).</summary>
+    public double RealFrameTime { get; private set; }
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
     public bool InFixedStep { get; internal set; }
 
@@ -45,6 +47,7 @@ public sealed class Clock
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
         float capped = (float)Math.Min(realDelta, MaxDeltaTime);
         RealDeltaTime = capped;
+        RealFrameTime = realDelta;
         FrameDeltaTime = capped * _timeScale;
         RealTime += realDelta;
         Time += FrameDeltaTime;

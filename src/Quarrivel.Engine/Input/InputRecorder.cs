@@ -28,9 +28,9 @@ public sealed class InputRecorder : IInputSource, IDisposable
     bool _disposed;
 
     /// <summary>
-    /// With a <paramref name="clock"/>, every frame's real length is written too (as the clock took it,
-    /// capped), so a host that replays the script can give each frame the same length and the
-    /// simulation steps the same way.
+    /// With a <paramref name="clock"/>, every frame's real length is written too (exactly as the host
+    /// gave it), so a host that replays the script can give each frame the same length: the
+    /// simulation steps the same way and real-time timers run out on the same frames.
     /// </summary>
     public InputRecorder(IInputSource? inner, TextWriter writer, bool ownsWriter = true, Clock? clock = null)
     {
@@ -66,7 +66,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             Begin(frame, "dt");
             _line[_length++] = ' ';
-            ((double)_clock.RealDeltaTime).TryFormat(_line.AsSpan(_length), out int n, "R", CultureInfo.InvariantCulture);
+            _clock.RealFrameTime.TryFormat(_line.AsSpan(_length), out int n, "R", CultureInfo.InvariantCulture);
             _length += n;
             End();
         }

@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         var b = rb.Body;
         if (b == null) return;
+        BeforeContactsChange();
         foreach (var j in _joints)
             if (j.Native != null && (j.Native.BodyA == b || j.Native.BodyB == b)) { RemoveJoint(j); j.MarkDirty(); }
         foreach (var c in _colliders)
@@ -124,6 +125,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal void Unregister(Collider c)
     {
         if (!c.Registered) return;
+        BeforeContactsChange();
         DestroyFixtures(c);
         c.Material?.Users.Remove(c);
         c.Registered = false;
@@ -198,6 +200,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     /// <summary>Applies pending shape builds, joints and poses moved by code (before a step or query).</summary>
     public void Sync()
     {
+        BeforeContactsChange(); // a query from a handler may rebuild shapes or place bodies
         if (_staticMoves.Count > 0)
         {
             foreach (var c in _staticMoves)

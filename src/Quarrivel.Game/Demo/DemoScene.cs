@@ -103,7 +103,7 @@ public static class DemoScene
         var sun = new SceneObject("Sun");
         sun.Transform.Position = new Vector3(-6.5f, 3.4f, 30);
         var sr = sun.AddComponent<SpriteRenderer>();
-        sr.Sprite = Sprite.FromTexture(disc, 40f);
+        sr.Sprite = Sprite.FromTexture(HalfDisc(64), 40f); // a setting sun: lit half up shows the rows are the right way up
         sr.Color = new Color(1f, 0.95f, 0.75f, 1f);
         sr.SortingOrder = 1;
 
@@ -158,6 +158,12 @@ public static class DemoScene
         var panel = UiFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.72f), "Controls");
         panel.GetComponent<UiRect>()!.At(Vector2.Zero, new Vector2(16, 16), new Vector2(560, 150));
 
+        // An image showing a texture: a half-lit disc, so an upside-down draw would show.
+        var icon = UiFactory.Panel(panel.Transform, new Color(1f, 0.85f, 0.4f, 1f), "Sun icon");
+        icon.GetComponent<UiRect>()!.At(new Vector2(1, 0), new Vector2(-12, 12), new Vector2(40, 40));
+        icon.Sprite = Sprite.FromTexture(HalfDisc(32));
+        icon.RaycastTarget = false;
+
         var clickClip = ClickClip();
         var button = UiFactory.Button(panel.Transform, "Play a sound");
         button.RectTransform.At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 48));
@@ -203,6 +209,20 @@ public static class DemoScene
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
                 byte a = (byte)(255 * Mathx.Clamp01((1f - d) * 3f));
                 t.SetPixel(x, y, new Color32(255, 255, 255, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A disc, opaque in its upper half and faint in its lower.</summary>
+    static Texture2D HalfDisc(int size)
+    {
+        var t = SoftDisc(size);
+        for (int y = 0; y < size / 2; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = t.GetPixel(x, y);
+                t.SetPixel(x, y, new Color32(c.R, c.G, c.B, (byte)(c.A / 4)));
             }
         t.Apply();
         return t;

@@ -4,6 +4,7 @@ using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
 
@@ -87,6 +88,40 @@ public static class ContactWiring
         });
 
         return new ContactParts { Sounds = sounds, Hammer = hammer, Pot = pot, Voice = playerSounds, Saviour = saviour, Blur = blur };
+    }
+
+    /// <summary>
+    /// Starts the sound library (cached in the data folder, synthesised in the background on a first
+    /// start) and hands its clips to the rig and the narrator's music when it is ready. Without a data
+    /// folder (a store in memory) the scene stays silent rather than synthesising every time.
+    /// </summary>
+    public static SoundBank? AttachSounds(Runtime rt, ContactParts contact, NarrationParts? narration)
+    {
+        if (NarrationBuilder.DataFolderOf(rt) is not { } dataDir) return null;
+        var bank = (SoundBank)new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
+        bank.WhenReady(lib =>
+        {
+            SoundWiring.Fill(contact.Sounds, lib);
+            SoundWiring.Fill(contact.Hammer, lib);
+            SoundWiring.Fill(contact.Pot, lib);
+            FillVoice(contact.Voice, lib);
+            if (narration != null) NarrationBuilder.AttachMusic(narration, lib);
+        });
+        return bank;
+    }
+
+    static void FillVoice(PlayerSounds v, SoundLibrary lib)
+    {
+        AudioClip[] F(string family) => lib.Family(family).ToArray();
+        v.hardStrainSounds = F(SoundFamilies.HardStrain);
+        v.strainSounds = F(SoundFamilies.Strain);
+        v.releaseSounds = F(SoundFamilies.Release);
+        v.painSounds = F(SoundFamilies.Pain);
+        v.impactSounds = F(SoundFamilies.Impact);
+        v.sadSounds = F(SoundFamilies.Sad);
+        v.grunts = F(SoundFamilies.Grunts);
+        v.jumpSounds = F(SoundFamilies.Jump);
+        v.whuSounds = F(SoundFamilies.Whuh);
     }
 
     static ParticleEmitter Emitter(SceneObject parent, string tagAndName, Color color, float size, float gravity, float life)

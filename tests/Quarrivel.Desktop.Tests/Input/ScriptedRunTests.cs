@@ -27,12 +27,17 @@ public class ScriptedRunTests
     [Fact]
     public void A_scripted_headless_run_gives_the_same_report_twice_and_the_report_shows_the_script()
     {
+        // Each run has a data folder of its own, so the second does not find what the first saved.
         using var dir = new TempDir();
+        using var firstData = new TempDir();
+        using var secondData = new TempDir();
         var script = Path.Combine(dir.Path, "drag.txt");
         File.WriteAllText(script, Drag);
-        var args = new[] { "--headless", "--scene", "Sandbox", "--frames", "30", "--seed", "3", "--data-dir", dir.Path, "--input", script, "--report", "-" };
-        var first = ProcessRun.Game(args);
-        var second = ProcessRun.Game(args);
+        // The demo scene: its report shows the drag; the climbing scene's saves finish on background
+        // threads, so how many are stored by a given frame is not repeatable.
+        string[] Args(TempDir data) => ["--headless", "--scene", "Demo", "--frames", "30", "--seed", "3", "--data-dir", data.Path, "--input", script, "--report", "-"];
+        var first = ProcessRun.Game(Args(firstData));
+        var second = ProcessRun.Game(Args(secondData));
         Assert.Equal(0, first.ExitCode);
         Assert.Equal(first.Stdout, second.Stdout);
 
@@ -44,17 +49,21 @@ public class ScriptedRunTests
         Assert.Equal(1, input.GetProperty("keyPresses").GetInt32());
         Assert.Equal(1, input.GetProperty("touchesBegun").GetInt32());
         Assert.Equal(2, input.GetProperty("applicationEvents").GetInt32());
+        var dragged = JsonDocument.Parse(first.Stdout).RootElement.GetProperty("demo").GetProperty("dragged");
+        Assert.Equal(new[] { 9.25, 3.0 }, dragged.EnumerateArray().Select(e => e.GetDouble()));
     }
 
     [Fact]
     public void A_recording_of_a_scripted_run_replays_to_the_same_report()
     {
         using var dir = new TempDir();
+        using var playData = new TempDir();
+        using var replayData = new TempDir();
         var script = Path.Combine(dir.Path, "drag.txt");
         var recorded = Path.Combine(dir.Path, "recorded.txt");
         File.WriteAllText(script, Drag);
-        var played = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "30", "--data-dir", dir.Path, "--input", script, "--record", recorded, "--report", "-");
-        var replayed = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "30", "--data-dir", dir.Path, "--input", recorded, "--report", "-");
+        var played = ProcessRun.Game("--headless", "--scene", "Demo", "--frames", "30", "--data-dir", playData.Path, "--input", script, "--record", recorded, "--report", "-");
+        var replayed = ProcessRun.Game("--headless", "--scene", "Demo", "--frames", "30", "--data-dir", replayData.Path, "--input", recorded, "--report", "-");
         Assert.Equal(0, played.ExitCode);
         Assert.Equal(0, replayed.ExitCode);
         Assert.Equal(played.Stdout, replayed.Stdout);
@@ -67,7 +76,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "quit.txt");
         File.WriteAllText(script, "5 app quit\n");
-        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "100", "--data-dir", dir.Path, "--input", script, "--report", "-");
+        var r = ProcessRun.Game("--headless", "--frames", "100", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(5, JsonDocument.Parse(r.Stdout).RootElement.GetProperty("frames").GetInt32());
     }
@@ -78,6 +87,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "slow.txt");
         File.WriteAllText(script, string.Concat(Enumerable.Range(1, 10).Select(f => $"{f} dt 0.05\n")));
+        // a scene that runs at full speed from its first frame
         var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "20", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(0, r.ExitCode);
         // ten frames of three physics steps, then ten of the host's own one
@@ -93,7 +103,7 @@ public class ScriptedRunTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "bad.txt");
         File.WriteAllText(script, text);
-        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "5", "--data-dir", dir.Path, "--input", script, "--report", "-");
+        var r = ProcessRun.Game("--headless", "--frames", "5", "--data-dir", dir.Path, "--input", script, "--report", "-");
         Assert.Equal(2, r.ExitCode);
         Assert.Contains($"{script} {line}", r.Stderr);
         Assert.Contains(problem, r.Stderr);
@@ -104,7 +114,7 @@ public class ScriptedRunTests
     public void A_recording_that_cannot_be_written_is_a_command_line_mistake()
     {
         using var dir = new TempDir();
-        var r = ProcessRun.Game("--headless", "--scene", "Sandbox", "--frames", "5", "--data-dir", dir.Path,
+        var r = ProcessRun.Game("--headless", "--frames", "5", "--data-dir", dir.Path,
             "--record", Path.Combine(dir.Path, "no-such-folder", "rec.txt"));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("--record: cannot write", r.Stderr);

@@ -139,7 +139,8 @@ public class InputRecorderTests
         }
         Assert.Equal(live.Clock.FixedStepCount, replay.Clock.FixedStepCount);
         Assert.Equal(live.Clock.Time, replay.Clock.Time);
-        Assert.Equal(0.1, script.FrameTime(3)!.Value, 6);   // the length the clock took: a stall is capped
+        Assert.Equal(live.Clock.RealTime, replay.Clock.RealTime);
+        Assert.Equal(frameLengths, Enumerable.Range(1, frameLengths.Length).Select(f => script.FrameTime(f)!.Value));
     }
 
     [Fact]

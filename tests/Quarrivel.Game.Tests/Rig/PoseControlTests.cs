@@ -110,4 +110,25 @@ public class PoseControlTests
         Assert.Equal("DeadTree", pose.lookOverride!.SceneObject.Name);
         Assert.True(rt.Clock.Time > 5);
     }
+
+    [Fact]
+    public void Stopping_the_animator_freezes_the_arms_but_leaves_the_figure_and_its_grip()
+    {
+        var (rt, parts) = Scene();
+        RunGameSeconds(rt, 6);
+        var pose = parts.Rig.Pose;
+        parts.Rig.Control.StopAnimator();
+        Assert.False(pose.anim!.SceneObject.ActiveSelf);
+        Assert.True(pose.SceneObject.ActiveInHierarchy);
+        float before = pose.anim.GetFloat("Angle");
+        // The pointer straight above the pot: the hammer swings up to it.
+        var pointer = parts.Rig.Pointer.GetComponent<Quarrivel.Engine.Physics.Rigidbody>()!;
+        pointer.Position = parts.Rig.Pot.Position + new Vector2(0, 3f);
+        RunGameSeconds(rt, 0.6);
+        Assert.True(parts.Rig.Head.Position.Y > parts.Rig.Pot.Position.Y + 1.5f, "the hammer swung up");
+        Assert.Equal(before, pose.anim.GetFloat("Angle"));
+        parts.Rig.Control.StartAnimator();
+        RunGameSeconds(rt, 0.1);
+        Assert.NotEqual(before, pose.anim.GetFloat("Angle"));
+    }
 }

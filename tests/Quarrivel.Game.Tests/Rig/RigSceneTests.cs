@@ -45,6 +45,18 @@ public class RigSceneTests
     }
 
     [Fact]
+    public void The_level_s_named_areas_are_trigger_boxes_with_their_kind()
+    {
+        var (_, parts) = Scene();
+        var area = SceneObject.FindAll<LevelArea>().Single(a => a.Name == "FarWater");
+        Assert.Equal("reset", area.kind);
+        var box = area.GetComponent<BoxCollider>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vector2(30, 32.5f), box.Size);
+        Assert.Equal(parts.Level.Triggers.Count, SceneObject.FindAll<LevelArea>().Count);
+    }
+
+    [Fact]
     public void Without_input_the_rig_rests_in_the_reset_pose_and_keeps_still_for_ten_seconds()
     {
         var (rt, parts) = Scene();

@@ -34,6 +34,7 @@ public sealed class SaveRoundTripTests : IDisposable
     {
         // First run: climb a little, hear a key line, quit in order.
         var rt1 = new Runtime { Prefs = new PreferenceStore(_dir) };
+        rt1.Background.Deterministic = true;   // as in a headless run: every snapshot lands a frame later
         rt1.AddSystem(new InputSystem(ScriptInputSource.FromText(Drag)));
         var first = MainScene.Build(rt1);
         for (int i = 0; i < 700; i++)
@@ -41,8 +42,9 @@ public sealed class SaveRoundTripTests : IDisposable
             rt1.RunFrame(1.0 / 60);
             if (i == 600) first.Contact!.Saviour.narrator!.KeyDialog![0].heard = true;
         }
-        Assert.True(rt1.Background.Drain(TimeSpan.FromSeconds(10)));
-        rt1.RunFrame(1.0 / 60);
+        // Let the snapshot in flight land (the sound and voice caches may still be building meanwhile).
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 20 && first.Contact!.Saviour.dispatched;) { Thread.Yield(); rt1.RunFrame(0); }
+        Assert.False(first.Contact!.Saviour.dispatched);
         rt1.RequestQuit();
         Assert.True(rt1.Prefs.Save());
 
@@ -51,7 +53,7 @@ public sealed class SaveRoundTripTests : IDisposable
         var r0 = t0.Length > 0 ? xml.Deserialize(t0) : null;
         var r1 = t1.Length > 0 ? xml.Deserialize(t1) : null;
         var newest = r0 == null ? r1! : r1 == null || r0.saveNum > r1.saveNum ? r0 : r1;
-        Assert.True(newest.saveNum >= 10);
+        Assert.True(newest.saveNum >= 10, $"saveNum {newest.saveNum}");
         Assert.True(newest.timePlayed > 5f);
         Assert.Equal(1, SaveXml.DecodeDoneList(newest.keyDialogDone)[0]);
 

@@ -52,7 +52,10 @@ public sealed class SaviourTests : IDisposable
     /// <summary>Runs frames until the snapshot in flight has been stored.</summary>
     void Settle()
     {
-        Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(10)));
+        // Frames of no time until the snapshot in flight has landed; other background work (the
+        // sound library's first synthesis) may go on meanwhile.
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 20 && S.dispatched;) { Thread.Yield(); _rt.RunFrame(0); }
+        Assert.False(S.dispatched);
         Frames(1);
     }
 
@@ -209,5 +212,20 @@ public sealed class SaviourTests : IDisposable
         Assert.Equal(before.observationDialogDone, after.observationDialogDone);
         Assert.Equal(0f, after.timePlayed, 1);
         Assert.Equal(-44.2926f, _parts.Rig.Root.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void The_faders_reset_exit_puts_the_rig_back_at_the_start_and_fades_in_again()
+    {
+        Start();
+        Frames(700);                                   // wake-up over, fade-in done
+        var root = _parts.Rig.Root;
+        foreach (var b in _parts.Rig.Control.AttachedRigidBodies) b.Position += new Vector2(6, 0);
+        Frames(2);
+        _parts.Fader.EndScene(Quarrivel.Game.Flow.ScreenFaderExitType.ResetPlayerButNotDialogue);
+        Frames(66);                                    // just over a second of real time
+        Assert.InRange(_parts.Rig.Pot.Position.X, -44.8f, -43.8f);   // back at the start, settling
+        Assert.True(_parts.Fader.fadingIn);            // and the view comes back from black
+        Assert.False(_parts.Rig.Pose.animating);       // without waking up again
     }
 }

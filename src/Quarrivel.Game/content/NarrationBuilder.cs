@@ -105,6 +105,13 @@ public static class NarrationBuilder
         return parts;
     }
 
+    /// <summary>
+    /// Asks for every character of the shipped texts in the font atlas, which the window builds before
+    /// the first scene loads (and so before the game's own table is read): subtitles come in five scripts.
+    /// </summary>
+    public static void RequireGlyphs() =>
+        Glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
+
     [ThreadStatic] static NarrationParts? _last;
     /// <summary>The narration this thread built last.</summary>
     public static NarrationParts? Last => _last;

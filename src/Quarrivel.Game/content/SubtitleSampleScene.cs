@@ -15,9 +15,6 @@ public static class SubtitleSampleScene
 
     public static void Register(Runtime engine)
     {
-        // Every script of the narration must be in the font atlas, which the window builds before
-        // the first scene loads (and so before the game's own table is read).
-        Quarrivel.Engine.UI.Glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
         engine.SceneRegistry.Register(Name, rt =>
         {
             MainScene.Build(rt);

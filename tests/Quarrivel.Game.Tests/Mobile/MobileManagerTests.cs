@@ -75,6 +75,20 @@ public class MobileManagerTests
             while (!mm.Ready && frames < 20) { rt.RunFrame(1 / 60.0); frames++; }
             Assert.True(mm.Ready);
             Assert.True(fader.fadingIn);
+            Assert.False(rt.LogOutputEnabled);   // the game is quiet once it has started
         }
+    }
+
+    [Fact]
+    public void Developers_keep_their_log_after_the_start_up()
+    {
+        var rt = new Runtime();
+        rt.Application.IsEditor = true;
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
+        var mm = (MobileManager)new SceneObject("MobileManager") { Tag = "MobileManager" }
+            .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
+        for (int i = 0; i < 20 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
+        Assert.True(mm.Ready);
+        Assert.True(rt.LogOutputEnabled);
     }
 }

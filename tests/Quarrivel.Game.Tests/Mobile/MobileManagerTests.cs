@@ -16,7 +16,7 @@ public class MobileManagerTests
     [InlineData(3100, 28, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
     [InlineData(3101, 26, AndroidSpecs.High, iOSDeviceNames.AndroidHigh)]
     [InlineData(2048, 34, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
-    public void The_profile_follows_memory_and_interface_level(int memory, int api, AndroidSpecs spec, iOSDeviceNames profile)
+    public void The_profile_follows_memory_and_interface_level(int memory, int api, AndroidSpecs tier, iOSDeviceNames profile)
     {
         try
         {
@@ -24,7 +24,7 @@ public class MobileManagerTests
             new Runtime().Application.SystemMemoryMB = memory;
             var mm = new SceneObject("MobileManager").AddComponent<MobileManager>();
             mm.AllMobileQualitySettings = MobileProfiles.Build();
-            Assert.Equal(spec, mm.AndroidSpec);
+            Assert.Equal(tier, mm.AndroidSpec);
             Assert.Equal(profile, mm.getMobileQualitySettings().DeviceName);
         }
         finally { AndroidBuildVersion.ApiLevelOverride = null; }

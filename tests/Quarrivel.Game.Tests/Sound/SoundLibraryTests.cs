@@ -30,9 +30,9 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     [Fact]
     public void Another_seed_gives_other_clips()
     {
-        var spec = SoundCatalog.Effects().First(s => s.Family == "woodhits");
-        var a = spec.Make(new Rng(SoundLibrary.ClipSeed(1, spec.Family, 0)));
-        var b = spec.Make(new Rng(SoundLibrary.ClipSeed(2, spec.Family, 0)));
+        var recipe = SoundCatalog.Effects().First(s => s.Family == "woodhits");
+        var a = recipe.Make(new Rng(SoundLibrary.ClipSeed(1, recipe.Family, 0)));
+        var b = recipe.Make(new Rng(SoundLibrary.ClipSeed(2, recipe.Family, 0)));
         Assert.False(a.AsSpan().SequenceEqual(b));
     }
 

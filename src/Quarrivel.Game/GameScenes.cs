@@ -1,4 +1,5 @@
 using Quarrivel.Engine;
+using Quarrivel.Game.Demo;
 using Quarrivel.Game.Sandbox;
 
 namespace Quarrivel.Game;
@@ -14,6 +15,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime engine)
     {
         engine.SceneRegistry.Register(Sandbox, SandboxScene.Build);
+        DemoScene.Register(engine);
     }
 
     /// <summary>The scene a run starts in when none is asked for: the main scene once it exists.</summary>

@@ -30,6 +30,10 @@ internal static class Messages
                 }
             }
             // A one-argument message may still reach a method without parameters.
+            if (a != null)
+                for (var cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+                    foreach (var m in cur.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                        if (m.Name == n && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0) return m;
             return null;
         });
     }

@@ -40,6 +40,8 @@ public sealed class Routine
     internal double WakeAt;
     internal Routine? Awaited;
     internal bool AtEndOfFrame;
+    /// <summary>The frame in which the routine last went to sleep: a frame wait resumes in a later one.</summary>
+    internal long SleptInFrame;
 
     internal Routine(Component owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
 
@@ -114,7 +116,7 @@ public sealed class RoutineScheduler
         switch (r.Waiting)
         {
             case null: return true;
-            case Wait.FrameWait: return true;
+            case Wait.FrameWait: return clock.FrameCount > r.SleptInFrame;
             case Wait.EndOfFrameWait: return true;
             case Wait.SecondsWait s: return (s.Real ? clock.RealTime : clock.Time) >= r.WakeAt;
             case Wait.UntilWait u:
@@ -146,6 +148,7 @@ public sealed class RoutineScheduler
                 case null:
                 case Wait.FrameWait:
                     r.Waiting = Wait.Frame;
+                    r.SleptInFrame = clock.FrameCount;
                     return;
                 case Wait.EndOfFrameWait:
                     r.Waiting = Wait.EndOfFrame; r.AtEndOfFrame = true;
@@ -169,6 +172,7 @@ public sealed class RoutineScheduler
                     return;
                 default:
                     r.Waiting = Wait.Frame; // unknown yields wait one frame
+                    r.SleptInFrame = clock.FrameCount;
                     return;
             }
         }

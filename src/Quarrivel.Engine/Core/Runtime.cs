@@ -61,6 +61,8 @@ public sealed class Runtime
     public ApplicationServices Application { get; }
     /// <summary>The preference store; kept in memory only until a host opens the one in the data folder.</summary>
     public Storage.PreferenceStore Prefs { get; set; } = new();
+    /// <summary>The game's texts; empty until a host loads the table.</summary>
+    public Localisation Localisation { get; set; } = new();
     public IReadOnlyList<IFrameSystem> Systems => _systems;
     /// <summary>All live objects of the loaded scenes, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;

@@ -27,17 +27,25 @@ public sealed class InputRecorder : IInputSource, IDisposable
     long _pendingFrame = -1;
     bool _disposed;
 
-    public InputRecorder(IInputSource? inner, TextWriter writer, bool ownsWriter = true)
+    /// <summary>
+    /// With a <paramref name="clock"/>, every frame's real length is written too (as the clock took it,
+    /// capped), so a host that replays the script can give each frame the same length and the
+    /// simulation steps the same way.
+    /// </summary>
+    public InputRecorder(IInputSource? inner, TextWriter writer, bool ownsWriter = true, Clock? clock = null)
     {
         Inner = inner;
         _writer = writer;
         _ownsWriter = ownsWriter;
+        _clock = clock;
         _writer.Write("# input script: <frame> <event> ..., one event per line\n");
     }
 
     /// <summary>Records into a new file (replaced if it exists).</summary>
-    public static InputRecorder ToFile(IInputSource? inner, string path) =>
-        new(inner, new StreamWriter(path, append: false) { NewLine = "\n" });
+    public static InputRecorder ToFile(IInputSource? inner, string path, Clock? clock = null) =>
+        new(inner, new StreamWriter(path, append: false) { NewLine = "\n" }, ownsWriter: true, clock);
+
+    readonly Clock? _clock;
 
     /// <summary>The source whose output is recorded.</summary>
     public IInputSource? Inner { get; }
@@ -53,6 +61,15 @@ public sealed class InputRecorder : IInputSource, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ResolvePending(state, frame);
+
+        if (_clock != null)
+        {
+            Begin(frame, "dt");
+            _line[_length++] = ' ';
+            ((double)_clock.RealDeltaTime).TryFormat(_line.AsSpan(_length), out int n, "R", CultureInfo.InvariantCulture);
+            _length += n;
+            End();
+        }
 
         var delta = state.PointerDelta;
         if (delta != default)

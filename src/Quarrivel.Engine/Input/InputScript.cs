@@ -3,16 +3,18 @@ using System.Globalization;
 namespace Quarrivel.Engine.Input;
 
 /// <summary>What one line of an input script does.</summary>
-public enum ScriptEventKind { Move, Pointer, Press, Release, KeyDown, KeyUp, Touch, App }
+public enum ScriptEventKind { Move, Pointer, Press, Release, KeyDown, KeyUp, Touch, App, FrameTime }
 
 /// <summary>
 /// One event of an input script, for frame <see cref="Frame"/> (1-based, the engine's frame count).
 /// <see cref="Index"/> is the button, the key or the finger; <see cref="A"/> a delta or a position;
-/// <see cref="B"/> a touch's delta. <see cref="Line"/> is where it was written (0 when built in code).
+/// <see cref="B"/> a touch's delta; <see cref="Seconds"/> a frame time. <see cref="Line"/> is where it
+/// was written (0 when built in code).
 /// </summary>
 public readonly record struct ScriptEvent(
     long Frame, ScriptEventKind Kind, int Index = 0, Vector2 A = default, Vector2 B = default,
-    TouchPhase Phase = TouchPhase.Began, ApplicationEvent App = ApplicationEvent.FocusLost, int Line = 0)
+    TouchPhase Phase = TouchPhase.Began, ApplicationEvent App = ApplicationEvent.FocusLost, int Line = 0,
+    double Seconds = 0)
 {
     public Key Key => (Key)Index;
 }
@@ -51,7 +53,29 @@ public sealed class InputScript
 {
     readonly ScriptEvent[] _events;
 
-    InputScript(ScriptEvent[] events) { _events = events; LastFrame = events.Length == 0 ? 0 : events[^1].Frame; }
+    readonly long[] _timedFrames;
+    readonly double[] _frameTimes;
+
+    InputScript(ScriptEvent[] events)
+    {
+        _events = events;
+        LastFrame = events.Length == 0 ? 0 : events[^1].Frame;
+        var timed = events.Where(e => e.Kind == ScriptEventKind.FrameTime).ToArray();
+        _timedFrames = timed.Select(e => e.Frame).ToArray();
+        _frameTimes = timed.Select(e => e.Seconds).ToArray();
+    }
+
+    /// <summary>
+    /// The real length of frame <paramref name="frame"/> as recorded (its <c>dt</c> line), or null when
+    /// the script does not say and the host's own frame time applies. A second line for a frame wins.
+    /// </summary>
+    public double? FrameTime(long frame)
+    {
+        int i = Array.BinarySearch(_timedFrames, frame);
+        if (i < 0) return null;
+        while (i + 1 < _timedFrames.Length && _timedFrames[i + 1] == frame) i++;
+        return _frameTimes[i];
+    }
 
     /// <summary>All events, ordered by frame and, within a frame, in the order they were written.</summary>
     public IReadOnlyList<ScriptEvent> Events => _events;
@@ -102,6 +126,7 @@ public sealed class InputScript
     /// &lt;frame&gt; keyup &lt;Name&gt;
     /// &lt;frame&gt; touch &lt;finger&gt; &lt;began|moved|stationary|ended|cancelled&gt; &lt;x&gt; &lt;y&gt; &lt;dx&gt; &lt;dy&gt;
     /// &lt;frame&gt; app &lt;focus-lost|focus-gained|pause|resume|quit&gt;
+    /// &lt;frame&gt; dt &lt;seconds&gt;           the real length of that frame, for a host that replays it
     /// </code>
     /// A frame's touches are exactly its touch lines. Throws <see cref="InputScriptException"/> naming the
     /// first malformed line.
@@ -181,6 +206,12 @@ public sealed class InputScript
                 if (app < 0) throw at.Error($"unknown application event \"{w[2]}\" (focus-lost, focus-gained, pause, resume or quit)");
                 events.Add((new ScriptEvent(frame, ScriptEventKind.App, App: (ApplicationEvent)app, Line: line), false));
                 break;
+            case "dt":
+                Expect(w, at, 1, "dt <seconds>");
+                if (!double.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds) || seconds < 0)
+                    throw at.Error($"a frame time is a number of seconds from 0, not \"{w[2]}\"");
+                events.Add((new ScriptEvent(frame, ScriptEventKind.FrameTime, Line: line, Seconds: seconds), false));
+                break;
             default:
                 throw at.Error($"unknown event \"{name}\"");
         }
@@ -220,6 +251,8 @@ public sealed class ScriptInputSource : IInputSource
     public static ScriptInputSource FromText(string text) => new(InputScript.Parse(text));
 
     public InputScript Script { get; }
+    /// <summary>See <see cref="InputScript.FrameTime"/>.</summary>
+    public double? FrameTime(long frame) => Script.FrameTime(frame);
     /// <summary>Every event has been applied.</summary>
     public bool Finished => _next >= _events.Length;
 

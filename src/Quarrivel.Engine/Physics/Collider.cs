@@ -130,13 +130,22 @@ public abstract class Collider : Component, ITransformWatcher
             for (var e = f.Body.ContactList; e != null; e = e.Next)
             {
                 var c = e.Contact;
-                if (c.FixtureA == f || c.FixtureB == f) { c.ResetFriction(); c.ResetRestitution(); }
+                if (c.FixtureA != f && c.FixtureB != f) continue;
+                c.ResetFriction();
+                c.ResetRestitution();
+                // A resting pair may be asleep; it has to hear that it can slide now.
+                if (c.IsTouching) { WakeIfNeeded(c.FixtureA.Body); WakeIfNeeded(c.FixtureB.Body); }
             }
         }
     }
 
     /// <summary>Another fixed collider on the same transform (they share the transform's one watcher slot).</summary>
     internal ITransformWatcher? NextWatcher;
+
+    static void WakeIfNeeded(Body b)
+    {
+        if (!b.Awake && b.BodyType != BodyType.Static) b.Awake = true;
+    }
 
     void ITransformWatcher.TransformMoved()
     {

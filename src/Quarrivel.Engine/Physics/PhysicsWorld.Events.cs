@@ -30,6 +30,39 @@ public sealed partial class PhysicsWorld
     readonly Collision _collision = new();
     long _stamp;
 
+    /// <summary>Impulses of contacts solved in a continuous-collision sub-step, which the solver does not keep.</summary>
+    struct SubStepImpulse { public Contact Contact; public int Count; public float N0, T0, N1, T1; }
+    SubStepImpulse[] _subStep = new SubStepImpulse[16];
+    int _subStepCount;
+
+    void PostSolve(Contact contact, ContactVelocityConstraint impulse)
+    {
+        // After the main solve the manifold already holds these impulses; a difference means a
+        // sub-step of continuous collision, whose impulses would otherwise be lost.
+        int n = impulse.pointCount;
+        ref var m = ref contact.Manifold;
+        bool same = n == m.PointCount;
+        for (int i = 0; same && i < n; i++)
+            same = impulse.points[i].normalImpulse == m.Points[i].NormalImpulse && impulse.points[i].tangentImpulse == m.Points[i].TangentImpulse;
+        if (same) return;
+        for (int k = 0; k < _subStepCount; k++)
+        {
+            ref var e = ref _subStep[k];
+            if (e.Contact != contact) continue;
+            e.N0 += impulse.points[0].normalImpulse; e.T0 += impulse.points[0].tangentImpulse;
+            if (n > 1) { e.N1 += impulse.points[1].normalImpulse; e.T1 += impulse.points[1].tangentImpulse; }
+            e.Count = Math.Max(e.Count, n);
+            return;
+        }
+        if (_subStepCount == _subStep.Length) Array.Resize(ref _subStep, _subStep.Length * 2);
+        _subStep[_subStepCount++] = new SubStepImpulse
+        {
+            Contact = contact, Count = n,
+            N0 = impulse.points[0].normalImpulse, T0 = impulse.points[0].tangentImpulse,
+            N1 = n > 1 ? impulse.points[1].normalImpulse : 0f, T1 = n > 1 ? impulse.points[1].tangentImpulse : 0f,
+        };
+    }
+
     /// <summary>Pairs of colliders touching or overlapping after the last step.</summary>
     public int TouchingPairCount { get; private set; }
 
@@ -61,6 +94,8 @@ public sealed partial class PhysicsWorld
             }
             if (!p.Trigger) AddPoints(p, c, flip);
         }
+        for (int k = 0; k < _subStepCount; k++) _subStep[k].Contact = null!;
+        _subStepCount = 0;
     }
 
     static Vector2 BodyVelocity(Collider c) => c.AttachedRigidbody is { Body: not null } rb ? rb.PreVelocity : default;
@@ -81,9 +116,17 @@ public sealed partial class PhysicsWorld
         c.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
         var nrm = normal.ToE();
         if (flip) nrm = -nrm;
+        int sub = -1;
+        for (int k = 0; k < _subStepCount; k++) if (_subStep[k].Contact == c) { sub = k; break; }
         for (int i = 0; i < n && p.Count < Collision.MaxPoints; i++)
         {
             var mp = c.Manifold.Points[i];
+            if (sub >= 0)
+            {
+                ref var e = ref _subStep[sub];
+                mp.NormalImpulse += i == 0 ? e.N0 : e.N1;
+                mp.TangentImpulse += i == 0 ? e.T0 : e.T1;
+            }
             var at = points[i].ToE();
             ref var cp = ref p.Points[p.Count++];
             cp.Point = at;

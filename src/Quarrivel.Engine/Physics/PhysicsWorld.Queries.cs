@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
             var n = (at - surface);
             float len = n.Length;
             n = len > 1e-6f ? n / len : -dir;
-            float shapeRadius = f.Shape.ShapeType == ShapeType.Polygon ? f.Shape.Radius : f.Shape.ShapeType == ShapeType.Circle ? 0f : 0f;
+            float shapeRadius = f.Shape.Radius; // the polygon skin, or the circle's radius
             surface += n * shapeRadius;
             if (t > 0f)
             {

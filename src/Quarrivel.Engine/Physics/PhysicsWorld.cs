@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         Native = new AWorld(DefaultGravity.ToA());
         Ground = Native.CreateBody(AVec.Zero, 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
         Native.ContactManager.ContactFilter = Filter;
+        Native.ContactManager.PostSolve = PostSolve;
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         _iterations = new SolverIterations
         {

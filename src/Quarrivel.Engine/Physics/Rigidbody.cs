@@ -65,7 +65,11 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in the body's local frame; the shapes' centroid until set.</summary>
     public Vector2 CenterOfMass
     {
-        get => Body != null && _type == RigidbodyType.Dynamic ? Body.LocalCenter.ToE() : _centerOfMass ?? Vector2.Zero;
+        get
+        {
+            World?.Sync();
+            return Body != null && _type == RigidbodyType.Dynamic ? Body.LocalCenter.ToE() : _centerOfMass ?? Vector2.Zero;
+        }
         set { _centerOfMass = value; ApplyMass(); }
     }
 
@@ -74,6 +78,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
+            World?.Sync(); // the shapes may still be waiting to be built
             if (Body == null || _type != RigidbodyType.Dynamic) return _inertia ?? 0f;
             var c = Body.LocalCenter;
             return Body.Inertia - Body.Mass * (c.X * c.X + c.Y * c.Y);

@@ -25,6 +25,18 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Whether the pointer is locked in the window right now (the game's request, applied).</summary>
     public bool PointerLockApplied => _locked;
 
+    /// <summary>
+    /// Maps window pixels (bottom-left origin) to the game's screen pixels when the scene renders at a
+    /// resolution other than the window's; none means they are the same.
+    /// </summary>
+    public Func<Vector2, Vector2>? WindowToScreen { get; set; }
+
+    Vector2 Screen(System.Numerics.Vector2 window, int height)
+    {
+        var p = ToScreen(window, height);
+        return WindowToScreen == null ? p : WindowToScreen(p);
+    }
+
     public void Sample(InputState state, long frame)
     {
         ApplyPointerMode(state);
@@ -61,7 +73,7 @@ public sealed class RaylibInput : IInputSource
 
     void SamplePointer(InputState state)
     {
-        var raw = ToScreen(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
+        var raw = Screen(Raylib.GetMousePosition(), Raylib.GetScreenHeight());
         _pointer.Update(raw, _locked, out var position, out var delta);
         state.SetPointer(position, delta);
         for (int b = 0; b < Buttons.Length; b++) state.SetButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
@@ -81,7 +93,7 @@ public sealed class RaylibInput : IInputSource
         int n = Math.Min(Raylib.GetTouchPointCount(), _raw.Length);
         int height = Raylib.GetScreenHeight();
         for (int i = 0; i < n; i++)
-            _raw[i] = new RawTouch(Raylib.GetTouchPointId(i), ToScreen(Raylib.GetTouchPosition(i), height));
+            _raw[i] = new RawTouch(Raylib.GetTouchPointId(i), Screen(Raylib.GetTouchPosition(i), height));
         state.SetTouches(_touches.Update(_raw.AsSpan(0, n)));
     }
 

@@ -14,6 +14,7 @@ namespace Quarrivel.Desktop.Hosting;
 public sealed class GameStartup : IDisposable
 {
     public const string LogFileName = "quarrivel.log";
+    public const string LocalisationFileName = "localisation.tsv";
 
     readonly ConsoleLogSink _console = new();
     FileLogSink? _file;
@@ -72,6 +73,7 @@ public sealed class GameStartup : IDisposable
         startup.OpenLog();
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
+        runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         DesktopAudio.Install(runtime, options.Headless);
         return startup;
     }

@@ -5,7 +5,8 @@ namespace Quarrivel.Desktop.Hosting;
 
 /// <summary>
 /// Runs the game without a window or sound card: every frame lasts exactly 1/60 s of simulated time
-/// and frames follow each other as fast as the machine allows, so a run is repeatable and quick.
+/// (or as long as a replayed recording says it lasted) and frames follow each other as fast as the
+/// machine allows, so a run is repeatable and quick.
 /// </summary>
 public static class HeadlessHost
 {
@@ -17,10 +18,11 @@ public static class HeadlessHost
         if (options.ScreenshotFile != null) Log.Warning("--screenshot needs a window; no image is written in a headless run");
         using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
         if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
+        Rendering.HostSystems.AddHeadless(runtime);
         startup.Begin();
         long limit = options.Frames ?? long.MaxValue;
         for (long f = 0; f < limit && !runtime.QuitRequested; f++)
-            runtime.RunFrame(FrameTime);
+            runtime.RunFrame(input.FrameTime(runtime.Clock.FrameCount + 1) ?? FrameTime);
         return startup.End() ? 0 : 1;
     }
 }

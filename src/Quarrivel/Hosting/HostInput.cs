@@ -11,10 +11,23 @@ namespace Quarrivel.Desktop.Hosting;
 /// </summary>
 public sealed class HostInput : IDisposable
 {
-    HostInput(InputSystem system, InputRecorder? recorder) { System = system; Recorder = recorder; }
+    readonly ScriptInputSource? _script;
+
+    HostInput(InputSystem system, ScriptInputSource? script, InputRecorder? recorder)
+    {
+        System = system;
+        _script = script;
+        Recorder = recorder;
+    }
 
     public InputSystem System { get; }
     public InputRecorder? Recorder { get; }
+
+    /// <summary>
+    /// How long frame <paramref name="frame"/> lasted when the script was recorded, or null: a host that
+    /// can choose its frame length (the headless one) replays a recording exactly with it.
+    /// </summary>
+    public double? FrameTime(long frame) => _script?.FrameTime(frame);
 
     /// <summary>
     /// Installs the input system on <paramref name="runtime"/>. Returns null with a message when the
@@ -24,23 +37,34 @@ public sealed class HostInput : IDisposable
     {
         error = null;
         IInputSource? source = device;
+        ScriptInputSource? script = null;
         if (options.InputFile != null)
         {
-            try { source = ScriptInputSource.FromFile(options.InputFile); }
+            try { source = script = ScriptInputSource.FromFile(options.InputFile); }
             catch (InputScriptException e) { error = e.Message; return null; }
         }
         InputRecorder? recorder = null;
         if (options.RecordFile != null)
         {
-            try { recorder = InputRecorder.ToFile(source, options.RecordFile); }
+            try { recorder = InputRecorder.ToFile(source, options.RecordFile, runtime.Clock); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error = $"--record: cannot write {options.RecordFile}: {e.Message}";
                 return null;
             }
         }
-        var system = runtime.AddSystem(new InputSystem(recorder ?? source));
-        return new HostInput(system, recorder);
+        var system = InstallFirst(runtime, new InputSystem(recorder ?? source));
+        return new HostInput(system, script, recorder);
+    }
+
+    /// <summary>Input is sampled before every other system begins its frame (the interface reads it there).</summary>
+    static InputSystem InstallFirst(Runtime runtime, InputSystem input)
+    {
+        var others = runtime.Systems.ToArray();
+        foreach (var s in others) runtime.RemoveSystem(s);
+        runtime.AddSystem(input);
+        foreach (var s in others) runtime.AddSystem(s);
+        return input;
     }
 
     /// <summary>Writes out the end of the recording.</summary>

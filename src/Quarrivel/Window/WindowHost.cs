@@ -1,14 +1,167 @@
+using System.Diagnostics;
 using Quarrivel.Desktop.Cli;
+using Quarrivel.Desktop.Devices;
 using Quarrivel.Desktop.Hosting;
+using Quarrivel.Desktop.Rendering;
+using Quarrivel.Desktop.Text;
+using Quarrivel.Engine;
+using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.UI;
+using Raylib_cs;
 
 namespace Quarrivel.Desktop.Window;
 
-/// <summary>The windowed run. This build has no window host yet; use --headless.</summary>
+/// <summary>
+/// The windowed run: a resizable window titled "Quarrivel", the engine's frame loop on real time,
+/// paced by the target frame rate (and vertical sync when the game asks for it). F11 and Alt+Enter
+/// switch borderless full screen; Escape is left to the game as its back key; closing the window is
+/// an orderly quit that ends after the frame in progress.
+/// </summary>
 public static class WindowHost
 {
+    public const string Title = "Quarrivel";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
     public static int Run(Options options, GameStartup startup)
     {
-        Console.Error.WriteLine("Quarrivel: the window host is not part of this build; run with --headless");
-        return 1;
+        var runtime = startup.Runtime;
+        var display = RenderWorld.Of(runtime).Display;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Quarrivel: no window could be opened (is there a display? try --headless)");
+            return 1;
+        }
+        FontAtlas? font = null;
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            using var input = HostInput.Open(options, runtime, new RaylibInput(), out string? inputError);
+            if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
+
+            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required);
+            runtime.AddSystem(new UiSystem());
+            renderer = runtime.AddSystem(new RaylibRenderer(font));
+            var pacing = runtime.AddSystem(new FramePacing(display));
+            ReportWindow(display);
+
+            startup.Begin();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long limit = options.Frames ?? long.MaxValue;
+            for (long f = 0; f < limit && !runtime.QuitRequested; f++)
+            {
+                pacing.Apply();
+                HandleFullScreenKeys(display);
+                ReportWindow(display);
+                double now = clock.Elapsed.TotalSeconds;
+                runtime.RunFrame(now - last);
+                last = now;
+                if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+            }
+            if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
+                Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");
+            return startup.End() ? 0 : 1;
+        }
+        finally
+        {
+            if (renderer != null) { runtime.RemoveSystem(renderer); renderer.Dispose(); }
+            font?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static void HandleFullScreenKeys(Display display)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        if (display.FullScreenRequest is { } want)
+        {
+            if (want != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) toggle = !toggle;
+            display.ClearFullScreenRequest();
+        }
+        if (toggle) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Tells the engine the window's size, the monitor's density and refresh rate.</summary>
+    static void ReportWindow(Display display)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        float dpi = Display.DpiFromPhysical(Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
+        display.ReportWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), dpi,
+            Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetMonitorRefreshRate(monitor));
+    }
+}
+
+/// <summary>
+/// Applies the game's target frame rate and vertical sync, and measures the frame rate the loop
+/// actually holds (the first half second is left out: start-up frames are not the steady rate).
+/// </summary>
+sealed class FramePacing : IFrameSystem, IReportContributor
+{
+    readonly Display _display;
+    int _appliedFps = int.MinValue, _appliedVsync = -1;
+    readonly Stopwatch _clock = new();
+    long _frames, _measured;
+    double _measureStart = -1;
+    double _worstMs, _lastFrameAt;
+
+    public FramePacing(Display display) => _display = display;
+
+    public void Apply()
+    {
+        if (_display.TargetFrameRate != _appliedFps)
+        {
+            _appliedFps = _display.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+        }
+        if (_display.VSyncCount != _appliedVsync)
+        {
+            _appliedVsync = _display.VSyncCount;
+            if (_appliedVsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void EndFrame(Runtime engine)
+    {
+        if (!_clock.IsRunning) _clock.Start();
+        double t = _clock.Elapsed.TotalSeconds;
+        _frames++;
+        if (t >= 0.5)
+        {
+            if (_measureStart < 0) _measureStart = t;
+            else
+            {
+                _measured++;
+                _worstMs = Math.Max(_worstMs, (t - _lastFrameAt) * 1000);
+            }
+        }
+        _lastFrameAt = t;
+    }
+
+    public double MeasuredFrameRate => _measured > 0 ? _measured / (_lastFrameAt - _measureStart) : 0;
+
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("window");
+        w.Number("targetFrameRate", (long)_display.TargetFrameRate);
+        w.Number("vSyncCount", (long)_display.VSyncCount);
+        w.Number("measuredFrameRate", Math.Round(MeasuredFrameRate, 2));
+        w.Number("worstFrameMs", Math.Round(_worstMs, 2));
+        w.Number("framesDrawn", _frames);
+        w.Numbers("windowSize", _display.WindowWidth, _display.WindowHeight);
+        w.Numbers("renderSize", _display.Width, _display.Height);
+        w.Number("dpi", Math.Round(_display.Dpi, 2));
+        w.Bool("fullScreen", _display.FullScreen);
+        w.EndGroup();
     }
 }

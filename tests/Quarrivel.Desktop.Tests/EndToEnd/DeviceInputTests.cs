@@ -21,11 +21,11 @@ public class DeviceInputTests
     /// Runs the window until <paramref name="player"/> is done, then a few frames more.
     /// <paramref name="onFrame"/> may set the game's requests (lock, visibility) on the state.
     /// </summary>
-    static List<Frame> Play(Action<XWindow> player, Action<InputState, long>? onFrame = null)
+    static List<Frame> Play(Action<XWindow> player, Action<InputState, long>? onFrame = null, RaylibInput? device = null)
     {
         var frames = new List<Frame>();
         var runtime = new Runtime();
-        var input = runtime.AddSystem(new InputSystem(new RaylibInput()));
+        var input = runtime.AddSystem(new InputSystem(device ?? new RaylibInput()));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(480, 360, Title);
@@ -86,6 +86,19 @@ public class DeviceInputTests
         Assert.Equal(new Vector2(160, at.Height - 70), at.Position);
         Assert.Equal(Vector2.Zero, frames[0].Delta);     // the jump from wherever the pointer was is not motion
         Assert.Equal(Vector2.Zero, frames[1].Delta);
+    }
+
+    [WindowFact]
+    public void At_a_rendering_resolution_of_half_the_window_positions_and_motion_are_halved()
+    {
+        var device = new RaylibInput { WindowToScreen = p => p * 0.5f };
+        var frames = Play(w =>
+        {
+            Xdo.Drag(w.X + 100, w.Y + 100, w.X + 180, w.Y + 60, steps: 4);
+        }, device: device);
+        int press = frames.FindIndex(f => f.Down), release = frames.FindIndex(f => f.Up);
+        Assert.Equal(new Vector2(40, 20), Sum(frames.Skip(press + 1).Take(release - press)));
+        Assert.Equal(new Vector2(90, (frames[release].Height - 60) / 2f), frames[release].Position);
     }
 
     [WindowFact]

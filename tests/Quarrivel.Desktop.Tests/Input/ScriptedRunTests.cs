@@ -72,6 +72,18 @@ public class ScriptedRunTests
         Assert.Equal(5, JsonDocument.Parse(r.Stdout).RootElement.GetProperty("frames").GetInt32());
     }
 
+    [Fact]
+    public void A_script_s_frame_times_set_the_length_of_headless_frames()
+    {
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.Path, "slow.txt");
+        File.WriteAllText(script, string.Concat(Enumerable.Range(1, 10).Select(f => $"{f} dt 0.05\n")));
+        var r = ProcessRun.Game("--headless", "--frames", "20", "--data-dir", dir.Path, "--input", script, "--report", "-");
+        Assert.Equal(0, r.ExitCode);
+        // ten frames of three physics steps, then ten of the host's own one
+        Assert.Equal(40, JsonDocument.Parse(r.Stdout).RootElement.GetProperty("fixedSteps").GetInt32());
+    }
+
     [Theory]
     [InlineData("1 press\n2 move 1\n", "line 2", "move <dx> <dy>")]
     [InlineData("# fine\n\n1 key Esc\n", "line 3", "unknown key \"Esc\"")]

@@ -119,6 +119,30 @@ public class InputRecorderTests
     }
 
     [Fact]
+    public void With_the_clock_each_frame_records_its_length_so_a_replay_steps_the_same()
+    {
+        var frameLengths = new[] { 1 / 60.0, 0.031, 0.25, 0.0001, 1 / 144.0 };
+        var live = new Runtime();
+        var writer = new StringWriter();
+        var recorder = new InputRecorder(null, writer, ownsWriter: false, clock: live.Clock);
+        live.AddSystem(new InputSystem(recorder));
+        foreach (var t in frameLengths) live.RunFrame(t);
+        recorder.Dispose();
+
+        var script = InputScript.Parse(writer.ToString());
+        var replay = new Runtime();
+        for (int f = 1; f <= frameLengths.Length; f++)
+        {
+            double? t = script.FrameTime(f);
+            Assert.NotNull(t);
+            replay.RunFrame(t.Value);
+        }
+        Assert.Equal(live.Clock.FixedStepCount, replay.Clock.FixedStepCount);
+        Assert.Equal(live.Clock.Time, replay.Clock.Time);
+        Assert.Equal(0.1, script.FrameTime(3)!.Value, 6);   // the length the clock took: a stall is capped
+    }
+
+    [Fact]
     public void Recording_writes_no_garbage_per_frame()
     {
         var device = new FakeDevice(new Dictionary<long, Action<InputState>>());

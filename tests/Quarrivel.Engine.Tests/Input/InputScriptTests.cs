@@ -27,6 +27,8 @@ public class InputScriptTests
         { "# only a comment", "" },
         { "   ", "" },
         { "123456789012 press", "123456789012 Press 0" },
+        { "8 dt 0.0166666675", "8 FrameTime 0.0166666675" },
+        { "8 dt 0", "8 FrameTime 0" },
     };
 
     [Theory, MemberData(nameof(GoodLines))]
@@ -42,6 +44,7 @@ public class InputScriptTests
         ScriptEventKind.KeyDown or ScriptEventKind.KeyUp => $"{e.Frame} {e.Kind} {e.Key}",
         ScriptEventKind.Touch => $"{e.Frame} {e.Kind} {e.Index} {e.A} {e.B} {e.Phase}",
         ScriptEventKind.App => $"{e.Frame} {e.Kind} {e.App}",
+        ScriptEventKind.FrameTime => $"{e.Frame} {e.Kind} {e.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
         _ => $"{e.Frame} {e.Kind} {e.Index}",
     };
 
@@ -78,6 +81,9 @@ public class InputScriptTests
         { "3 touch 0 Moved 1 2 3 4", "unknown touch phase" },
         { "3 app sleep", "unknown application event \"sleep\"" },
         { "3 app", "app <focus-lost" },
+        { "3 dt", "dt <seconds>" },
+        { "3 dt -0.1", "a frame time is a number of seconds from 0" },
+        { "3 dt soon", "a frame time is a number of seconds from 0" },
     };
 
     [Theory, MemberData(nameof(BadLines))]
@@ -116,6 +122,13 @@ public class InputScriptTests
             new[] { "2 Move 0 (1, 0)", "2 Move 0 (2, 0)", "4 KeyDown A", "5 KeyUp A", "5 Release 0", "5 Press 0" },
             script.Events.Select(Describe));
         Assert.Equal(5, script.LastFrame);
+    }
+
+    [Fact]
+    public void A_frame_time_belongs_to_its_frame_only_and_the_last_line_for_a_frame_wins()
+    {
+        var script = InputScript.Parse("2 dt 0.05\n4 dt 0.02\n4 dt 0.03\n4 press\n");
+        Assert.Equal(new double?[] { null, 0.05, null, 0.03, null }, Enumerable.Range(1, 5).Select(f => script.FrameTime(f)));
     }
 
     [Theory]

@@ -336,12 +336,14 @@ public static class Dsp
 
 /// <summary>
 /// A small room: parallel damped combs into series all-passes. Gives the dry synthesised piano the
-/// air of a real instrument. The state carries across calls, so a loop can be warmed up with its own end.
+/// air of a real instrument. Works on blocks, one filter at a time, so each filter's loop keeps its
+/// state in registers; the state carries across calls, so a loop can be warmed up with its own end.
 /// </summary>
 public sealed class Reverb
 {
     static readonly int[] CombLengths = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
     static readonly int[] AllpassLengths = { 556, 441, 341, 225 };
+    const int Block = 4096;
 
     readonly double[][] _comb;
     readonly double[] _combStore;
@@ -349,6 +351,7 @@ public sealed class Reverb
     readonly double[][] _allpass;
     readonly int[] _allpassPos;
     readonly double _feedback, _damp;
+    readonly double[] _sum = new double[Block];
 
     public Reverb(int sampleRate, double roomSize = 0.82, double damp = 0.35)
     {
@@ -362,29 +365,50 @@ public sealed class Reverb
         _damp = damp;
     }
 
-    /// <summary>The wet signal for one input sample.</summary>
-    public double Process(double x)
+    /// <summary>Adds the wet signal of <paramref name="input"/>, scaled by <paramref name="wet"/>, into <paramref name="output"/> (which may be the input).</summary>
+    public void Process(ReadOnlySpan<double> input, Span<double> output, double wet)
     {
-        double input = x * 0.015, sum = 0;
-        for (int c = 0; c < _comb.Length; c++)
+        for (int at = 0; at < input.Length; at += Block)
         {
-            var buf = _comb[c];
-            ref int p = ref _combPos[c];
+            int n = Math.Min(Block, input.Length - at);
+            var sum = _sum.AsSpan(0, n);
+            sum.Clear();
+            var x = input.Slice(at, n);
+            for (int c = 0; c < _comb.Length; c++) Comb(c, x, sum);
+            for (int a = 0; a < _allpass.Length; a++) Allpass(a, sum);
+            var y = output.Slice(at, n);
+            for (int i = 0; i < n; i++) y[i] += sum[i] * wet;
+        }
+    }
+
+    void Comb(int c, ReadOnlySpan<double> x, Span<double> sum)
+    {
+        var buf = _comb[c];
+        int p = _combPos[c];
+        double store = _combStore[c], damp = _damp, keep = 1 - _damp, fb = _feedback;
+        for (int i = 0; i < x.Length; i++)
+        {
             double y = buf[p];
-            _combStore[c] = y * (1 - _damp) + _combStore[c] * _damp;
-            buf[p] = input + _combStore[c] * _feedback;
+            store = y * keep + store * damp;
+            buf[p] = x[i] * 0.015 + store * fb;
             if (++p == buf.Length) p = 0;
-            sum += y;
+            sum[i] += y;
         }
-        for (int a = 0; a < _allpass.Length; a++)
+        _combPos[c] = p;
+        _combStore[c] = store;
+    }
+
+    void Allpass(int a, Span<double> sum)
+    {
+        var buf = _allpass[a];
+        int p = _allpassPos[a];
+        for (int i = 0; i < sum.Length; i++)
         {
-            var buf = _allpass[a];
-            ref int p = ref _allpassPos[a];
             double b = buf[p];
-            buf[p] = sum + b * 0.5;
-            sum = b - sum;
+            buf[p] = sum[i] + b * 0.5;
+            sum[i] = b - sum[i];
             if (++p == buf.Length) p = 0;
         }
-        return sum;
+        _allpassPos[a] = p;
     }
 }

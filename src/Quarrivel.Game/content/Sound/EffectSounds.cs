@@ -83,7 +83,7 @@ static class EffectSounds
     /// <summary>Liquid slopping inside the pot: a wash of noise, then bubbles ringing against the metal.</summary>
     public static double[] Slosh(Rng rng)
     {
-        var y = Water(rng, rng.Range(0.5f, 0.8f), 0.12, 25, 0.002, 0.006);
+        var y = Water(rng, rng.Range(0.5f, 0.8f), 0.12, 25, 0.003, 0.008, 1500);
         var wall = new double[y.Length];
         Dsp.RingModes(Excite.Pulse(3), Pot(rng, 0.3), wall, Rate);
         for (int i = 0; i < y.Length; i++) y[i] += wall[i] * 0.15;
@@ -91,21 +91,22 @@ static class EffectSounds
     }
 
     public static double[] Splash(Rng rng, bool large) => large
-        ? Water(rng, rng.Range(1.4f, 1.8f), 0.35, 90, 0.003, 0.012)
-        : Water(rng, rng.Range(0.6f, 0.8f), 0.12, 40, 0.0015, 0.005);
+        ? Water(rng, rng.Range(1.4f, 1.8f), 0.35, 90, 0.003, 0.012, 2500)
+        : Water(rng, rng.Range(0.6f, 0.8f), 0.12, 40, 0.0015, 0.005, 3500);
 
     /// <summary>
     /// A burst of spray noise followed by bubbles. Each bubble is a decaying sine at f = 3/r whose pitch
     /// rises as it nears the surface; the damping grows for small bubbles.
     /// </summary>
-    static double[] Water(Rng rng, double seconds, double burst, int bubbles, double rLo, double rHi)
+    static double[] Water(Rng rng, double seconds, double burst, int bubbles, double rLo, double rHi, double sprayTop)
     {
         var y = new double[Dsp.Frames(seconds, Rate)];
         var noise = new Noise(rng);
-        var hp = new Biquad(FilterKind.HighPass, 800, 0.6, Rate);
+        var hp = new Biquad(FilterKind.HighPass, 400, 0.6, Rate);
+        var lp = new Biquad(FilterKind.LowPass, sprayTop, 0.7, Rate);
         int burstN = Dsp.Frames(burst, Rate);
         for (int i = 0; i < burstN; i++)
-            y[i] += hp.Process(noise.White()) * Math.Exp(-5.0 * i / burstN) * Math.Min(1, i / (0.004 * Rate)) * 0.5;
+            y[i] += lp.Process(hp.Process(noise.White())) * Math.Exp(-5.0 * i / burstN) * Math.Min(1, i / (0.004 * Rate)) * 0.35;
         Excite.Thump(y, rng.Range(60f, 90f), burst, 0.5, burst * 300);
         for (int b = 0; b < bubbles; b++)
         {
@@ -132,6 +133,9 @@ static class EffectSounds
         const double len = 6.0;
         var y = new double[Dsp.Frames(len, Rate)];
         var noise = new Noise(rng);
+        // One wing beat: each down-stroke a soft puff of air (a sharpened sine half), tabulated once.
+        var stroke = new double[256];
+        for (int i = 0; i < stroke.Length; i++) stroke[i] = Math.Pow(Math.Max(0, Math.Sin(2 * Math.PI * i / stroke.Length)), 6);
         for (int bat = 0; bat < 90; bat++)
         {
             double rate = rng.Range(9f, 16f), at = rng.Range(0f, (float)(len - 2.0)), life = rng.Range(1.0f, 2.5f);
@@ -143,9 +147,9 @@ static class EffectSounds
             {
                 double t = (double)i / Rate;
                 phase += rate / Rate;
-                // Each down-stroke is a soft puff of air.
-                double stroke = Math.Pow(Math.Max(0, Math.Sin(2 * Math.PI * phase)), 6);
-                y[from + i] += band.Process(noise.White()) * stroke * amp * Env.RaisedCosine(t, life);
+                if (phase >= 1) phase -= 1;
+                double puff = stroke[(int)(phase * stroke.Length) & (stroke.Length - 1)];
+                y[from + i] += band.Process(noise.White()) * puff * amp * Env.RaisedCosine(t, life);
             }
         }
         for (int s = 0; s < 14; s++)
@@ -155,7 +159,7 @@ static class EffectSounds
             for (int i = 0; i < n && from + i < y.Length; i++)
             {
                 phase += 2 * Math.PI * f0 * (1 - 0.3 * i / n) / Rate;
-                y[from + i] += Math.Sin(phase) * Env.RaisedCosine(i, n) * 0.08;
+                y[from + i] += Math.Sin(phase) * Env.RaisedCosine(i, n) * 0.03;
             }
         }
         return y;
@@ -194,7 +198,7 @@ static class EffectSounds
             t += rng.Range(0.13f, 0.2f);
         }
         Dsp.RingModes(exc, Pot(rng, 0.35), y, Rate);
-        Dsp.RingModes(exc, Excite.SpreadModes(rng, 5, 2500, 6500, 0.03, 0.08), y, Rate);
+        Dsp.RingModes(exc, Excite.SpreadModes(rng, 5, 1500, 4500, 0.03, 0.08), y, Rate);
         return y;
     }
 

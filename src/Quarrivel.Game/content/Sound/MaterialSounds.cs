@@ -50,9 +50,15 @@ static class MaterialSounds
         var click = Excite.NoiseClick(rng, hard ? 8 : 6, 1.0);
         Dsp.RingModes(click, Excite.SpreadModes(rng, hard ? 12 : 8, 400, 3500, 0.03, 0.09, 0.2), y, Rate);
         var crack = new Biquad(FilterKind.HighPass, 2500, 0.7, Rate);
-        for (int i = 0; i < click.Length; i++) y[i] += crack.Process(click[i]) * 0.6;
+        for (int i = 0; i < click.Length; i++) y[i] += crack.Process(click[i]) * (hard ? 0.35 : 0.6);
         Excite.Thump(y, rng.Range(85f, 115f), hard ? 0.12 : 0.07, hard ? 0.9 : 0.5, hard ? 5 : 3);
-        if (hard) Crumble(rng, y, 14 + rng.Range(0, 10), 0.04, 0.35, 600, 4500);
+        // Grit: the surface itself breaks up a little under the blow.
+        var noise = new Noise(rng);
+        var grit = new Biquad(FilterKind.BandPass, rng.Range(1500f, 2500f), 0.6, Rate);
+        int gritLen = Dsp.Frames(hard ? 0.05 : 0.025, Rate);
+        for (int i = 0; i < gritLen; i++) y[i] += grit.Process(noise.White()) * Math.Exp(-6.0 * i / gritLen) * 0.12;
+        if (hard) Crumble(rng, y, 14 + rng.Range(0, 10), 0.04, 0.35, 500, 3000);
+        else Crumble(rng, y, rng.Range(2, 5), 0.02, 0.12, 700, 3000);
         return y;
     }
 
@@ -108,11 +114,14 @@ static class MaterialSounds
         {
             double f = f0 * Math.Pow(n, 1.35) * rng.Range(0.98f, 1.02f);
             if (f > 14000) break;
-            double t60 = Math.Min(hard ? 2.5 : 1.6, 2.2 / (f * 0.0015)) * rng.Range(0.6f, 1.0f);
+            // Steel loses little energy per cycle, so even the kilohertz modes ring for most of a second.
+            double t60 = Math.Min(hard ? 2.5 : 1.6, 2.2 / (f * 0.0008)) * rng.Range(0.6f, 1.0f);
             // The clang lives in the middle and upper modes, which a light hammer excites most.
             double amp = (0.3 + 0.7 * rng.Value()) * Math.Exp(-Math.Pow(Math.Log(f / 3000), 2) / 1.4);
             modes.Add(new Mode(f, t60, amp));
         }
+        // A bent sheet is no ideal plate: a cloud of shorter inharmonic modes gives the clang.
+        modes.AddRange(Excite.SpreadModes(rng, 14, 600, 9000, 0.15, 0.5, -0.1).Select(m => m with { Amp = m.Amp * 0.35 }));
         var click = Excite.NoiseClick(rng, 0.25, 0);
         Dsp.RingModes(click, modes.ToArray(), y, Rate);
         if (hard) Excite.Thump(y, f0 * 0.5, 0.15, 0.25, 2);
@@ -147,7 +156,8 @@ static class MaterialSounds
         int grains = hard ? 70 : 40;
         double span = hard ? 0.3 : 0.2;
         var noise = new Noise(rng);
-        var band = new Biquad(FilterKind.BandPass, 1800, 0.5, Rate);
+        var band = new Biquad(FilterKind.BandPass, 1500, 0.7, Rate);
+        var soft = new Biquad(FilterKind.LowPass, 3200, 0.7, Rate);
         for (int g = 0; g < grains; g++)
         {
             double t = span * Math.Pow(rng.Value(), 1.5);
@@ -155,7 +165,7 @@ static class MaterialSounds
             double amp = (0.3 + 0.7 * rng.Value()) * (1 - t / (span * 1.2));
             for (int i = 0; i < len && at + i < y.Length; i++) y[at + i] += noise.White() * amp * Env.RaisedCosine(i, len);
         }
-        for (int i = 0; i < y.Length; i++) y[i] = band.Process(y[i]);
+        for (int i = 0; i < y.Length; i++) y[i] = soft.Process(band.Process(y[i]));
         Excite.Thump(y, rng.Range(60f, 90f), 0.1, hard ? 0.25 : 0.12, 12);
         return y;
     }

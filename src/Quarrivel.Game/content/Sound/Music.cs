@@ -26,20 +26,23 @@ static class Music
             pieces[i] = (score, len);
         }
 
+        // Each note is rendered only as long as its longest hold plus the damper's fall.
         var wanted = bedScore.Concat(pieces.SelectMany(p => p.Score))
-            .Select(e => (e.Midi, PianoNote.LayerOf(e.Velocity))).Distinct().OrderBy(k => k).ToArray();
+            .GroupBy(e => (e.Midi, Layer: PianoNote.LayerOf(e.Velocity)))
+            .Select(g => (g.Key, Seconds: g.Max(e => e.Hold) + Damping))
+            .OrderBy(k => k.Key).ToArray();
         var notes = new double[wanted.Length][];
         int done = 0;
         Parallel.For(0, wanted.Length, i =>
         {
-            notes[i] = PianoNote.Render(wanted[i].Midi, wanted[i].Item2, seed);
+            notes[i] = PianoNote.Render(wanted[i].Key.Midi, wanted[i].Key.Layer, seed, wanted[i].Seconds);
             progress?.Invoke(0.9 * Interlocked.Increment(ref done) / wanted.Length);
         });
         var lookup = new Dictionary<(int, int), double[]>();
-        for (int i = 0; i < wanted.Length; i++) lookup[wanted[i]] = notes[i];
+        for (int i = 0; i < wanted.Length; i++) lookup[wanted[i].Key] = notes[i];
 
         var bed = new double[Dsp.Frames(bedLength, Rate)];
-        foreach (var e in bedScore) Place(bed, e, lookup, wrap: true);
+        PlaceAll(bed, bedScore, lookup);
         var outPieces = new float[PieceCount][];
         Parallel.For(0, PieceCount + 1, i =>
         {
@@ -58,32 +61,56 @@ static class Music
         return (Dsp.Normalize(bed, 0.6), outPieces);
     }
 
-    static void Place(double[] buf, NoteEvent e, Dictionary<(int, int), double[]> lookup, bool wrap)
+    /// <summary>
+    /// Mixes a looping score in parallel stretches of time. Each sample still sums its notes in score
+    /// order, so the result is the same as mixing note after note.
+    /// </summary>
+    static void PlaceAll(double[] loop, List<NoteEvent> score, Dictionary<(int, int), double[]> lookup)
+    {
+        int stretch = Rate * 8;
+        int stretches = (loop.Length + stretch - 1) / stretch;
+        Parallel.For(0, stretches, k =>
+        {
+            int from = k * stretch, to = Math.Min(loop.Length, from + stretch);
+            foreach (var e in score) Place(loop, e, lookup, wrap: true, from, to);
+        });
+    }
+
+    static void Place(double[] buf, NoteEvent e, Dictionary<(int, int), double[]> lookup, bool wrap,
+        int from = 0, int to = int.MaxValue)
     {
         int layer = PianoNote.LayerOf(e.Velocity);
         var note = lookup[(e.Midi, layer)];
         double gain = e.Velocity / PianoNote.Layers[layer];
         int start = (int)Math.Round(e.Start * Rate), hold = (int)Math.Round(e.Hold * Rate);
-        // The damper falls on the string at the end of the hold: 60 dB in about 0.7 s.
-        double release = Math.Exp(-1.0 / (0.1 * Rate));
-        int len = Math.Min(note.Length, hold + (int)(0.7 * Rate));
-        double damper = 1;
-        for (int i = 0; i < len; i++)
+        int len = Math.Min(note.Length, hold + (int)(Damping * Rate));
+        to = Math.Min(to, buf.Length);
+        // A note of a loop that rings past the end carries on at the start.
+        for (int lap = 0; lap < (wrap ? 2 : 1); lap++)
         {
-            if (i >= hold) damper *= release;
-            int at = start + i;
-            if (wrap) at %= buf.Length;
-            else if (at >= buf.Length) break;
-            buf[at] += note[i] * gain * damper;
+            int offset = start - lap * buf.Length;
+            int lo = Math.Max(from, offset), hi = Math.Min(to, offset + len);
+            if (lo >= hi) continue;
+            int i = lo - offset;
+            // The damper falls on the string at the end of the hold: 60 dB in about 0.7 s.
+            double damper = i <= hold ? 1 : Math.Exp(-(i - hold) / (0.1 * Rate));
+            double release = Math.Exp(-1.0 / (0.1 * Rate));
+            for (int at = lo; at < hi; at++, i++)
+            {
+                if (i >= hold) damper *= release;
+                buf[at] += note[i] * gain * damper;
+            }
         }
     }
 
     const double Wet = 0.35;
 
+    /// <summary>Seconds from the damper's fall to silence (60 dB down).</summary>
+    const double Damping = 0.7;
+
     static void AddRoom(double[] buf)
     {
-        var room = new Reverb(Rate);
-        for (int i = 0; i < buf.Length; i++) buf[i] += room.Process(buf[i]) * Wet;
+        new Reverb(Rate).Process(buf, buf, Wet);
     }
 
     /// <summary>
@@ -94,7 +121,7 @@ static class Music
     {
         var room = new Reverb(Rate);
         int warm = Math.Min(buf.Length, Dsp.Frames(8, Rate));
-        for (int i = buf.Length - warm; i < buf.Length; i++) room.Process(buf[i]);
-        for (int i = 0; i < buf.Length; i++) buf[i] += room.Process(buf[i]) * Wet;
+        room.Process(buf.AsSpan(buf.Length - warm), new double[warm], Wet);
+        room.Process(buf, buf, Wet);
     }
 }

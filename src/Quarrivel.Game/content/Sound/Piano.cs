@@ -22,15 +22,23 @@ static class PianoNote
         return best;
     }
 
+    /// <summary>A string's rotating phasor: a random start (cos, sin) and the per-sample rotation (cos, sin).</summary>
+    static (double C, double S, double R, double I) Phasor(double freq, double cents, Rng rng)
+    {
+        double w = 2 * Math.PI * freq * Math.Pow(2, cents / 1200.0) / Rate;
+        double ph = rng.Value() * 2 * Math.PI;
+        return (Math.Cos(ph), Math.Sin(ph), Math.Cos(w), Math.Sin(w));
+    }
+
     /// <summary>How long a note rings before it is inaudible: long in the bass, short in the treble.</summary>
     public static double RingSeconds(int midi) => Math.Clamp(8.5 - (midi - 36) * 0.11, 2.5, 8.5);
 
-    public static double[] Render(int midi, int layer, ulong seed)
+    public static double[] Render(int midi, int layer, ulong seed, double seconds)
     {
         var rng = new Rng(seed ^ ((ulong)midi << 20) ^ ((ulong)layer << 40) ^ 0x9A40_0000UL);
         double vel = Layers[layer];
         double f0 = 440.0 * Math.Pow(2, (midi - 69) / 12.0);
-        var y = new double[Dsp.Frames(RingSeconds(midi), Rate)];
+        var y = new double[Dsp.Frames(Math.Min(seconds, RingSeconds(midi)), Rate)];
         double stiffness = 0.0004 * Math.Pow(2, (midi - 60) / 24.0);
         double slow = 7.0 * Math.Pow(2, -(midi - 48) / 18.0);
         double fast = slow * 0.12;
@@ -49,25 +57,21 @@ static class PianoNote
             double tFast = fast / damp, tSlow = slow / damp;
             double kFast = Math.Exp(-1.0 / (tFast * Rate)), kSlow = Math.Exp(-1.0 / (tSlow * Rate));
             int len = Math.Min(y.Length, (int)(tSlow * 7 * Rate));
-            for (int s = 0; s < detune.Length; s++)
+            // The three strings run side by side in one pass: independent recurrences the processor
+            // can overlap, sharing the partial's envelope.
+            var (c0, s0, r0, i0) = Phasor(fn, detune[0], rng);
+            var (c1, s1, r1, i1) = Phasor(fn, detune[1], rng);
+            var (c2, s2, r2, i2) = Phasor(fn, detune[2], rng);
+            double eFast = 0.7 * amp / 3, eSlow = 0.3 * amp / 3;
+            for (int i = 0; i < len; i++)
             {
-                double f = fn * Math.Pow(2, detune[s] / 1200.0);
-                double w = 2 * Math.PI * f / Rate;
-                double cr = Math.Cos(w), sr = Math.Sin(w);
-                double ph = rng.Value() * 2 * Math.PI;
-                double c = Math.Cos(ph), sn = Math.Sin(ph);
-                double eFast = 0.7, eSlow = 0.3;
-                double a = amp / detune.Length;
-                for (int i = 0; i < len; i++)
-                {
-                    double ramp = i < attack ? (double)i / attack : 1;
-                    y[i] += sn * (eFast + eSlow) * a * ramp;
-                    double nc = c * cr - sn * sr;
-                    sn = c * sr + sn * cr;
-                    c = nc;
-                    eFast *= kFast;
-                    eSlow *= kSlow;
-                }
+                double ramp = i < attack ? (double)i / attack : 1;
+                y[i] += (s0 + s1 + s2) * (eFast + eSlow) * ramp;
+                double n0 = c0 * r0 - s0 * i0; s0 = c0 * i0 + s0 * r0; c0 = n0;
+                double n1 = c1 * r1 - s1 * i1; s1 = c1 * i1 + s1 * r1; c1 = n1;
+                double n2 = c2 * r2 - s2 * i2; s2 = c2 * i2 + s2 * r2; c2 = n2;
+                eFast *= kFast;
+                eSlow *= kSlow;
             }
         }
         // The hammer's felt: a short knock of noise, brighter for a harder blow.
@@ -228,7 +232,7 @@ static class Composer
     public static List<NoteEvent> Piece(Rng rng, int index, out double length)
     {
         int key = 48 + new[] { 0, 2, 5, 7, 3 }[index % 5] + (index >= 5 ? 1 : 0);
-        double beat = 60.0 / rng.Range(70f, 86f);
+        double beat = 60.0 / rng.Range(80f, 96f);
         int beats = rng.Value() < 0.35 ? 3 : 4;
         double bar = beat * beats;
         var plan = PiecePlans[index % PiecePlans.Length];

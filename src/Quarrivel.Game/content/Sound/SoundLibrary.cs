@@ -4,14 +4,15 @@ using Quarrivel.Engine.Audio;
 namespace Quarrivel.Game.Content.Sound;
 
 /// <summary>
-/// Every clip the game plays, synthesised from one seed: mono, 44.1 kHz, grouped in named families
+/// Every clip the game plays, synthesised from one seed: mono, at the mixer's rate, grouped in named families
 /// (see <see cref="SoundFamilies"/>). Each clip has its own generator seeded from the library seed,
 /// its family and its index, so clips can be made in parallel and in any order and still come out
 /// bit for bit the same.
 /// </summary>
 public sealed class SoundLibrary
 {
-    public const int SampleRate = 44100;
+    /// <summary>The mixer's own rate, so clips play without resampling.</summary>
+    public const int SampleRate = AudioMixer.DefaultSampleRate;
 
     /// <summary>Raised whenever any recipe changes, so that a cache written by an older build is remade.</summary>
     public const int GeneratorVersion = 1;
@@ -54,14 +55,22 @@ public sealed class SoundLibrary
         // Effects are a quarter of the work; the piano is the rest.
         const float effectsShare = 0.25f;
         int done = 0;
+        float musicProgress = 0;
+        // The piano's mixing and room are partly serial: run them beside the effects.
+        var music = Task.Run(() => Music.Render(seed, p =>
+        {
+            Volatile.Write(ref musicProgress, (float)p);
+            progress?.Invoke(effectsShare * Volatile.Read(ref done) / specs.Count + (1 - effectsShare) * (float)p);
+        }));
         Parallel.For(0, specs.Count, i =>
         {
             var s = specs[i];
             var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
             clips[i] = new AudioClip(s.Family + "/" + s.Index, Dsp.Normalize(raw, s.Peak), 1, SampleRate);
-            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count);
+            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count
+                             + (1 - effectsShare) * Volatile.Read(ref musicProgress));
         });
-        var (bed, pieces) = Music.Render(seed, p => progress?.Invoke(effectsShare + (1 - effectsShare) * (float)p));
+        var (bed, pieces) = music.GetAwaiter().GetResult();
 
         var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
         foreach (var g in specs.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))

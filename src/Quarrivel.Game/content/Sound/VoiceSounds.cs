@@ -41,51 +41,51 @@ static class VoiceSounds
             {
                 new Key(0, 0.9 * p, Uh, 0, 0.2), new Key(0.12, 0.88 * p, Uh, 1, 0.1),
                 new Key(0.7, 0.75 * p, Uh, 0.7, 0.15), new Key(1, 0.68 * p, Er, 0, 0.3),
-            }, OpenQuotient: 0.45, Drive: 2.2),
+            }, OpenQuotient: 0.45, Drive: 1.2),
             VoiceKind.Strain => new Script(L(0.4, 0.6), new[]
             {
                 new Key(0, 0.9 * p, Hum, 0, 0.1), new Key(0.15, 0.92 * p, Hum, 0.7, 0.05),
                 new Key(0.55, 1.0 * p, Uh, 1, 0.1), new Key(1, 0.95 * p, Uh, 0, 0.3),
-            }, TrembleHz: L(6, 8), TrembleDepth: 0.03, OpenQuotient: 0.4, Drive: 2.6),
+            }, TrembleHz: L(6, 8), TrembleDepth: 0.03, OpenQuotient: 0.4, Drive: 1.6),
             VoiceKind.HardStrain => new Script(L(0.7, 1.0), new[]
             {
                 new Key(0, 0.95 * p, Hum, 0, 0.05), new Key(0.1, 1.0 * p, Hum, 0.8, 0.05),
                 new Key(0.5, 1.1 * p, Er, 1, 0.1), new Key(0.85, 1.25 * p, A, 1, 0.2),
                 new Key(1, 1.15 * p, A, 0, 0.5),
-            }, TrembleHz: L(8, 10), TrembleDepth: 0.05, OpenQuotient: 0.35, Drive: 4),
+            }, TrembleHz: L(8, 10), TrembleDepth: 0.05, OpenQuotient: 0.35, Drive: 2.2),
             VoiceKind.Release => new Script(L(0.6, 0.9), new[]
             {
                 new Key(0, 0.9 * p, A, 0, 0.9), new Key(0.12, 0.88 * p, A, 0.6, 0.8),
                 new Key(0.5, 0.78 * p, Er, 0.35, 0.85), new Key(1, 0.68 * p, Er, 0, 1),
-            }, OpenQuotient: 0.7, Drive: 1.2),
+            }, OpenQuotient: 0.7, Drive: 0.8),
             VoiceKind.Pain => new Script(L(0.35, 0.5), new[]
             {
                 new Key(0, 1.2 * p, A, 0, 0.3), new Key(0.08, 1.5 * p, A, 1, 0.1),
                 new Key(0.4, 1.35 * p, O, 0.9, 0.1), new Key(1, 1.0 * p, U, 0, 0.3),
-            }, OpenQuotient: 0.5, Drive: 2),
+            }, OpenQuotient: 0.5, Drive: 1.4),
             VoiceKind.Impact => new Script(L(0.25, 0.35), new[]
             {
                 new Key(0, 1.1 * p, U, 0.4, 0.9), new Key(0.1, 1.1 * p, U, 1, 0.3),
                 new Key(0.5, 0.9 * p, Uh, 0.8, 0.2), new Key(1, 0.78 * p, Uh, 0, 0.5),
-            }, OpenQuotient: 0.4, Drive: 3),
+            }, OpenQuotient: 0.4, Drive: 1.8),
             VoiceKind.Sad => new Script(L(1.6, 2.4), new[]
             {
                 new Key(0, 1.45 * p, O, 0, 0.2), new Key(0.08, 1.6 * p, A, 1, 0.1),
                 new Key(0.45, 1.3 * p, A, 0.9, 0.15), new Key(0.75, 1.0 * p, O, 0.7, 0.2),
                 new Key(1, 0.72 * p, U, 0, 0.5),
-            }, TrembleHz: L(5, 6), TrembleDepth: 0.045, OpenQuotient: 0.6, Drive: 1.6),
+            }, TrembleHz: L(5, 6), TrembleDepth: 0.045, OpenQuotient: 0.6, Drive: 1.1),
             VoiceKind.Jump => new Script(L(0.2, 0.3), new[]
             {
                 new Key(0, 1.1 * p, Uh, 0, 1), new Key(0.2, 1.12 * p, Uh, 0.3, 0.9),
                 new Key(0.35, 1.2 * p, Uh, 1, 0.1), new Key(0.9, 1.38 * p, Uh, 0.8, 0.1),
                 new Key(1, 1.4 * p, Uh, 0, 0.2),
-            }, OpenQuotient: 0.45, Drive: 2),
+            }, OpenQuotient: 0.45, Drive: 1.4),
             VoiceKind.Whuh => new Script(L(0.3, 0.45), new[]
             {
                 new Key(0, 1.0 * p, U, 0, 0.2), new Key(0.15, 1.02 * p, U, 0.6, 0.1),
                 new Key(0.45, 1.2 * p, Uh, 1, 0.1), new Key(0.8, 1.5 * p, Uh, 0.6, 0.4),
                 new Key(1, 1.55 * p, Uh, 0, 0.9),
-            }, OpenQuotient: 0.55, Drive: 1.5),
+            }, OpenQuotient: 0.55, Drive: 1.0),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
         return Speak(s, rng);
@@ -132,9 +132,13 @@ static class VoiceSounds
                 f4.Set(3500 * TractScale, 250, Rate);
             }
             double v = f4.Process(f3.Process(f2.Process(f1.Process(src))));
-            y[i] = Dsp.SoftClip(v * amp * s.Drive) / s.Drive;
+            y[i] = v * amp;
         }
         Dsp.DcBlock(y);
+        // Effort presses the folds: the louder parts flatten a little, as a strained throat does.
+        double peak = y.Max(Math.Abs);
+        double norm = peak > 0 ? 1 / peak : 0, clip = Math.Tanh(s.Drive);
+        for (int i = 0; i < y.Length; i++) y[i] = Math.Tanh(y[i] * norm * s.Drive) / clip;
         Dsp.FadeEdges(y, Dsp.Frames(0.004, Rate), Dsp.Frames(0.01, Rate));
         return y;
     }

@@ -1,0 +1,291 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Input;
+using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.UI;
+
+namespace Quarrivel.Game.Demo;
+
+/// <summary>
+/// A showcase of the platform until the real scenes arrive: lit meshes and sprites at several depths
+/// in fog under a gradient sky, an overlay camera drawing over the first with its own fog switch, a
+/// line in five languages, a button with a sound, a slider, a toggle, a drop-down, and a block the
+/// player can drag (its total displacement goes to the run report).
+/// </summary>
+public static class DemoScene
+{
+    public const string Name = "Demo";
+
+    /// <summary>"The mountain waits." in English, Russian, Japanese, Simplified Chinese and Korean.</summary>
+    public const string FiveLanguages = "The mountain waits. · Гора ждёт. · 山が待っている。 · 山在等待。 · 산이 기다린다.";
+
+    public const int OverlayLayer = 12;
+
+    /// <summary>Registers the scene and the glyphs its texts need.</summary>
+    public static void Register(Runtime engine)
+    {
+        Glyphs.Require(FiveLanguages);
+        engine.SceneRegistry.Register(Name, Build);
+    }
+
+    public static void Build(Runtime engine)
+    {
+        var env = RenderWorld.Of(engine).Lighting;
+        env.Fog = true;
+        env.FogColor = new Color(0.72f, 0.75f, 0.62f);
+        env.FogDensity = 0.03f;
+        env.AmbientSkyColor = new Color(0.62f, 0.68f, 0.8f);
+        env.AmbientEquatorColor = new Color(0.45f, 0.45f, 0.42f);
+        env.AmbientGroundColor = new Color(0.22f, 0.2f, 0.18f);
+        var sky = new Material("Sky");
+        sky.SetColor(ShaderProperty.TopColor, new Color(0.33f, 0.5f, 0.78f));
+        sky.SetColor(ShaderProperty.MidColor, new Color(0.68f, 0.76f, 0.82f));
+        sky.SetColor(ShaderProperty.BottomColor, new Color(0.82f, 0.8f, 0.66f));
+        env.Skybox = sky;
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.ClearFlags = CameraClear.Skybox;
+        cam.CullingMask = ~Layers.MaskOf(OverlayLayer);
+        var post = new Material("Post");
+        post.SetFloat("_Vignette", 0.55f);
+        post.SetFloat("_Grain", 0.025f);
+        cam.PostProcess = post;
+
+        BuildWorld();
+        BuildOverlay();
+        BuildInterface();
+    }
+
+    static void BuildWorld()
+    {
+        // Terrain: a jagged outline extruded into depth, near; a second ridge far back in the fog.
+        var ridge = new Vector2[] { new(-9, -5.5f), new(9, -5.5f), new(9, -3.2f), new(6.5f, -2.4f), new(4.5f, -3.1f), new(2, -2.7f), new(-0.5f, -3.4f), new(-3, -2.2f), new(-5.5f, -3f), new(-9, -2.5f) };
+        Solid("Near ridge", MeshBuilder.Extrude(ridge, 4, new Color(0.55f, 0.47f, 0.38f)), new Vector3(0, 0, 0));
+        var far = new Vector2[] { new(-30, -8), new(30, -8), new(30, 2), new(18, 6), new(8, 1), new(-2, 7), new(-14, 2), new(-30, 5) };
+        Solid("Far ridge", MeshBuilder.Extrude(far, 6, new Color(0.5f, 0.52f, 0.46f)), new Vector3(0, -2, 40));
+
+        var box = Solid("Crate", MeshBuilder.Box(new Vector3(1.4f, 1.4f, 1.4f), new Color(0.75f, 0.5f, 0.25f)), new Vector3(-5.5f, -1.2f, 0));
+        box.Transform.Rotation = Quaternion.Euler(25, 35, 10);
+        box.AddComponent<Spin>().DegreesPerSecond = new Vector3(0, 40, 0);
+        var pot = Solid("Pot", MeshBuilder.Cylinder(0.8f, 1.2f, new Color(0.3f, 0.33f, 0.4f)), new Vector3(5.5f, -1.4f, 0));
+        pot.Transform.Rotation = Quaternion.Euler(15, 0, 0);
+
+        // A ball that breathes through a blend shape (a squash), as the figure's face weights do.
+        var ballMesh = MeshBuilder.Sphere(0.9f, new Color(0.85f, 0.8f, 0.7f), 24, 14);
+        var squash = new Vector3[ballMesh.VertexCount];
+        for (int i = 0; i < squash.Length; i++) { var v = ballMesh.Vertices[i]; squash[i] = new Vector3(v.X * 0.35f, -v.Y * 0.3f, v.Z * 0.35f); }
+        ballMesh.AddBlendShape("squash", squash);
+        var ball = Solid("Ball", ballMesh, new Vector3(3.2f, 1.8f, 12));
+        ball.AddComponent<Breathe>();
+
+        // Sprites: far haze layers faded by their "_FogColor" alpha, a textured sun, the draggable block.
+        var haze = new Color(0.72f, 0.75f, 0.62f, 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("Haze " + i);
+            o.Transform.Position = new Vector3(-6 + i * 6, 1.5f - i * 0.6f, 20 + i * 5);
+            var s = o.AddComponent<SpriteRenderer>();
+            s.Sprite = Sprite.Plain(5, 2.2f);
+            s.Color = new Color(0.4f + 0.1f * i, 0.45f, 0.5f, 0.9f);
+            s.SortingOrder = 5 + i;
+            var block = new MaterialPropertyBlock();
+            block.SetColor(ShaderProperty.FogColor, haze.WithAlpha(0.3f + 0.2f * i));
+            s.SetPropertyBlock(block);
+        }
+        var sun = new SceneObject("Sun");
+        sun.Transform.Position = new Vector3(-6.5f, 3.4f, 30);
+        var sr = sun.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.FromTexture(SoftDisc(64), 40f);
+        sr.Color = new Color(1f, 0.95f, 0.75f, 1f);
+        sr.SortingOrder = 1;
+
+        var drag = new SceneObject("Draggable");
+        drag.Transform.Position = Vector3.Zero;
+        var ds = drag.AddComponent<SpriteRenderer>();
+        ds.Sprite = Sprite.Plain(1.2f, 1.2f);
+        ds.Color = new Color(0.9f, 0.3f, 0.25f, 1f);
+        ds.SortingOrder = 200;
+        drag.AddComponent<DemoDrag>();
+    }
+
+    static SceneObject Solid(string name, Mesh mesh, Vector3 position)
+    {
+        var o = new SceneObject(name) { Layer = Layers.Terrain };
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material("Lit");
+        return o;
+    }
+
+    static void BuildOverlay()
+    {
+        // A perspective camera drawing over the main one (depth only), far off to the side of the
+        // world, with fog switched off while it draws, the way a camera hook does it.
+        var o = new SceneObject("Overlay Camera");
+        o.Transform.Position = new Vector3(1000, 0, -6);
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.FieldOfView = 50;
+        cam.Depth = 1;
+        cam.ClearFlags = CameraClear.DepthOnly;
+        cam.CullingMask = Layers.MaskOf(OverlayLayer);
+        o.AddComponent<FogOffWhileRendering>();
+        var gem = new SceneObject("Gem") { Layer = OverlayLayer };
+        gem.Transform.Position = new Vector3(1003.2f, 1.4f, 0);
+        var r = gem.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Box(new Vector3(0.8f, 0.8f, 0.8f), new Color(0.3f, 0.75f, 0.55f));
+        r.SharedMaterial = new Material("Lit");
+        gem.AddComponent<Spin>().DegreesPerSecond = new Vector3(30, 60, 0);
+    }
+
+    static void BuildInterface()
+    {
+        var canvas = UiFactory.Canvas("Canvas");
+        var line = UiFactory.Label(canvas.Transform, FiveLanguages, 30, TextAlign.MiddleCenter, "Five languages");
+        line.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1240, 48));
+        line.OutlineWidth = 2;
+        line.Color = Color.White;
+
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.72f), "Controls");
+        panel.GetComponent<UiRect>()!.At(Vector2.Zero, new Vector2(16, 16), new Vector2(560, 150));
+
+        var clickClip = ClickClip();
+        var button = UiFactory.Button(panel.Transform, "Play a sound");
+        button.RectTransform.At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 48));
+        var audio = button.SceneObject.AddComponent<AudioSource>();
+        var buttonText = button.GetComponentInChildren<TextLabel>()!;
+        button.OnClick.AddListener(() =>
+        {
+            audio.PlayOneShot(clickClip, 0.8f);
+            buttonText.Text = "Clicks: " + button.Clicks;
+        });
+
+        var fogLabel = UiFactory.Label(panel.Transform, "", 20, TextAlign.MiddleLeft, "Fog value");
+        fogLabel.GetComponent<UiRect>()!.At(new Vector2(0, 0), new Vector2(336, 20), new Vector2(200, 30));
+        var slider = UiFactory.Slider(panel.Transform, 0f, 0.08f, RenderSettings.FogDensity);
+        slider.RectTransform.At(new Vector2(0, 0), new Vector2(16, 24), new Vector2(300, 22));
+        void ShowFog(float v) => fogLabel.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Fog density {v:0.000}");
+        slider.OnValueChanged.AddListener(v => { RenderSettings.FogDensity = v; ShowFog(v); });
+        ShowFog(slider.Value);
+
+        var toggle = UiFactory.Toggle(panel.Transform, "Fog", RenderSettings.Fog);
+        toggle.RectTransform.At(new Vector2(0, 1), new Vector2(232, -24), new Vector2(100, 32));
+        toggle.OnValueChanged.AddListener(on => RenderSettings.Fog = on);
+        foreach (var l in toggle.SceneObject.GetComponentsInChildren<TextLabel>()) l.Color = Color.White;
+
+        var quality = UiFactory.Dropdown(panel.Transform, QualitySettings.Names, QualitySettings.Level);
+        quality.RectTransform.At(new Vector2(0, 1), new Vector2(344, -22), new Vector2(200, 36));
+        quality.OnValueChanged.AddListener(v => QualitySettings.Level = v);
+    }
+
+    static Texture2D SoftDisc(int size)
+    {
+        var t = new Texture2D(size, size);
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                byte a = (byte)(255 * Mathx.Clamp01((1f - d) * 4f));
+                t.SetPixel(x, y, new Color32(255, 255, 255, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A short decaying tick, made here rather than recorded.</summary>
+    static AudioClip ClickClip()
+    {
+        const int rate = 44100;
+        var s = new float[rate / 12];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            s[i] = MathF.Sin(MathF.Tau * 1320f * t) * MathF.Exp(-t * 60f) * 0.7f;
+        }
+        return new AudioClip("click", s, 1, rate);
+    }
+}
+
+/// <summary>Turns its object at a steady rate (game time).</summary>
+public sealed class Spin : Component
+{
+    public Vector3 DegreesPerSecond;
+    protected override void Update() =>
+        Transform.Rotation = Transform.Rotation * Quaternion.Euler(DegreesPerSecond * Time.DeltaTime);
+}
+
+/// <summary>Drives blend shape 0 of its mesh renderer between 0 and 100 and back.</summary>
+public sealed class Breathe : Component
+{
+    MeshRenderer? _r;
+    protected override void Start() => _r = GetComponent<MeshRenderer>();
+    protected override void Update() => _r?.SetBlendShapeWeight(0, 50f + 50f * MathF.Sin(Time.Now * 2f));
+}
+
+/// <summary>Switches the global fog off while its camera draws and back on after, keeping the density.</summary>
+public sealed class FogOffWhileRendering : Component
+{
+    float _density;
+    protected override void OnBeforeCameraRender()
+    {
+        _density = RenderSettings.FogDensity;
+        RenderSettings.Fog = false;
+        RenderSettings.FogDensity = 0;
+    }
+
+    protected override void OnAfterCameraRender()
+    {
+        RenderSettings.FogDensity = _density;
+        RenderSettings.Fog = true;
+    }
+}
+
+/// <summary>
+/// A block the pointer drags: a press on it (not taken by the interface) starts a drag, and every
+/// pointer movement while the button is held moves it by the same amount on the screen. The report's
+/// "demo" group gives the total movement in screen pixels as "dragged": [x, y].
+/// </summary>
+public sealed class DemoDrag : Component, IReportContributor
+{
+    bool _dragging;
+    public Vector2 Dragged { get; private set; }
+    public bool Dragging => _dragging;
+
+    protected override void Update()
+    {
+        var input = Input.State;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        if (input.GetButtonDown(0) && !input.PointerTakenByUI && Contains(cam, input.PointerPosition)) _dragging = true;
+        if (_dragging && !input.GetButton(0)) _dragging = false;
+        if (!_dragging) return;
+        var d = input.PointerDelta;
+        if (d.X == 0 && d.Y == 0) return;
+        Dragged += d;
+        var screen = cam.WorldToScreenPoint(Transform.Position);
+        Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen.X + d.X, screen.Y + d.Y, screen.Z));
+    }
+
+    bool Contains(Camera cam, Vector2 pointer)
+    {
+        var r = GetComponent<SpriteRenderer>();
+        if (r == null) return false;
+        var b = r.Bounds;
+        var w = cam.ScreenToWorldPoint(new Vector3(pointer, Transform.Position.Z - cam.Transform.Position.Z));
+        return w.X >= b.Min.X && w.X <= b.Max.X && w.Y >= b.Min.Y && w.Y <= b.Max.Y;
+    }
+
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("demo");
+        w.Numbers("dragged", Dragged.X, Dragged.Y);
+        w.Numbers("position", Transform.Position.X, Transform.Position.Y);
+        w.EndGroup();
+    }
+}

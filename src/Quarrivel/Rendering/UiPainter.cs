@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Text;
+using Quarrivel.Desktop.Text;
+using Quarrivel.Engine;
+using Quarrivel.Engine.UI;
+using Raylib_cs;
+using EColor = Quarrivel.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Quarrivel.Desktop.Rendering;
+
+/// <summary>
+/// Draws the interface's draw list: images as filled rectangles (or their sprite), labels glyph by
+/// glyph from the merged atlas, with outline or shadow passes first; open drop-down lists last.
+/// Interface rectangles are bottom-left pixels; raylib's 2D is top-left, so y is flipped here.
+/// </summary>
+sealed class UiPainter
+{
+    readonly FontAtlas _font;
+    readonly List<TextLine> _lines = new();
+    static readonly (float X, float Y)[] OutlineDirs =
+        { (1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f) };
+
+    public UiPainter(FontAtlas font) => _font = font;
+
+    static RColor Rl(EColor c) { Color32 b = c; return new RColor(b.R, b.G, b.B, b.A); }
+
+    public void Paint(UiWorld ui, int height)
+    {
+        ui.Metrics = _font;
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var (g, scale) = list[i];
+            if (!g.IsActiveAndEnabled) continue;
+            var r = g.RectTransform.ScreenRect;
+            if (g is UiImage img) FillRect(r, img.Color, height);
+            else if (g is TextLabel label) DrawLabel(label, r, scale, height);
+        }
+        var open = ui.OpenDropdowns;
+        for (int i = 0; i < open.Count; i++) DrawList(open[i].Dropdown, open[i].Scale, height);
+    }
+
+    static void FillRect(Quarrivel.Engine.UI.Rect r, EColor c, int height)
+    {
+        if (c.A <= 0) return;
+        Raylib.DrawRectangleRec(new Rectangle(r.X, height - r.YMax, r.Width, r.Height), Rl(c));
+    }
+
+    void DrawList(UiDropdown d, float scale, int height)
+    {
+        for (int i = 0; i < d.Options.Count; i++)
+        {
+            var r = d.OptionRect(i, scale);
+            FillRect(r, i == d.HoveredOption ? d.HighlightColor : d.ListColor, height);
+            var inner = new Quarrivel.Engine.UI.Rect(r.X + 8 * scale, r.Y, r.Width - 16 * scale, r.Height);
+            DrawText(d.Options[i], inner, d.ItemFontSize * scale, TextAlign.MiddleLeft, false, d.ItemTextColor, height, 0, default, default, default);
+        }
+    }
+
+    void DrawLabel(TextLabel l, Quarrivel.Engine.UI.Rect r, float scale, int height)
+    {
+        if (l.Text.Length == 0 || l.Color.A <= 0) return;
+        DrawText(l.Text, r, l.FontSize * scale, l.Alignment, l.Wrap, l.Color, height,
+            l.OutlineWidth * scale, l.OutlineColor, l.ShadowOffset * scale, l.ShadowColor, l.LineSpacing);
+    }
+
+    void DrawText(string text, Quarrivel.Engine.UI.Rect box, float size, TextAlign align, bool wrap, EColor color, int height,
+        float outline, EColor outlineColor, Quarrivel.Engine.Vector2 shadow, EColor shadowColor, float lineSpacing = 1.2f)
+    {
+        if (size <= 0) return;
+        TextLayout.Layout(text, size, wrap ? box.Width : 0, _font, _lines);
+        float lineH = size * lineSpacing;
+        float blockH = lineH * _lines.Count;
+        float top = TextLayout.AlignTop(align, box, blockH);
+        // Alpha of the helpers follows the text's, so a fading subtitle fades as a whole.
+        var oc = outlineColor.WithAlpha(outlineColor.A * color.A);
+        var sc = shadowColor.WithAlpha(shadowColor.A * color.A);
+        if (shadow.X != 0 || shadow.Y != 0) Pass(text, box, size, align, top, lineH, height, shadow.X, shadow.Y, sc);
+        if (outline > 0)
+            foreach (var (dx, dy) in OutlineDirs) Pass(text, box, size, align, top, lineH, height, dx * outline, dy * outline, oc);
+        Pass(text, box, size, align, top, lineH, height, 0, 0, color);
+    }
+
+    void Pass(string text, Quarrivel.Engine.UI.Rect box, float size, TextAlign align, float top, float lineH, int height, float dx, float dy, EColor color)
+    {
+        var rc = Rl(color);
+        var font = _font.Font;
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            var line = _lines[li];
+            float x = TextLayout.AlignX(align, box, line.Width) + dx;
+            // Centre the glyph box within the line's extra spacing.
+            float yTop = height - (top - li * lineH) + (lineH - size) * 0.5f - dy;
+            int i = line.Start, end = line.Start + line.Length;
+            while (i < end)
+            {
+                Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int n);
+                int cp = rune.Value;
+                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(yTop)), size, rc);
+                x += _font.Advance(cp, size);
+                i += n;
+            }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+#version 330
+// Meshes: three-colour ambient light (sky above, equator at the side, ground below), one sun,
+// exponential distance fog. Lit from both sides, so outlines and quads need no winding care.
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUV;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec4 _Color;
+uniform float _Tint;
+uniform vec3 ambientSky;
+uniform vec3 ambientEquator;
+uniform vec3 ambientGround;
+uniform vec3 sunDirection;
+uniform vec3 sunColor;
+uniform vec3 cameraPosition;
+uniform int fogOn;
+uniform vec3 fogColor;
+uniform float fogDensity;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 toEye = cameraPosition - fragWorld;
+    if (dot(n, toEye) < 0.0) n = -n;
+    vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+    float sun = max(dot(n, -sunDirection), 0.0);
+    vec4 base = texture(texture0, fragUV) * fragColor * colDiffuse * _Color;
+    vec3 c = base.rgb * (ambient + sunColor * sun);
+    if (fogOn == 1) c = mix(fogColor, c, exp(-fogDensity * length(toEye)));
+    finalColor = vec4(c, base.a * _Tint);
+}

@@ -1,0 +1,87 @@
+using Quarrivel.Engine;
+using Quarrivel.Game.Content;
+using Quarrivel.Game.Flow;
+using Quarrivel.Game.Mobile;
+using static Quarrivel.Game.Mobile.MobileManager;
+
+namespace Quarrivel.Game.Tests.Mobile;
+
+// The device queries are process-wide settings; these tests change them one at a time.
+[Collection("Device settings")]
+public class MobileManagerTests
+{
+    [Theory]
+    [InlineData(4096, 28, AndroidSpecs.High, iOSDeviceNames.AndroidHigh)]
+    [InlineData(4096, 25, AndroidSpecs.Medium, iOSDeviceNames.AndroidMedium)]
+    [InlineData(3100, 28, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
+    [InlineData(3101, 26, AndroidSpecs.High, iOSDeviceNames.AndroidHigh)]
+    [InlineData(2048, 34, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
+    public void The_profile_follows_memory_and_interface_level(int memory, int api, AndroidSpecs spec, iOSDeviceNames profile)
+    {
+        try
+        {
+            SystemMemoryOverrideMB = memory;
+            AndroidBuildVersion.ApiLevelOverride = api;
+            new Runtime();
+            var mm = new SceneObject("MobileManager").AddComponent<MobileManager>();
+            mm.AllMobileQualitySettings = MobileProfiles.Build();
+            Assert.Equal(spec, mm.AndroidSpec);
+            Assert.Equal(profile, mm.getMobileQualitySettings().DeviceName);
+        }
+        finally
+        {
+            SystemMemoryOverrideMB = null;
+            AndroidBuildVersion.ApiLevelOverride = null;
+        }
+    }
+
+    [Fact]
+    public void The_profile_table_has_one_entry_per_device_name_in_order()
+    {
+        var table = MobileProfiles.Build();
+        Assert.Equal(25, table.Count);
+        for (int i = 0; i < table.Count; i++) Assert.Equal((iOSDeviceNames)i, table[i].DeviceName);
+        Assert.Equal(22, DeviceIDsbyDeviceNameList.Count);
+        Assert.Equal(new[] { "iPhone10,3", "iPhone10,6" }, DeviceIDsbyDeviceNameList[0]);
+        Assert.Equal(new[] { "iPod7,1" }, DeviceIDsbyDeviceNameList[21]);
+    }
+
+    [Fact]
+    public void The_desktop_answers_as_a_modern_device_unless_told_otherwise()
+    {
+        Assert.Equal(34, AndroidBuildVersion.GetAndroidApiVersion());
+        Assert.Equal("14", AndroidBuildVersion.GetAndroidVersionString());
+        try
+        {
+            AndroidBuildVersion.ReleaseOverride = "8.1";
+            Assert.Equal("8.1", AndroidBuildVersion.GetAndroidVersionString());
+        }
+        finally { AndroidBuildVersion.ReleaseOverride = null; }
+        Assert.Throws<InvalidOperationException>(() => AndroidBuildVersion.GetStatic<int>("android.os.Build", "SDK_INT"));
+    }
+
+    [Fact]
+    public void The_start_up_chooses_the_profile_fades_in_and_then_is_ready()
+    {
+        try
+        {
+            SystemMemoryOverrideMB = 8192;
+            var rt = new Runtime();
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            var fader = (ScreenFader)cam.AddComponent(new ScreenFader());
+            var mm = (MobileManager)new SceneObject("MobileManager") { Tag = "MobileManager" }
+                .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
+            Assert.Equal(MobileScale.PtFifty, mm.getDeviceScale()); // all-zero profile before the start-up
+            rt.RunFrame(1 / 60.0);
+            Assert.False(mm.Ready);
+            Assert.Equal(iOSDeviceNames.AndroidHigh, mm.qs.DeviceName);
+            Assert.NotSame(mm.qs, mm.origSettings);
+            Assert.Equal(mm.qs.Scale, mm.getDeviceScale());
+            int frames = 1;
+            while (!mm.Ready && frames < 20) { rt.RunFrame(1 / 60.0); frames++; }
+            Assert.True(mm.Ready);
+            Assert.True(fader.fadingIn);
+        }
+        finally { SystemMemoryOverrideMB = null; }
+    }
+}

@@ -50,6 +50,12 @@ public sealed class Runtime
     }
 
     public Clock Clock { get; } = new();
+    /// <summary>
+    /// While false, log lines written on this runtime's thread reach no sink (they are still counted).
+    /// The main scene switches its output off once start-up is over.
+    /// </summary>
+    public bool LogOutputEnabled { get; set; } = true;
+
     /// <summary>This engine's seeded generator (<see cref="Rng.Shared"/> while it is current).</summary>
     public Rng Random { get; } = new(Rng.DefaultSeed);
     public Scene ActiveScene { get; private set; }

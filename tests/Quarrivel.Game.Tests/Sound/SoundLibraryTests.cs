@@ -19,8 +19,8 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     public void A_clip_made_alone_equals_the_one_made_among_all_the_others_in_parallel()
     {
         // A generator shared between clips would make a clip depend on which others ran before it.
-        var specs = SoundCatalog.Effects();
-        foreach (var s in specs.Where(s => s.Index == 1 && (s.Family == "rockhits" || s.Family == "grunts" || s.Family == "rolls")))
+        var recipes = SoundCatalog.Effects();
+        foreach (var s in recipes.Where(s => s.Index == 1 && (s.Family == "rockhits" || s.Family == "grunts" || s.Family == "rolls")))
         {
             var alone = SoundLibrary.Make(_lib.Seed, s).Samples;
             Assert.True(alone.AsSpan().SequenceEqual(_lib.Family(s.Family)[1].Samples), s.Family);
@@ -30,9 +30,9 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     [Fact]
     public void Another_seed_gives_other_clips()
     {
-        var spec = SoundCatalog.Effects().First(s => s.Family == "woodhits");
-        var a = spec.Make(new Rng(SoundLibrary.ClipSeed(1, spec.Family, 0)));
-        var b = spec.Make(new Rng(SoundLibrary.ClipSeed(2, spec.Family, 0)));
+        var recipe = SoundCatalog.Effects().First(s => s.Family == "woodhits");
+        var a = recipe.Make(new Rng(SoundLibrary.ClipSeed(1, recipe.Family, 0)));
+        var b = recipe.Make(new Rng(SoundLibrary.ClipSeed(2, recipe.Family, 0)));
         Assert.False(a.AsSpan().SequenceEqual(b));
     }
 

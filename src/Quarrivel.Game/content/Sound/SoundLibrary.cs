@@ -53,8 +53,8 @@ public sealed class SoundLibrary
     /// </summary>
     public static SoundLibrary Generate(ulong seed, Action<float>? progress = null)
     {
-        var specs = SoundCatalog.Effects();
-        var clips = new AudioClip[specs.Count];
+        var recipes = SoundCatalog.Effects();
+        var clips = new AudioClip[recipes.Count];
         // Effects are a quarter of the work; the piano is the rest.
         const float effectsShare = 0.25f;
         int done = 0;
@@ -63,18 +63,18 @@ public sealed class SoundLibrary
         var music = Task.Run(() => Music.Render(seed, p =>
         {
             Volatile.Write(ref musicProgress, (float)p);
-            progress?.Invoke(effectsShare * Volatile.Read(ref done) / specs.Count + (1 - effectsShare) * (float)p);
+            progress?.Invoke(effectsShare * Volatile.Read(ref done) / recipes.Count + (1 - effectsShare) * (float)p);
         }));
-        Parallel.For(0, specs.Count, Workers, i =>
+        Parallel.For(0, recipes.Count, Workers, i =>
         {
-            clips[i] = Make(seed, specs[i]);
-            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count
+            clips[i] = Make(seed, recipes[i]);
+            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / recipes.Count
                              + (1 - effectsShare) * Volatile.Read(ref musicProgress));
         });
         var (bed, pieces) = music.GetAwaiter().GetResult();
 
         var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
-        foreach (var g in specs.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
+        foreach (var g in recipes.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
             families[g.Key] = g.OrderBy(x => x.s.Index).Select(x => x.clip).ToArray();
         families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", OnSteps(bed), 1, SampleRate) };
         families[SoundFamilies.MusicLines] = pieces

@@ -227,6 +227,28 @@ public sealed class VoiceCache
         Volatile.Write(ref _done, distinct.Length);
         return new VoicePreparation(clips, distinct.Length, rendered, failed, renderMs);
     }
+
+    /// <summary>
+    /// Deletes the clips of texts or settings no longer in use, so that the cache does not grow with
+    /// every change of the script. Only the game calls it, with the whole script; a half-written
+    /// clip of another running game is left alone.
+    /// </summary>
+    public int RemoveOthers(IReadOnlyList<string> texts)
+    {
+        if (!Directory.Exists(Folder)) return 0;
+        var keep = new HashSet<string>(texts.Select(t => Path.GetFileName(PathFor(t))), StringComparer.Ordinal);
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Folder))
+        {
+            string name = Path.GetFileName(file);
+            bool stale = name.EndsWith(".wav", StringComparison.Ordinal) && !keep.Contains(name)
+                || name.EndsWith(".wav.bad", StringComparison.Ordinal);
+            if (!stale) continue;
+            try { File.Delete(file); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
 }
 
 /// <summary>What <see cref="VoiceCache.Prepare"/> achieved: the clips by text and a few figures.</summary>

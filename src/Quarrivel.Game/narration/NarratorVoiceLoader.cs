@@ -31,7 +31,12 @@ public sealed class NarratorVoiceLoader : Component, IReportContributor
         var texts = englishTexts.Values.ToArray();
         var c = cache;
         c.WarnIfVoicesCannotBeMade(texts);
-        SceneObject.Runtime.Background.Run(() => c.Prepare(texts), OnPrepared);
+        SceneObject.Runtime.Background.Run(() =>
+        {
+            var result = c.Prepare(texts);
+            c.RemoveOthers(texts);
+            return result;
+        }, OnPrepared);
     }
 
     void OnPrepared(VoicePreparation result)

@@ -225,6 +225,20 @@ public class VoiceCacheTests
         Assert.Equal(new[] { "Broken." }, fake.Rendered);
     }
 
+    [Fact]
+    public void Clips_of_lines_no_longer_in_the_script_are_removed_and_the_others_kept()
+    {
+        using var dir = new TempFolder();
+        var cache = new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer());
+        cache.Prepare(new[] { "Old words.", "Kept words." });
+        File.WriteAllBytes(cache.PathFor("Broken.") + ".bad", new byte[1]);
+        File.WriteAllBytes(System.IO.Path.Combine(dir.Path, "someone-elses.wav.123.4.tmp"), new byte[1]);
+        Assert.Equal(2, cache.RemoveOthers(new[] { "Kept words.", "New words." }));
+        Assert.True(File.Exists(cache.PathFor("Kept words.")));
+        Assert.False(File.Exists(cache.PathFor("Old words.")));
+        Assert.True(File.Exists(System.IO.Path.Combine(dir.Path, "someone-elses.wav.123.4.tmp")));
+    }
+
     [Theory]
     [InlineData("a", null)]
     [InlineData("a", "")]

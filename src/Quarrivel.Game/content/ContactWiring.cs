@@ -84,6 +84,7 @@ public static class ContactWiring
         var playerSounds = (PlayerSounds)body.AddComponent(new PlayerSounds
         {
             hj = rig.Hinge, sj = rig.Slider, hammerTransform = head, saviour = saviour,
+            skin = rig.Figure.Face, neck = rig.Figure.Neck.SceneObject,
             fallLayer = Layers.MaskOf(Layers.Terrain),
         });
 

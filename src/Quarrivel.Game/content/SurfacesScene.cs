@@ -83,12 +83,13 @@ public static class SurfacesScene
 
         var rig = RigBuilder.Build(null, null);
         var contact = ContactWiring.Attach(rig, null, saves: false);
+        ContactWiring.AttachSounds(rt, contact, null);
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = new Vector3(RigPose.Positions[0].X + 0.8f, FloorTop + 2.2f, -20f);
+        camObj.Transform.Position = new Vector3(RigPose.Positions[0].X + 0.8f, FloorTop + 1.4f, -20f);
         var cam = camObj.AddComponent<Camera>();
         cam.Orthographic = true;
-        cam.OrthographicSize = 3.6f;
+        cam.OrthographicSize = 3.0f;
         cam.BackgroundColor = new Color(0.6f, 0.72f, 0.82f);
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 100f;

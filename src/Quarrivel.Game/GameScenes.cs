@@ -19,6 +19,7 @@ public static class GameScenes
         DemoScene.Register(engine);
         MainScene.Register(engine.SceneRegistry);
         SubtitleSampleScene.Register(engine);
+        SurfacesScene.Register(engine.SceneRegistry);
         NarrationBuilder.RequireGlyphs();
     }
 

@@ -74,7 +74,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiRect r && !r.IsDestroyed)
             {
-                rect = o.GetComponent<Canvas>() != null ? parent : r.Place(parent);
+                rect = o.GetComponent<Canvas>() != null ? parent : r.Place(parent).ScaledAbout(r.Pivot, o.Transform.LocalScale);
                 r.Rect = rect;
                 r.ScreenRect = rect.Scaled(scale);
                 break;

@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.UI;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
@@ -19,6 +20,7 @@ public sealed class ContactParts
     public required PlayerSounds Voice;
     public required Saviour Saviour;
     public required ImpactBlur Blur;
+    public required TuningBars Bars;
 }
 
 /// <summary>
@@ -34,7 +36,12 @@ public static class ContactWiring
     public const float PotGrip = 0.8f, PotSlide = 0.35f;
     public const int Rings = 4;
 
-    public static ContactParts Attach(RigParts rig, Narrator? narrator)
+    /// <summary>
+    /// With <paramref name="saves"/> false (a test area, not the climb) the save manager stays switched
+    /// off and the voice asks nothing of it, so the climb's saved position is neither loaded into that
+    /// scene nor overwritten by it.
+    /// </summary>
+    public static ContactParts Attach(RigParts rig, Narrator? narrator, bool saves = true)
     {
         var sounds = new SceneObject("HitSounds").AddComponent<HitSoundProvider>();
         var mixer = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer;
@@ -77,17 +84,21 @@ public static class ContactWiring
             narrator = narrator, hammer = rig.Head, slider = rig.Slider, hinge = rig.Hinge, cursor = rig.Pointer.GetComponent<Rigidbody>(),
             hubJoint = rig.Hub, playerTransform = rig.Root, pc = rig.Control,
         });
+        saviour.Enabled = saves;
 
         var body = rig.Body.SceneObject;
         var voiceSource = body.AddComponent<AudioSource>();
         voiceSource.Group = voice;
         var playerSounds = (PlayerSounds)body.AddComponent(new PlayerSounds
         {
-            hj = rig.Hinge, sj = rig.Slider, hammerTransform = head, saviour = saviour,
+            hj = rig.Hinge, sj = rig.Slider, hammerTransform = head, saviour = saves ? saviour : null,
+            skin = rig.Figure.Face, neck = rig.Figure.Neck.SceneObject,
             fallLayer = Layers.MaskOf(Layers.Terrain),
         });
 
-        return new ContactParts { Sounds = sounds, Hammer = hammer, Pot = pot, Voice = playerSounds, Saviour = saviour, Blur = blur };
+        var bars = BuildTuningBars(playerSounds);
+
+        return new ContactParts { Sounds = sounds, Hammer = hammer, Pot = pot, Voice = playerSounds, Saviour = saviour, Blur = blur, Bars = bars };
     }
 
     /// <summary>
@@ -122,6 +133,43 @@ public static class ContactWiring
         v.grunts = F(SoundFamilies.Grunts);
         v.jumpSounds = F(SoundFamilies.Jump);
         v.whuSounds = F(SoundFamilies.Whuh);
+    }
+
+    /// <summary>Canvas units per unit of a bar's value: a bar at value 1 is this wide.</summary>
+    public const float BarUnit = 100f;
+    /// <summary>The voice squeezes each bar to a quarter of its height; this is the height before that.</summary>
+    public const float BarHeight = 64f;
+
+    /// <summary>
+    /// The four tuning bars in a corner panel, hidden until F3. Each bar grows rightwards from its
+    /// left edge as the voice scales it; nothing in the panel takes the pointer, so a drag that
+    /// starts over it still moves the hammer.
+    /// </summary>
+    static TuningBars BuildTuningBars(PlayerSounds voice)
+    {
+        var canvas = UiFactory.Canvas("TuningCanvas", sortOrder: 50);
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0f, 0f, 0f, 0.45f), "TuningPanel");
+        panel.RaycastTarget = false;
+        panel.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(10, -10), new Vector2(520, 140), new Vector2(0, 1));
+
+        Transform Row(int i, string name, Color color)
+        {
+            float y = -20 - 32 * i;
+            var label = UiFactory.Label(panel.Transform, name, 18, TextAlign.MiddleLeft, name + "Label");
+            label.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(10, y), new Vector2(130, 24), new Vector2(0, 0.5f));
+            label.Color = new Color(0.95f, 0.95f, 0.95f);
+            var bar = UiFactory.Panel(panel.Transform, color, name);
+            bar.RaycastTarget = false;
+            bar.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(150, y), new Vector2(BarUnit, BarHeight), new Vector2(0, 0.5f));
+            return bar.Transform;
+        }
+
+        voice.strainbar = Row(0, "strain", new Color(0.95f, 0.55f, 0.2f));
+        voice.deltaStrainbar = Row(1, "delta strain", new Color(0.9f, 0.25f, 0.25f));
+        voice.fallBar = Row(2, "fall", new Color(0.35f, 0.6f, 0.95f));
+        voice.jerkBar = Row(3, "jerk", new Color(0.6f, 0.9f, 0.4f));
+        panel.SceneObject.SetActive(false);
+        return (TuningBars)canvas.SceneObject.AddComponent(new TuningBars { panel = panel.SceneObject });
     }
 
     static ParticleEmitter Emitter(SceneObject parent, string tagAndName, Color color, float size, float gravity, float life)

@@ -233,6 +233,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         for (int i = 0; i < _queue.Opaque.Count; i++) Draw(_queue.Opaque[i]);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _queue.Sorted.Count; i++) Draw(_queue.Sorted[i]);
+        try { ParticlePainter.Paint(cam, world.Emitters); }
+        catch (Exception e) { LogOnce(e, "drawing particles"); }
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();

@@ -123,6 +123,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (c.Registered) return;
         c.Registered = true;
         _colliders.Add(c);
+        // Room for the pairs a collider usually touches at once, made here rather than at its first touch mid-climb.
+        if (c.Pairs.Length == 0) c.Pairs = new Pair[4];
         c.Material?.Users.Add(c);
         c.MarkDirty();
     }
@@ -301,6 +303,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         c.AttachedRigidbody = rb;
         rb?.ApplyMass();
+        // Who hears this collider's contacts, found now (the scene is built) rather than at its first touch.
+        Heard(c);
     }
 
     // ---- filtering --------------------------------------------------------------------------

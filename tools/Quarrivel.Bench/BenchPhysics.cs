@@ -244,7 +244,6 @@ static class PhysicsBench
     {
         var rawStep = RawStepper(s);
         var (engine, world) = BuildLayer(s);
-        world.TrackSolverAllocations = true;
         // A young level promotes into gen-0 collections mid-step (steps of milliseconds): collect once now.
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -21,10 +21,16 @@ public static class HeadlessHost
         using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
         if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
         Rendering.HostSystems.AddHeadless(runtime, options.Width, options.Height);
-        startup.Begin();
         long limit = options.Frames ?? long.MaxValue;
+        var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
+        startup.Begin();
         for (long f = 0; f < limit && !runtime.QuitRequested; f++)
-            runtime.RunFrame(input.FrameTime(runtime.Clock.FrameCount + 1) ?? FrameTime);
+        {
+            double dt = input.FrameTime(runtime.Clock.FrameCount + 1) ?? FrameTime;
+            metrics.BeginFrameMeasure();
+            runtime.RunFrame(dt);
+            metrics.EndFrameMeasure();
+        }
         return startup.End() ? 0 : 1;
     }
 }

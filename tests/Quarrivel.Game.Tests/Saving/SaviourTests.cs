@@ -228,4 +228,27 @@ public sealed class SaviourTests : IDisposable
         Assert.True(_parts.Fader.fadingIn);            // and the view comes back from black
         Assert.False(_parts.Rig.Pose.animating);       // without waking up again
     }
+
+    [Fact]
+    public void A_periodic_snapshot_allocates_nothing_on_the_main_thread_and_stores_the_heard_flags_as_they_are()
+    {
+        Start();
+        Frames(2);
+        var narrator = S.narrator!;
+        S.SaveGameNow(false);
+        Settle();
+        S.SaveGameNow(false);
+        Settle();
+        narrator.Observations2[0].heard = true;            // heard since the last snapshot
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        S.SaveGameNow(false);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        string slot = S.saveString;
+        Settle();
+        Assert.Equal(0, bytes);
+        var stored = new SaveXml().Deserialize(_rt.Prefs.GetString(slot, ""));
+        Assert.Equal(SaveXml.EncodeDoneList(narrator.getObservationDialogDoneList()), stored.observationDialogDone);
+        Assert.Equal(1, SaveXml.DecodeDoneList(stored.observationDialogDone)[0]);
+        Assert.Equal(S.saveNum, stored.saveNum);
+    }
 }

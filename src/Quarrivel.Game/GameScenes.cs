@@ -18,6 +18,9 @@ public static class GameScenes
         engine.SceneRegistry.Register(Sandbox, SandboxScene.Build);
         DemoScene.Register(engine);
         MainScene.Register(engine.SceneRegistry);
+        SubtitleSampleScene.Register(engine);
+        SurfacesScene.Register(engine.SceneRegistry);
+        NarrationBuilder.RequireGlyphs();
     }
 
     /// <summary>The scene a run starts in when none is asked for: the main scene once it exists.</summary>

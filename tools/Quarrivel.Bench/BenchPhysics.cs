@@ -52,7 +52,7 @@ static class PhysicsBench
     /// <summary>The motor script: new speeds every 20 steps, the same for both runs.</summary>
     static (float hinge, float slider) Script(int step, ref Rng rng, ref (float, float) current)
     {
-        if (step % 20 == 0) current = (rng.Range(-300f, 300f), rng.Range(-4f, 4f));
+        if (step % 20 == 0) current = (rng.Range(-800f, 800f), rng.Range(-8f, 8f)); // the game clamps the hinge at 800 degrees per second
         return current;
     }
 
@@ -146,13 +146,22 @@ static class PhysicsBench
         }
     }
 
-    /// <summary>Reads every contact it hears into a 20-point buffer, as the game's listeners do.</summary>
+    /// <summary>On the rig: reads every point of every contact it hears into a 20-point buffer, as the hammer and pot do.</summary>
     sealed class Listener : Component
     {
         readonly ContactPoint[] _buffer = new ContactPoint[20];
         public long Points;
         protected internal override void OnContactBegin(Collision c) => Points += c.GetContacts(_buffer);
         protected internal override void OnContactPersist(Collision c) => Points += c.GetContacts(_buffer);
+    }
+
+    /// <summary>On a prop: hears every event, reads the impact speed of each new contact, as a prop's sound does.</summary>
+    sealed class PropListener : Component
+    {
+        public float Loudest;
+        public int Persists;
+        protected internal override void OnContactBegin(Collision c) => Loudest = MathF.Max(Loudest, c.RelativeVelocity.Length);
+        protected internal override void OnContactPersist(Collision c) => Persists++;
     }
 
     static (Runtime engine, PhysicsWorld world) BuildLayer(Scene s)
@@ -175,7 +184,7 @@ static class PhysicsBench
             if (p.Round) o.AddComponent<CircleCollider>().Radius = p.Size * 0.5f;
             else o.AddComponent<BoxCollider>().Size = new EVec(p.Size, p.Size);
             rb.Mass = p.Round ? MathF.PI * p.Size * p.Size * 0.25f : p.Size * p.Size; // density 1, as in the raw scene
-            o.AddComponent<Listener>();
+            o.AddComponent<PropListener>();
         }
         Rigidbody Part(string name, AVec at, float w, float h, float mass, float? inertia, bool round = false)
         {
@@ -235,7 +244,10 @@ static class PhysicsBench
     {
         var rawStep = RawStepper(s);
         var (engine, world) = BuildLayer(s);
-        world.TrackSolverAllocations = true;
+        // A young level promotes into gen-0 collections mid-step (steps of milliseconds): collect once now.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         for (int i = 0; i < warmup; i++) { rawStep(); engine.RunFrame(Dt); }
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -34,6 +34,7 @@ static partial class BenchRegistry
     static partial void RegisterMixer();
     static partial void RegisterStore();
     static partial void RegisterSpline();
+    static partial void RegisterRender();
 
     public static void RegisterAll()
     {
@@ -45,5 +46,6 @@ static partial class BenchRegistry
         RegisterMixer();
         RegisterStore();
         RegisterSpline();
+        RegisterRender();
     }
 }

@@ -298,8 +298,10 @@ public sealed class AudioMixer
         {
             ref var s = ref _sources[slot];
             s.Paused = false;
-            int index = MainVoiceLocked(slot);
-            if (index < 0) index = AllocateVoiceLocked();
+            int old = MainVoiceLocked(slot);
+            if (old >= 0) EndVoiceLocked(ref _voices[old], s.Pitch); // the restart must not click either
+            s.MainVoice = -1;
+            int index = AllocateVoiceLocked();
             if (index < 0) return;
             StartVoiceLocked(index, slot, clip, main: true, loop, 1f);
             s.MainVoice = index;
@@ -376,19 +378,23 @@ public sealed class AudioMixer
         for (int i = 0; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];
-            if (!v.Active || v.Releasing || v.Source != slot) continue;
-            if (v.LastGain > 0f)
-            {
-                v.Releasing = true;
-                v.ReleaseStep = (double)v.Clip!.SampleRate / SampleRate * s.Pitch;
-                v.Source = NoSource;
-                v.Main = false;
-            }
-            else
-            {
-                v.Active = false;
-                v.Clip = null;
-            }
+            if (v.Active && !v.Releasing && v.Source == slot) EndVoiceLocked(ref v, s.Pitch);
+        }
+    }
+
+    void EndVoiceLocked(ref Voice v, float pitch)
+    {
+        if (v.LastGain > 0f)
+        {
+            v.Releasing = true;
+            v.ReleaseStep = (double)v.Clip!.SampleRate / SampleRate * pitch;
+            v.Source = NoSource;
+            v.Main = false;
+        }
+        else
+        {
+            v.Active = false;
+            v.Clip = null;
         }
     }
 

@@ -95,19 +95,19 @@ public sealed class AudioSource : Component
         _mixer!.PlayOneShot(_slot, clip, volumeScale);
     }
 
-    /// <summary>Holds the main clip and every one-shot where they are.</summary>
+    /// <summary>Holds the main clip and every one-shot (after a 5 ms fade, so the cut does not click).</summary>
     public void Pause()
     {
         if (_slot >= 0) _mixer!.Pause(_slot);
     }
 
-    /// <summary>Lets paused clips go on from where they were held.</summary>
+    /// <summary>Lets paused clips go on from where they were held, fading back in.</summary>
     public void UnPause()
     {
         if (_slot >= 0) _mixer!.UnPause(_slot);
     }
 
-    /// <summary>Ends the main clip and every one-shot, and clears the pause.</summary>
+    /// <summary>Ends the main clip and every one-shot at once for this source (what was audible fades out over 5 ms), and clears the pause.</summary>
     public void Stop()
     {
         if (_slot >= 0) _mixer!.Stop(_slot);

@@ -12,6 +12,13 @@ public sealed class BackgroundTasks
     readonly ConcurrentQueue<Action> _results = new();
     int _inFlight;
 
+    /// <summary>
+    /// When set (headless runs), the frame waits at its delivery point for all work started before it,
+    /// so results arrive on the same frame in every run and a replay gives the same report. The work
+    /// itself still runs on a worker.
+    /// </summary>
+    public bool Deterministic { get; set; }
+
     /// <summary>Work started and not yet delivered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
@@ -33,9 +40,36 @@ public sealed class BackgroundTasks
         });
     }
 
+    /// <summary>
+    /// Starts a job made once and run again and again (a periodic snapshot): unlike <see cref="Run{T}"/>
+    /// it allocates nothing on the calling thread. A job runs once at a time.
+    /// </summary>
+    public void Run(BackgroundJob job)
+    {
+        if (Interlocked.Exchange(ref job.Running, 1) != 0)
+            throw new InvalidOperationException(job.GetType().Name + " is already running");
+        job.Owner = this;
+        Interlocked.Increment(ref _inFlight);
+        ThreadPool.UnsafeQueueUserWorkItem(job, preferLocal: false);
+    }
+
+    internal void Finished(BackgroundJob job, bool deliver)
+    {
+        // Free to start again from its own handler.
+        Volatile.Write(ref job.Running, 0);
+        _results.Enqueue(deliver ? job.DeliverAction : Nothing);
+    }
+
+    static readonly Action Nothing = static () => { };
+
     /// <summary>Runs the handlers of finished work, in the order it finished.</summary>
     internal void DeliverResults()
     {
+        if (Deterministic)
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _inFlight) > _results.Count) spin.SpinOnce();
+        }
         while (_results.TryDequeue(out var a))
         {
             Interlocked.Decrement(ref _inFlight);
@@ -56,5 +90,36 @@ public sealed class BackgroundTasks
             Thread.Yield();
         }
         return true;
+    }
+}
+
+/// <summary>
+/// Background work kept for reuse: <see cref="Work"/> runs on a worker, then <see cref="Deliver"/> on
+/// the main thread at the frame's delivery point. A job whose work throws delivers nothing; the error
+/// is logged.
+/// </summary>
+public abstract class BackgroundJob : IThreadPoolWorkItem
+{
+    internal BackgroundTasks? Owner;
+    internal int Running;
+    internal readonly Action DeliverAction;
+
+    protected BackgroundJob() => DeliverAction = Deliver;
+
+    /// <summary>Whether the job was started and has not finished its work yet.</summary>
+    public bool IsRunning => Volatile.Read(ref Running) != 0;
+
+    /// <summary>On a worker thread: must not touch scene objects.</summary>
+    protected abstract void Work();
+
+    /// <summary>On the main thread, during the frame loop (before the Update handlers).</summary>
+    protected abstract void Deliver();
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        bool ok = false;
+        try { Work(); ok = true; }
+        catch (Exception e) { Log.Exception(e, "background job " + GetType().Name); }
+        Owner!.Finished(this, ok);
     }
 }

@@ -50,7 +50,7 @@ public static class Log
     {
         if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
         else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
-        if (!OutputEnabled) return;
+        if (!OutputEnabled || Runtime.Current is { LogOutputEnabled: false }) return;
         lock (Gate)
         {
             foreach (var s in Sinks)

@@ -50,6 +50,12 @@ public sealed class Runtime
     }
 
     public Clock Clock { get; } = new();
+    /// <summary>
+    /// While false, log lines written on this runtime's thread reach no sink (they are still counted).
+    /// The main scene switches its output off once start-up is over.
+    /// </summary>
+    public bool LogOutputEnabled { get; set; } = true;
+
     /// <summary>This engine's seeded generator (<see cref="Rng.Shared"/> while it is current).</summary>
     public Rng Random { get; } = new(Rng.DefaultSeed);
     public Scene ActiveScene { get; private set; }
@@ -383,8 +389,11 @@ public sealed class Runtime
     /// <summary>Calls <paramref name="f"/> on the components of a camera's object (render hooks).</summary>
     public static void CallRenderHook(SceneObject cameraObject, bool before)
     {
-        foreach (var c in cameraObject.Components)
+        // By index: this runs for every camera every frame, and an interface enumerator allocates.
+        var comps = cameraObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
             if (before) Call(c, static x => x.OnBeforeCameraRender(), "OnBeforeCameraRender");
             else Call(c, static x => x.OnAfterCameraRender(), "OnAfterCameraRender");

@@ -36,6 +36,9 @@ public abstract class Collider : Component, ITransformWatcher
     internal int ObjectListenVersion = -1, BodyListenVersion = -1;
     internal Component[] ObjectListeners = Array.Empty<Component>(), BodyListeners = Array.Empty<Component>();
     internal SceneObject? BodyListenObject;
+    /// <summary>Touching pairs in which this collider has the lower id (the world finds a pair here).</summary>
+    internal PhysicsWorld.Pair[] Pairs = Array.Empty<PhysicsWorld.Pair>();
+    internal int PairCount;
 
     PhysicsMaterial? _material;
     bool _isTrigger;
@@ -129,6 +132,8 @@ public abstract class Collider : Component, ITransformWatcher
         ObjectListenVersion = BodyListenVersion = -1;
         ObjectListeners = BodyListeners = Array.Empty<Component>();
         BodyListenObject = null;
+        Pairs = Array.Empty<PhysicsWorld.Pair>();
+        PairCount = 0;
         AttachedRigidbody = null;
     }
 

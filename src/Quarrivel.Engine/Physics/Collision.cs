@@ -25,9 +25,12 @@ public sealed class Collision
 
     // The points as the world stored them for the pair (normals from its first collider to its second);
     // each reader gets them turned to its own side while copying.
-    internal ContactPoint[] Source = Array.Empty<ContactPoint>();
+    internal PhysicsWorld World = null!;
+    internal PhysicsWorld.Pair Pair = null!;
     internal bool SeenFromSecond;
-    internal Vector2 PairRelativeVelocity;
+
+    /// <summary>The pair's points, worked out on the first read.</summary>
+    ContactPoint[] Source { get { World.Materialize(Pair); return Pair.Points; } }
 
     /// <summary>This object's collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -36,14 +39,24 @@ public sealed class Collision
     public Rigidbody? OtherRigidbody => OtherCollider.AttachedRigidbody;
     public SceneObject OtherObject => OtherCollider.SceneObject;
     /// <summary>This body's velocity minus the other's, at the first contact point, just before the step (world units per second).</summary>
-    public Vector2 RelativeVelocity => SeenFromSecond ? -PairRelativeVelocity : PairRelativeVelocity;
-    public int ContactCount { get; internal set; }
+    public Vector2 RelativeVelocity
+    {
+        get
+        {
+            World.Materialize(Pair);
+            var v = Pair.RelativeVelocity;
+            return SeenFromSecond ? -v : v;
+        }
+    }
+
+    /// <summary>How many points the contact has (up to <see cref="MaxPoints"/>).</summary>
+    public int ContactCount => Pair.Expected;
 
     /// <summary>Copies up to buffer.Length contact points into <paramref name="buffer"/>; returns how many.</summary>
     public int GetContacts(ContactPoint[] buffer)
     {
-        int n = Math.Min(ContactCount, buffer.Length);
         var src = Source;
+        int n = Math.Min(Pair.Count, buffer.Length);
         for (int i = 0; i < n; i++)
         {
             ref var q = ref buffer[i];
@@ -54,8 +67,12 @@ public sealed class Collision
         return n;
     }
 
-    public ContactPoint GetContact(int index) =>
-        (uint)index < (uint)ContactCount ? Turn(Source[index]) : throw new ArgumentOutOfRangeException(nameof(index));
+    public ContactPoint GetContact(int index)
+    {
+        var src = Source;
+        if ((uint)index >= (uint)Pair.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        return Turn(src[index]);
+    }
 
     ContactPoint Turn(in ContactPoint p)
     {

@@ -11,7 +11,8 @@ public sealed class PhysicsMaterial
     public const float DefaultFriction = 0.4f, DefaultBounciness = 0f;
 
     float _friction = DefaultFriction, _bounciness = DefaultBounciness;
-    internal readonly List<Collider> Users = new();
+    // Made with room, so a collider switching materials mid-run (the head gripping and sliding) never grows it.
+    internal readonly List<Collider> Users = new(8);
 
     public PhysicsMaterial() { }
     public PhysicsMaterial(float friction, float bounciness = 0f) { _friction = friction; _bounciness = bounciness; }

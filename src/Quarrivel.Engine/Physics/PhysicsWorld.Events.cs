@@ -11,12 +11,16 @@ namespace Quarrivel.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Two colliders in touch, and what the last step said about them.</summary>
-    sealed class Pair
+    internal sealed class Pair
     {
         public Collider A = null!, B = null!;   // A has the lower id
-        public long Key;
         public long Stamp;
-        public bool Touching, Trigger;
+        public bool Touching, Trigger, Heard;
+        // The solver's contacts of this step, turned into points only when a handler reads them.
+        public readonly Contact[] Contacts = new Contact[LazyContacts];
+        public readonly bool[] Flips = new bool[LazyContacts];
+        public int ContactRefs, Expected;
+        public bool Materialized;
         public int Count;
         // Normals point from A towards B; relative velocities are A's minus B's.
         public readonly ContactPoint[] Points = new ContactPoint[Collision.MaxPoints];
@@ -28,8 +32,11 @@ public sealed partial class PhysicsWorld
 
     enum EventKind { Begin, Persist, End }
 
+    /// <summary>Solver contacts a pair remembers for reading later; more are read at once.</summary>
+    const int LazyContacts = 8;
+    bool _dispatching;
+
     // Sized so a busy scene's touching pairs fit without growing while it runs.
-    readonly Dictionary<long, Pair> _pairMap = new(256);
     readonly List<Pair> _pairs = new(256);
     readonly Stack<Pair> _pairPool = NewPool(64);
     readonly Collision _collision = new();
@@ -91,27 +98,68 @@ public sealed partial class PhysicsWorld
             if (ca == null || cb == null) continue;
             bool flip = ca.Id > cb.Id;
             if (flip) (ca, cb) = (cb, ca);
-            long key = ((long)ca.Id << 32) | (uint)cb.Id;
-            if (!_pairMap.TryGetValue(key, out var p))
+            // Each pair hangs on its first collider; scenery touches few things at once, so a scan is quick.
+            Pair? p = null;
+            var own = ca.Pairs;
+            for (int k = 0; k < ca.PairCount; k++) if (ReferenceEquals(own[k].B, cb)) { p = own[k]; break; }
+            if (p == null)
             {
                 p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-                p.A = ca; p.B = cb; p.Key = key; p.Touching = false; p.Stamp = 0;
-                _pairMap.Add(key, p);
+                p.A = ca; p.B = cb; p.Touching = false; p.Stamp = 0;
+                if (ca.PairCount == own.Length) { Array.Resize(ref ca.Pairs, Math.Max(4, own.Length * 2)); own = ca.Pairs; }
+                own[ca.PairCount++] = p;
                 _pairs.Add(p);
             }
             if (p.Stamp != stamp)
             {
                 p.Stamp = stamp;
                 p.Count = 0;
+                p.Expected = 0;
+                p.ContactRefs = 0;
+                p.Materialized = false;
                 p.Trigger = fa.IsSensor || fb.IsSensor;
+                // Points are worth computing only for someone who may read them.
+                p.Heard = DebugDraw != null || Heard(ca) || Heard(cb);
                 BodyState(ca, out p.VelA, out p.SpinA, out p.CenterA);
                 BodyState(cb, out p.VelB, out p.SpinB, out p.CenterB);
                 p.RelativeVelocity = p.VelA - p.VelB;
             }
-            if (!p.Trigger) AddPoints(p, c, flip);
+            if (p.Trigger || !p.Heard) continue;
+            int n = c.Manifold.PointCount;
+            if (n == 0) continue;
+            p.Expected = Math.Min(p.Expected + n, Collision.MaxPoints);
+            if (p.ContactRefs < LazyContacts) { p.Contacts[p.ContactRefs] = c; p.Flips[p.ContactRefs++] = flip; }
+            else AddPoints(p, c, flip);
         }
-        for (int k = 0; k < _subStepCount; k++) _subStep[k].Contact = null!;
-        _subStepCount = 0;
+    }
+
+    /// <summary>Works out a pair's points from the contacts it kept (on the first read in a step).</summary>
+    internal void Materialize(Pair p)
+    {
+        if (p.Materialized) return;
+        p.Materialized = true;
+        for (int i = 0; i < p.ContactRefs; i++) { AddPoints(p, p.Contacts[i], p.Flips[i]); p.Contacts[i] = null!; }
+        p.ContactRefs = 0;
+        if (p.Count > 0) p.RelativeVelocity = p.Points[0].RelativeVelocity;
+    }
+
+    /// <summary>
+    /// Called before anything that may destroy or move the solver's contacts while handlers run:
+    /// pairs not read yet are worked out first, while their contacts still stand.
+    /// </summary>
+    internal void BeforeContactsChange()
+    {
+        if (!_dispatching) return;
+        for (int i = 0; i < _pairs.Count; i++) if (_pairs[i].Stamp == _stamp) Materialize(_pairs[i]);
+    }
+
+    static bool Heard(Collider c)
+    {
+        if (Listeners(c.SceneObject, ref c.ObjectListenVersion, ref c.ObjectListeners).Length > 0) return true;
+        var bodyObj = c.AttachedRigidbody?.SceneObject;
+        if (bodyObj == null || bodyObj == c.SceneObject) return false;
+        if (!ReferenceEquals(bodyObj, c.BodyListenObject)) { c.BodyListenObject = bodyObj; c.BodyListenVersion = -1; }
+        return Listeners(bodyObj, ref c.BodyListenVersion, ref c.BodyListeners).Length > 0;
     }
 
     static void BodyState(Collider c, out Vector2 velocity, out float spin, out Vector2 center)
@@ -150,10 +198,25 @@ public sealed partial class PhysicsWorld
                 p.VelA.X - p.SpinA * ay - (p.VelB.X - p.SpinB * by),
                 p.VelA.Y + p.SpinA * ax - (p.VelB.Y + p.SpinB * bx));
         }
-        if (p.Count == n) p.RelativeVelocity = p.Points[0].RelativeVelocity;
     }
 
     void DispatchEvents()
+    {
+        _dispatching = true;
+        try
+        {
+            DispatchPairs();
+            if (DebugDraw != null) BeforeContactsChange(); // the drawer shows every point, read or not
+        }
+        finally
+        {
+            _dispatching = false;
+            for (int k = 0; k < _subStepCount; k++) _subStep[k].Contact = null!;
+            _subStepCount = 0;
+        }
+    }
+
+    void DispatchPairs()
     {
         long stamp = _stamp;
         int n = _pairs.Count; // handlers cannot add pairs; only the next step's contacts do
@@ -164,7 +227,7 @@ public sealed partial class PhysicsWorld
             var p = _pairs[i];
             EventKind kind;
             if (p.Stamp == stamp) { kind = p.Touching ? EventKind.Persist : EventKind.Begin; p.Touching = true; touching++; }
-            else { kind = EventKind.End; p.Count = 0; p.Touching = false; anyEnded = true; }
+            else { kind = EventKind.End; p.Count = p.Expected = 0; p.Materialized = true; p.Touching = false; anyEnded = true; }
             Deliver(p, kind, p.A, p.B, false);
             Deliver(p, kind, p.B, p.A, true);
         }
@@ -175,7 +238,9 @@ public sealed partial class PhysicsWorld
         {
             var p = _pairs[i];
             if (p.Touching) { _pairs[keep++] = p; continue; }
-            _pairMap.Remove(p.Key);
+            var a = p.A;
+            for (int k = 0; k < a.PairCount; k++)
+                if (ReferenceEquals(a.Pairs[k], p)) { a.Pairs[k] = a.Pairs[--a.PairCount]; a.Pairs[a.PairCount] = null!; break; }
             p.A = p.B = null!;
             _pairPool.Push(p);
         }
@@ -206,10 +271,9 @@ public sealed partial class PhysicsWorld
         var col = _collision;
         col.Collider = own;
         col.OtherCollider = other;
-        col.ContactCount = p.Count;
-        col.Source = p.Points;
+        col.World = this;
+        col.Pair = p;
         col.SeenFromSecond = seenFromB;
-        col.PairRelativeVelocity = p.RelativeVelocity;
         CallContact(ownHears, kind, col);
         CallContact(bodyHears, kind, col);
     }
@@ -333,10 +397,11 @@ internal static class ContactListeners
         {
             if (Cache.TryGetValue(t, out bool yes)) return yes;
             yes = false;
-            foreach (var name in Handlers)
+            // Walk the methods rather than ask for one by name: a type may also declare an overload.
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public))
             {
-                var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                if (m != null && m.DeclaringType != typeof(Component)) { yes = true; break; }
+                if (m.DeclaringType == typeof(Component) || Array.IndexOf(Handlers, m.Name) < 0) continue;
+                if (m.GetBaseDefinition().DeclaringType == typeof(Component)) { yes = true; break; }
             }
             Cache[t] = yes;
             return yes;

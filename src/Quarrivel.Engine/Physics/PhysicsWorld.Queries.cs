@@ -98,6 +98,8 @@ public sealed partial class PhysicsWorld
 
         if (!_circleProxies.TryGetValue(radius, out var circle))
         {
+            // Casts use a handful of radii; a caller that varies it freely must not grow this without end.
+            if (_circleProxies.Count >= 16) _circleProxies.Clear();
             circle = new DistanceProxy(new CircleShape(radius, 1f), 0);
             _circleProxies[radius] = circle;
         }
@@ -212,6 +214,7 @@ public sealed partial class PhysicsWorld
         var key = (MathF.Abs(size.X), MathF.Abs(size.Y));
         if (!_probeBoxes.TryGetValue(key, out var box))
         {
+            if (_probeBoxes.Count >= 16) _probeBoxes.Clear();
             box = new PolygonShape(PolygonTools.CreateRectangle(key.Item1 * 0.5f, key.Item2 * 0.5f), 1f);
             _probeBoxes[key] = box;
         }

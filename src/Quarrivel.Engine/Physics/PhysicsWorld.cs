@@ -78,9 +78,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public float LastStepLength { get; private set; }
     public long StepCount { get; private set; }
 
-    /// <summary>Counts the bytes the solver itself allocates inside steps, to tell them from this layer's own.</summary>
-    internal bool TrackSolverAllocations;
-    internal long SolverAllocatedBytes, SolverTicks;
+    /// <summary>
+    /// Bytes the solver itself allocated on this thread inside its steps, so far: it is told apart from
+    /// this layer's own allocations, which must stay at zero while the solver's may not (its continuous
+    /// collision allocates). Counting costs two reads of a thread-local counter per step.
+    /// </summary>
+    public long SolverAllocatedBytes { get; private set; }
+    /// <summary>Time spent inside the solver's steps so far, in stopwatch ticks.</summary>
+    internal long SolverTicks;
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -103,6 +108,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     {
         var b = rb.Body;
         if (b == null) return;
+        BeforeContactsChange();
         foreach (var j in _joints)
             if (j.Native != null && (j.Native.BodyA == b || j.Native.BodyB == b)) { RemoveJoint(j); j.MarkDirty(); }
         foreach (var c in _colliders)
@@ -117,6 +123,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (c.Registered) return;
         c.Registered = true;
         _colliders.Add(c);
+        // Room for the pairs a collider usually touches at once, made here rather than at its first touch mid-climb.
+        if (c.Pairs.Length == 0) c.Pairs = new Pair[4];
         c.Material?.Users.Add(c);
         c.MarkDirty();
     }
@@ -124,6 +132,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal void Unregister(Collider c)
     {
         if (!c.Registered) return;
+        BeforeContactsChange();
         DestroyFixtures(c);
         c.Material?.Users.Remove(c);
         c.Registered = false;
@@ -198,6 +207,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     /// <summary>Applies pending shape builds, joints and poses moved by code (before a step or query).</summary>
     public void Sync()
     {
+        BeforeContactsChange(); // a query from a handler may rebuild shapes or place bodies
         if (_staticMoves.Count > 0)
         {
             foreach (var c in _staticMoves)
@@ -293,6 +303,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         c.AttachedRigidbody = rb;
         rb?.ApplyMass();
+        // Who hears this collider's contacts, found now (the scene is built) rather than at its first touch.
+        Heard(c);
     }
 
     // ---- filtering --------------------------------------------------------------------------
@@ -355,15 +367,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
         if (dt <= 0) return;
         Sync();
         BeforeStep(dt);
-        if (TrackSolverAllocations)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Native.Step(dt, ref _iterations);
-            SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        else Native.Step(dt, ref _iterations);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Native.Step(dt, ref _iterations);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         LastStepLength = dt;
         StepCount++;
         AfterStep();

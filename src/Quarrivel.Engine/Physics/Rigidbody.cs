@@ -49,6 +49,7 @@ public sealed class Rigidbody : Component
         {
             if (_type == value) return;
             _type = value;
+            World?.BeforeContactsChange();
             if (Body != null) { Body.BodyType = ToAether(value); ApplyMass(); }
         }
     }
@@ -96,6 +97,7 @@ public sealed class Rigidbody : Component
         set
         {
             HasMovePosition = false;
+            World?.BeforeContactsChange();
             if (Body == null) { Transform.Position = new Vector3(value.X, value.Y, Transform.Position.Z); return; }
             Body.SetTransform(value.ToA(), Body.Rotation);
             World!.WriteBack(this);
@@ -109,6 +111,7 @@ public sealed class Rigidbody : Component
         set
         {
             HasMoveRotation = false;
+            World?.BeforeContactsChange();
             if (Body == null) { Transform.Rotation = Quaternion.Euler(0, 0, value); return; }
             Body.SetTransform(Body.Position, value * Mathx.Deg2Rad);
             World!.WriteBack(this);
@@ -163,6 +166,7 @@ public sealed class Rigidbody : Component
         {
             if (_simulated == value) return;
             _simulated = value;
+            World?.BeforeContactsChange();
             if (Body != null) { Body.Enabled = value; if (value) SyncedVersion = -1; }
         }
     }

@@ -23,6 +23,12 @@ public struct Bounds
     /// <summary>The box holding this box after a rotation, scale and move (the eight corners transformed).</summary>
     public readonly Bounds Transformed(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        if (rotation.X == 0 && rotation.Y == 0 && rotation.Z == 0)
+        {
+            // Unrotated (most of the scenery): scale the corners, a negative scale swapping them.
+            var a = position + Vector3.Scale(scale, Min); var c = position + Vector3.Scale(scale, Max);
+            return FromMinMax(Vector3.Min(a, c), Vector3.Max(a, c));
+        }
         var b = FromMinMax(new Vector3(float.MaxValue, float.MaxValue, float.MaxValue), new Vector3(float.MinValue, float.MinValue, float.MinValue));
         for (int i = 0; i < 8; i++)
         {

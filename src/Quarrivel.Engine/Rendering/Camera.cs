@@ -82,8 +82,15 @@ public sealed class Camera : Component
         return new Ray(near, (far - near).Normalized);
     }
 
+    /// <summary>The camera's view as one value, to test many boxes against without recomputing the pose.</summary>
+    public ViewVolume GetViewVolume() => new(Transform.Position, Transform.Rotation, Orthographic, OrthographicSize,
+        MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad), Aspect, NearClipPlane, FarClipPlane, CullingMask);
+
     /// <summary>Whether any part of <paramref name="b"/> may be inside the view (a conservative test).</summary>
-    public bool CanSee(Bounds b)
+    public bool CanSee(Bounds b) => GetViewVolume().Intersects(b);
+
+    /// <summary>The corner-by-corner form of <see cref="CanSee"/>, kept as the reference the fast test is checked against.</summary>
+    internal bool CanSeeByCorners(Bounds b)
     {
         var inv = Transform.Rotation.Inverse;
         var pos = Transform.Position;
@@ -106,9 +113,53 @@ public sealed class Camera : Component
     }
 
     /// <summary>Whether a renderer is drawn by this camera: enabled, active, on a layer in the mask and in view.</summary>
-    public bool Draws(Renderer r) =>
-        r.IsActiveAndEnabled && (CullingMask & (1 << r.SceneObject.Layer)) != 0 && CanSee(r.Bounds);
+    public bool Draws(Renderer r) => GetViewVolume().Draws(r);
 
     protected internal override void OnEnable() => RenderWorld.Of(SceneObject.Runtime).Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(SceneObject.Runtime).Remove(this);
+}
+
+/// <summary>
+/// A camera's view at one moment: a box (orthographic) or a pyramid (perspective) in the camera's
+/// own axes. Boxes are tested by their centre and extents turned into those axes, which is exact
+/// for the orthographic box and conservative for the pyramid (a box near an edge may pass).
+/// </summary>
+public readonly struct ViewVolume
+{
+    readonly Vector3 _pos;
+    readonly float _r00, _r01, _r02, _r10, _r11, _r12, _r20, _r21, _r22; // world to camera axes
+    readonly bool _ortho;
+    readonly float _size, _tan, _aspect, _near, _far;
+    readonly int _mask;
+
+    public ViewVolume(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float tanHalfFov, float aspect, float near, float far, int cullingMask)
+    {
+        _pos = position;
+        var inv = rotation.Inverse;
+        var x = inv * Vector3.Right; var y = inv * Vector3.Up; var z = inv * Vector3.Forward;
+        // Columns are the images of the world axes in camera space.
+        _r00 = x.X; _r10 = x.Y; _r20 = x.Z;
+        _r01 = y.X; _r11 = y.Y; _r21 = y.Z;
+        _r02 = z.X; _r12 = z.Y; _r22 = z.Z;
+        _ortho = orthographic; _size = orthographicSize; _tan = tanHalfFov; _aspect = aspect; _near = near; _far = far;
+        _mask = cullingMask;
+    }
+
+    public bool Intersects(Bounds b)
+    {
+        var c = b.Center - _pos; var e = b.Extents;
+        float lx = _r00 * c.X + _r01 * c.Y + _r02 * c.Z;
+        float ly = _r10 * c.X + _r11 * c.Y + _r12 * c.Z;
+        float lz = _r20 * c.X + _r21 * c.Y + _r22 * c.Z;
+        float ex = MathF.Abs(_r00) * e.X + MathF.Abs(_r01) * e.Y + MathF.Abs(_r02) * e.Z;
+        float ey = MathF.Abs(_r10) * e.X + MathF.Abs(_r11) * e.Y + MathF.Abs(_r12) * e.Z;
+        float ez = MathF.Abs(_r20) * e.X + MathF.Abs(_r21) * e.Y + MathF.Abs(_r22) * e.Z;
+        if (lz + ez < _near || lz - ez > _far) return false;
+        float h = _ortho ? _size : MathF.Max(0f, lz + ez) * _tan;
+        float w = h * _aspect;
+        return lx - ex <= w && lx + ex >= -w && ly - ey <= h && ly + ey >= -h;
+    }
+
+    public bool Draws(Renderer r) =>
+        r.IsActiveAndEnabled && (_mask & (1 << r.SceneObject.Layer)) != 0 && Intersects(r.Bounds);
 }

@@ -39,7 +39,9 @@ public sealed class Display
 
     /// <summary>
     /// Renders at <paramref name="width"/> × <paramref name="height"/> from now on (scaled to the window)
-    /// and asks for full screen on or off. Sizes below one pixel are refused.
+    /// and asks for full screen on or off. Sizes below one pixel are refused. The refresh rate is
+    /// accepted for the callers that pass one and otherwise ignored: a desktop window keeps the
+    /// monitor's own rate.
     /// </summary>
     public void SetResolution(int width, int height, bool fullScreen, int refreshRate = 0)
     {
@@ -88,6 +90,8 @@ public static class Screen
     public static bool FullScreen { get => D.FullScreen; set => D.RequestFullScreen(value); }
     public static void SetResolution(int width, int height, bool fullScreen, int refreshRate = 0) => D.SetResolution(width, height, fullScreen, refreshRate);
     public static int TargetFrameRate { get => D.TargetFrameRate; set => D.TargetFrameRate = value; }
+    /// <summary>A pointer position or movement in window pixels (as input reports it) in rendering pixels.</summary>
+    public static Vector2 FromWindow(Vector2 windowPixels) => D.WindowToScreen(windowPixels);
     public static int VSyncCount { get => D.VSyncCount; set => D.VSyncCount = value; }
 }
 

@@ -2,48 +2,55 @@ namespace Quarrivel.Engine.Rendering;
 
 /// <summary>
 /// What one camera draws this frame, in order: opaque meshes first (any order, the depth buffer sorts
-/// them), then sprites and sorted meshes by sorting layer, order within the layer, and farthest first.
-/// Lists are reused from frame to frame.
+/// them), then sprites and sorted meshes by sorting layer, order within the layer, and farthest first;
+/// full ties keep the order the renderers were enabled in. Buffers are reused from frame to frame.
 /// </summary>
 public sealed class RenderQueue
 {
+    struct Entry
+    {
+        public Renderer Renderer;
+        public int Layer, Order, Sequence;
+        public float Distance;
+    }
+
+    // One cached delegate: a comparer struct would be boxed on every sort.
+    static readonly Comparison<Entry> ByDrawOrder = static (a, b) =>
+    {
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Distance != b.Distance) return a.Distance > b.Distance ? -1 : 1;
+        return a.Sequence.CompareTo(b.Sequence);
+    };
+
     readonly List<Renderer> _opaque = new();
     readonly List<Renderer> _sorted = new();
-    readonly List<float> _distance = new();
+    Entry[] _entries = new Entry[64];
 
     public IReadOnlyList<Renderer> Opaque => _opaque;
     public IReadOnlyList<Renderer> Sorted => _sorted;
 
     public void Build(Camera camera, IReadOnlyList<Renderer> renderers)
     {
-        _opaque.Clear(); _sorted.Clear(); _distance.Clear();
+        _opaque.Clear(); _sorted.Clear();
         var camPos = camera.Transform.Position;
         var fwd = camera.Transform.Forward;
+        var view = camera.GetViewVolume();
+        int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!camera.Draws(r)) continue;
-            if (r.SortsWithSprites)
+            if (!view.Draws(r)) continue;
+            if (!r.SortsWithSprites) { _opaque.Add(r); continue; }
+            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+            _entries[n++] = new Entry
             {
-                _sorted.Add(r);
-                _distance.Add(Vector3.Dot(r.Transform.Position - camPos, fwd));
-            }
-            else _opaque.Add(r);
+                Renderer = r, Layer = r.SortingLayerIndex, Order = r.SortingOrder, Sequence = i,
+                Distance = Vector3.Dot(r.Transform.Position - camPos, fwd),
+            };
         }
-        // Insertion sort keeps equal keys in enabling order and allocates nothing.
-        for (int i = 1; i < _sorted.Count; i++)
-        {
-            var r = _sorted[i]; float d = _distance[i];
-            int j = i - 1;
-            while (j >= 0 && Before(r, d, _sorted[j], _distance[j])) { _sorted[j + 1] = _sorted[j]; _distance[j + 1] = _distance[j]; j--; }
-            _sorted[j + 1] = r; _distance[j + 1] = d;
-        }
-    }
-
-    static bool Before(Renderer a, float da, Renderer b, float db)
-    {
-        if (a.SortingLayerIndex != b.SortingLayerIndex) return a.SortingLayerIndex < b.SortingLayerIndex;
-        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder < b.SortingOrder;
-        return da > db;
+        var span = _entries.AsSpan(0, n);
+        span.Sort(ByDrawOrder);
+        for (int i = 0; i < n; i++) { _sorted.Add(span[i].Renderer); span[i].Renderer = null!; }
     }
 }

@@ -14,6 +14,7 @@ public sealed class RenderWorld
 
     internal readonly List<Camera> CameraList = new();
     internal readonly List<Renderer> RendererList = new();
+    internal readonly List<Effects.ParticleEmitter> EmitterList = new();
     readonly List<Camera> _sorted = new();
 
     public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, static _ => new RenderWorld());
@@ -29,6 +30,8 @@ public sealed class RenderWorld
     public IReadOnlyList<Camera> Cameras => CameraList;
     /// <summary>Enabled renderers on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Renderer> Renderers => RendererList;
+    /// <summary>Enabled particle emitters on active objects; a backend draws their live particles.</summary>
+    public IReadOnlyList<Effects.ParticleEmitter> Emitters => EmitterList;
 
     internal void Add(Camera c) => CameraList.Add(c);
     internal void Remove(Camera c) => CameraList.Remove(c);

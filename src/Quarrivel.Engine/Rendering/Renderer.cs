@@ -7,6 +7,10 @@ namespace Quarrivel.Engine.Rendering;
 public static class SortingLayers
 {
     static readonly List<string> Names = new() { "Default" };
+    static int _version;
+
+    /// <summary>Raised by every <see cref="Define"/>, so renderers look their layer up again.</summary>
+    public static int Version => Volatile.Read(ref _version);
 
     /// <summary>Replaces the layer list, back to front; "Default" is added at the front when missing.</summary>
     public static void Define(params string[] backToFront)
@@ -16,6 +20,7 @@ public static class SortingLayers
             Names.Clear();
             if (Array.IndexOf(backToFront, "Default") < 0) Names.Add("Default");
             foreach (var n in backToFront) if (!Names.Contains(n)) Names.Add(n);
+            Interlocked.Increment(ref _version);
         }
     }
 
@@ -41,7 +46,7 @@ public abstract class Renderer : Component
     string _sortingLayerName = "Default";
     MaterialPropertyBlock? _block;
 
-    protected Renderer() => SortingLayerIndex = SortingLayers.IndexOf("Default");
+    int _layerIndex, _layerVersion = -1;
 
     Material? _material;
     bool _ownsMaterial;
@@ -66,11 +71,21 @@ public abstract class Renderer : Component
 
     protected virtual string DefaultShader => "Lit";
 
-    public string SortingLayerName { get => _sortingLayerName; set { _sortingLayerName = value ?? "Default"; SortingLayerIndex = SortingLayers.IndexOf(_sortingLayerName); } }
-    public int SortingLayerIndex { get; private set; }
+    public string SortingLayerName { get => _sortingLayerName; set { _sortingLayerName = value ?? "Default"; _layerVersion = -1; } }
+
+    /// <summary>The layer's draw position, looked up again whenever the layer list is redefined.</summary>
+    public int SortingLayerIndex
+    {
+        get
+        {
+            int v = SortingLayers.Version;
+            if (v != _layerVersion) { _layerIndex = SortingLayers.IndexOf(_sortingLayerName); _layerVersion = v; }
+            return _layerIndex;
+        }
+    }
     public int SortingOrder { get; set; }
     /// <summary>Meshes on a sorting layer other than the default draw among the sprites, in sorting order.</summary>
-    public virtual bool SortsWithSprites => SortingLayerIndex != SortingLayers.IndexOf("Default") || IsTransparent;
+    public virtual bool SortsWithSprites => (_sortingLayerName != "Default" && SortingLayerIndex != SortingLayers.IndexOf("Default")) || IsTransparent;
     public bool IsTransparent => SharedMaterial?.RenderQueueTransparent ?? false;
 
     /// <summary>Copies the renderer's per-object values into <paramref name="block"/> (empty when it has none).</summary>

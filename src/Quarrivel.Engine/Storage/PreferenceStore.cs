@@ -25,7 +25,8 @@ public sealed class PreferenceStore
         public string? String;
     }
 
-    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Room for a game's keys, so a key first written mid-run (the second save slot) does not grow it.
+    readonly Dictionary<string, Entry> _entries = new(64, StringComparer.Ordinal);
     readonly IFileLayer _files;
     readonly string? _folder;
     bool _dirty;

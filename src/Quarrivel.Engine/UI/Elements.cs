@@ -249,12 +249,16 @@ public sealed class UiDropdown : UiControl
     public void Show() => IsOpen = true;
     public void Hide() { IsOpen = false; HoveredOption = -1; }
 
-    /// <summary>The rectangle of option <paramref name="i"/> in pixels while open (rows hang below the control).</summary>
+    /// <summary>
+    /// The rectangle of option <paramref name="i"/> in pixels while open: rows hang below the control,
+    /// or stack above it (still first at the top) when the screen has no room below.
+    /// </summary>
     public Rect OptionRect(int i, float scale)
     {
         var r = RectTransform.ScreenRect;
         float h = ItemHeight * scale;
-        return new Rect(r.X, r.Y - h * (i + 1), r.Width, h);
+        bool below = r.Y - h * Options.Count >= 0;
+        return below ? new Rect(r.X, r.Y - h * (i + 1), r.Width, h) : new Rect(r.X, r.YMax + h * (Options.Count - 1 - i), r.Width, h);
     }
 
     public int OptionAt(Vector2 p, float scale)

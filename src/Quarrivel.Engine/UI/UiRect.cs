@@ -10,6 +10,20 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
     public Rect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
+
+    /// <summary>
+    /// The rectangle scaled about its pivot (fractions of its size), as an element's own transform
+    /// scale does: a bar with its pivot at the left grows to the right. A negative scale mirrors it
+    /// through the pivot, so the result always has a non-negative size.
+    /// </summary>
+    public Rect ScaledAbout(Vector2 pivot, Vector3 scale)
+    {
+        if (scale.X == 1f && scale.Y == 1f) return this;
+        float px = X + Width * pivot.X, py = Y + Height * pivot.Y;
+        float x0 = px + (X - px) * scale.X, x1 = px + (XMax - px) * scale.X;
+        float y0 = py + (Y - py) * scale.Y, y1 = py + (YMax - py) * scale.Y;
+        return new Rect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+    }
 }
 
 /// <summary>

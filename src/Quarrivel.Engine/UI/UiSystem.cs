@@ -74,7 +74,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiRect r && !r.IsDestroyed)
             {
-                rect = o.GetComponent<Canvas>() != null ? parent : r.Place(parent);
+                rect = o.GetComponent<Canvas>() != null ? parent : r.Place(parent).ScaledAbout(r.Pivot, o.Transform.LocalScale);
                 r.Rect = rect;
                 r.ScreenRect = rect.Scaled(scale);
                 break;
@@ -170,7 +170,7 @@ public sealed class UiSystem : IFrameSystem
                 if (c.IsActiveAndEnabled && c.Interactable)
                 {
                     bool inside = c.RectTransform.ScreenRect.Contains(p) && HitTest(p).Control == c;
-                    Guard(c, (x, q) => x.PointerUp(q, inside), p);
+                    Guard(c, inside ? static (x, q) => x.PointerUp(q, true) : static (x, q) => x.PointerUp(q, false), p);
                 }
             }
             if (!down) _pressOwned = false;

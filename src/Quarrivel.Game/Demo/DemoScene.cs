@@ -10,7 +10,7 @@ namespace Quarrivel.Game.Demo;
 /// A showcase of the platform until the real scenes arrive: lit meshes and sprites at several depths
 /// in fog under a gradient sky, an overlay camera drawing over the first with its own fog switch, a
 /// line in five languages, a button with a sound, a slider, a toggle, a drop-down, and a block the
-/// player can drag (its total displacement goes to the run report).
+/// player can drag; <see cref="DemoReport"/> puts what the player did into the run report.
 /// </summary>
 public static class DemoScene
 {
@@ -57,7 +57,9 @@ public static class DemoScene
 
         BuildWorld();
         BuildOverlay();
-        BuildInterface();
+        var report = new SceneObject("Report").AddComponent<DemoReport>();
+        report.Drag = SceneObject.FindFirst<DemoDrag>();
+        BuildInterface(report);
     }
 
     static void BuildWorld()
@@ -101,7 +103,7 @@ public static class DemoScene
         var sun = new SceneObject("Sun");
         sun.Transform.Position = new Vector3(-6.5f, 3.4f, 30);
         var sr = sun.AddComponent<SpriteRenderer>();
-        sr.Sprite = Sprite.FromTexture(disc, 40f);
+        sr.Sprite = Sprite.FromTexture(HalfDisc(64), 40f); // a setting sun: lit half up shows the rows are the right way up
         sr.Color = new Color(1f, 0.95f, 0.75f, 1f);
         sr.SortingOrder = 1;
 
@@ -145,7 +147,7 @@ public static class DemoScene
         gem.AddComponent<Spin>().DegreesPerSecond = new Vector3(30, 60, 0);
     }
 
-    static void BuildInterface()
+    static void BuildInterface(DemoReport report)
     {
         var canvas = UiFactory.Canvas("Canvas");
         var line = UiFactory.Label(canvas.Transform, FiveLanguages, 30, TextAlign.MiddleCenter, "Five languages");
@@ -156,9 +158,16 @@ public static class DemoScene
         var panel = UiFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.12f, 0.72f), "Controls");
         panel.GetComponent<UiRect>()!.At(Vector2.Zero, new Vector2(16, 16), new Vector2(560, 150));
 
+        // An image showing a texture: a half-lit disc, so an upside-down draw would show.
+        var icon = UiFactory.Panel(panel.Transform, new Color(1f, 0.85f, 0.4f, 1f), "Sun icon");
+        icon.GetComponent<UiRect>()!.At(new Vector2(1, 0), new Vector2(-12, 12), new Vector2(40, 40));
+        icon.Sprite = Sprite.FromTexture(HalfDisc(32));
+        icon.RaycastTarget = false;
+
         var clickClip = ClickClip();
         var button = UiFactory.Button(panel.Transform, "Play a sound");
         button.RectTransform.At(new Vector2(0, 1), new Vector2(16, -16), new Vector2(200, 48));
+        report.Button = button;
         var audio = button.SceneObject.AddComponent<AudioSource>();
         var buttonText = button.GetComponentInChildren<TextLabel>()!;
         button.OnClick.AddListener(() =>
@@ -200,6 +209,20 @@ public static class DemoScene
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
                 byte a = (byte)(255 * Mathx.Clamp01((1f - d) * 3f));
                 t.SetPixel(x, y, new Color32(255, 255, 255, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A disc, opaque in its upper half and faint in its lower.</summary>
+    static Texture2D HalfDisc(int size)
+    {
+        var t = SoftDisc(size);
+        for (int y = 0; y < size / 2; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = t.GetPixel(x, y);
+                t.SetPixel(x, y, new Color32(c.R, c.G, c.B, (byte)(c.A / 4)));
             }
         t.Apply();
         return t;
@@ -257,13 +280,16 @@ public sealed class Breathe : Component
     protected override void Update() => _r?.SetBlendShapeWeight(0, 50f + 50f * MathF.Sin(Time.Now * 2f));
 }
 
-/// <summary>Switches the global fog off while its camera draws and back on after, keeping the density.</summary>
+/// <summary>Switches the global fog off while its camera draws and puts it back as it was after.</summary>
 public sealed class FogOffWhileRendering : Component
 {
     float _density;
+    bool _fog;
+
     protected override void OnBeforeCameraRender()
     {
         _density = RenderSettings.FogDensity;
+        _fog = RenderSettings.Fog;
         RenderSettings.Fog = false;
         RenderSettings.FogDensity = 0;
     }
@@ -271,7 +297,7 @@ public sealed class FogOffWhileRendering : Component
     protected override void OnAfterCameraRender()
     {
         RenderSettings.FogDensity = _density;
-        RenderSettings.Fog = true;
+        RenderSettings.Fog = _fog;
     }
 }
 
@@ -280,7 +306,7 @@ public sealed class FogOffWhileRendering : Component
 /// pointer movement while the button is held moves it by the same amount on the screen. The report's
 /// "demo" group gives the total movement in window pixels as "dragged": [x, y].
 /// </summary>
-public sealed class DemoDrag : Component, IReportContributor
+public sealed class DemoDrag : Component
 {
     bool _dragging;
     public Vector2 Dragged { get; private set; }
@@ -313,11 +339,29 @@ public sealed class DemoDrag : Component, IReportContributor
         return w.X >= b.Min.X && w.X <= b.Max.X && w.Y >= b.Min.Y && w.Y <= b.Max.Y;
     }
 
+}
+
+/// <summary>
+/// The demo's figures for the run report, group "demo": "dragged" [x, y] (window pixels the block was
+/// dragged), "position" [x, y] (its world position), "clicks" (of the sound button), "fogDensity",
+/// "fog" and "quality" (as the controls left them).
+/// </summary>
+public sealed class DemoReport : Component, IReportContributor
+{
+    public DemoDrag? Drag;
+    public UiButton? Button;
+
     public void Contribute(ReportWriter w)
     {
         w.BeginGroup("demo");
-        w.Numbers("dragged", Dragged.X, Dragged.Y);
-        w.Numbers("position", Transform.Position.X, Transform.Position.Y);
+        var d = Drag?.Dragged ?? Vector2.Zero;
+        w.Numbers("dragged", d.X, d.Y);
+        var p = Drag != null ? Drag.Transform.Position : Vector3.Zero;
+        w.Numbers("position", p.X, p.Y);
+        w.Number("clicks", (long)(Button?.Clicks ?? 0));
+        w.Number("fogDensity", Math.Round(RenderSettings.FogDensity, 5));
+        w.Bool("fog", RenderSettings.Fog);
+        w.Number("quality", (long)QualitySettings.Level);
         w.EndGroup();
     }
 }

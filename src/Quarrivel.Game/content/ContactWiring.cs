@@ -3,7 +3,9 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.UI;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
 
@@ -18,6 +20,7 @@ public sealed class ContactParts
     public required PlayerSounds Voice;
     public required Saviour Saviour;
     public required ImpactBlur Blur;
+    public required TuningBars Bars;
 }
 
 /// <summary>
@@ -27,13 +30,18 @@ public sealed class ContactParts
 /// </summary>
 public static class ContactWiring
 {
-    /// <summary>The head grips at the terrain's friction while it holds still and slides lighter once it drags.</summary>
-    public const float HeadGrip = 1.0f, HeadSlide = 0.6f;
+    /// <summary>The head grips at the terrain's friction while it holds still and slides a little lighter once it drags.</summary>
+    public const float HeadGrip = 1.0f, HeadSlide = 0.8f;
     /// <summary>The pot slides as it always did and grips harder while it sits still.</summary>
     public const float PotGrip = 0.8f, PotSlide = 0.35f;
     public const int Rings = 4;
 
-    public static ContactParts Attach(RigParts rig, Narrator? narrator)
+    /// <summary>
+    /// With <paramref name="saves"/> false (a test area, not the climb) the save manager stays switched
+    /// off and the voice asks nothing of it, so the climb's saved position is neither loaded into that
+    /// scene nor overwritten by it.
+    /// </summary>
+    public static ContactParts Attach(RigParts rig, Narrator? narrator, bool saves = true)
     {
         var sounds = new SceneObject("HitSounds").AddComponent<HitSoundProvider>();
         var mixer = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer;
@@ -76,17 +84,92 @@ public static class ContactWiring
             narrator = narrator, hammer = rig.Head, slider = rig.Slider, hinge = rig.Hinge, cursor = rig.Pointer.GetComponent<Rigidbody>(),
             hubJoint = rig.Hub, playerTransform = rig.Root, pc = rig.Control,
         });
+        saviour.Enabled = saves;
 
         var body = rig.Body.SceneObject;
         var voiceSource = body.AddComponent<AudioSource>();
         voiceSource.Group = voice;
         var playerSounds = (PlayerSounds)body.AddComponent(new PlayerSounds
         {
-            hj = rig.Hinge, sj = rig.Slider, hammerTransform = head, saviour = saviour,
+            hj = rig.Hinge, sj = rig.Slider, hammerTransform = head, saviour = saves ? saviour : null,
+            skin = rig.Figure.Face, neck = rig.Figure.Neck.SceneObject,
             fallLayer = Layers.MaskOf(Layers.Terrain),
         });
 
-        return new ContactParts { Sounds = sounds, Hammer = hammer, Pot = pot, Voice = playerSounds, Saviour = saviour, Blur = blur };
+        var bars = BuildTuningBars(playerSounds);
+
+        return new ContactParts { Sounds = sounds, Hammer = hammer, Pot = pot, Voice = playerSounds, Saviour = saviour, Blur = blur, Bars = bars };
+    }
+
+    /// <summary>
+    /// Starts the sound library (cached in the data folder, synthesised in the background on a first
+    /// start) and hands its clips to the rig and the narrator's music when it is ready. Without a data
+    /// folder (a store in memory) the scene stays silent rather than synthesising every time.
+    /// </summary>
+    public static SoundBank? AttachSounds(Runtime rt, ContactParts contact, NarrationParts? narration)
+    {
+        if (NarrationBuilder.DataFolderOf(rt) is not { } dataDir) return null;
+        var bank = (SoundBank)new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
+        bank.WhenReady(lib =>
+        {
+            SoundWiring.Fill(contact.Sounds, lib);
+            SoundWiring.Fill(contact.Hammer, lib);
+            SoundWiring.Fill(contact.Pot, lib);
+            FillVoice(contact.Voice, lib);
+            if (narration != null) NarrationBuilder.AttachMusic(narration, lib);
+        });
+        return bank;
+    }
+
+    static void FillVoice(PlayerSounds v, SoundLibrary lib)
+    {
+        AudioClip[] F(string family) => lib.Family(family).ToArray();
+        v.hardStrainSounds = F(SoundFamilies.HardStrain);
+        v.strainSounds = F(SoundFamilies.Strain);
+        v.releaseSounds = F(SoundFamilies.Release);
+        v.painSounds = F(SoundFamilies.Pain);
+        v.impactSounds = F(SoundFamilies.Impact);
+        v.sadSounds = F(SoundFamilies.Sad);
+        v.grunts = F(SoundFamilies.Grunts);
+        v.jumpSounds = F(SoundFamilies.Jump);
+        v.whuSounds = F(SoundFamilies.Whuh);
+    }
+
+    /// <summary>Canvas units per unit of a bar's value: a bar at value 1 is this wide.</summary>
+    public const float BarUnit = 100f;
+    /// <summary>The voice squeezes each bar to a quarter of its height; this is the height before that.</summary>
+    public const float BarHeight = 64f;
+
+    /// <summary>
+    /// The four tuning bars in a corner panel, hidden until F3. Each bar grows rightwards from its
+    /// left edge as the voice scales it; nothing in the panel takes the pointer, so a drag that
+    /// starts over it still moves the hammer.
+    /// </summary>
+    static TuningBars BuildTuningBars(PlayerSounds voice)
+    {
+        var canvas = UiFactory.Canvas("TuningCanvas", sortOrder: 50);
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0f, 0f, 0f, 0.45f), "TuningPanel");
+        panel.RaycastTarget = false;
+        panel.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(10, -10), new Vector2(520, 140), new Vector2(0, 1));
+
+        Transform Row(int i, string name, Color color)
+        {
+            float y = -20 - 32 * i;
+            var label = UiFactory.Label(panel.Transform, name, 18, TextAlign.MiddleLeft, name + "Label");
+            label.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(10, y), new Vector2(130, 24), new Vector2(0, 0.5f));
+            label.Color = new Color(0.95f, 0.95f, 0.95f);
+            var bar = UiFactory.Panel(panel.Transform, color, name);
+            bar.RaycastTarget = false;
+            bar.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(150, y), new Vector2(BarUnit, BarHeight), new Vector2(0, 0.5f));
+            return bar.Transform;
+        }
+
+        voice.strainbar = Row(0, "strain", new Color(0.95f, 0.55f, 0.2f));
+        voice.deltaStrainbar = Row(1, "delta strain", new Color(0.9f, 0.25f, 0.25f));
+        voice.fallBar = Row(2, "fall", new Color(0.35f, 0.6f, 0.95f));
+        voice.jerkBar = Row(3, "jerk", new Color(0.6f, 0.9f, 0.4f));
+        panel.SceneObject.SetActive(false);
+        return (TuningBars)canvas.SceneObject.AddComponent(new TuningBars { panel = panel.SceneObject });
     }
 
     static ParticleEmitter Emitter(SceneObject parent, string tagAndName, Color color, float size, float gravity, float life)

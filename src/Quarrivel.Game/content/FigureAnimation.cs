@@ -15,7 +15,8 @@ public static class FigureAnimation
 
     public static FigureAnimator BodyController(RigBuilder.FigureBones f)
     {
-        var anim = f.Torso.Parent!.SceneObject.AddComponent<FigureAnimator>();
+        // On its own object, so that stopping the animator leaves the figure standing.
+        var anim = new SceneObject("BodyAnimator", f.Torso.Parent).AddComponent<FigureAnimator>();
         anim.LayerNames = new List<string> { "Base Layer", PoseControl.AnimationLayer };
 
         // The blend tree: the upper arms swing towards where the hammer points, further when it is out.

@@ -64,6 +64,7 @@ public static class MainScene
         spline.Rebuild();
 
         BuildTerrain(level);
+        BuildAreas(level);
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -94,9 +95,10 @@ public static class MainScene
         TitleFade title = BuildTitle(level);
         var fader = (ScreenFader)camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = (CameraControl)camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
-        NarrationBuilder.Build(rt, spline, camControl);
+        var narration = NarrationBuilder.Build(rt, spline, camControl);
 
-        var contact = ContactWiring.Attach(rig, null);
+        var contact = ContactWiring.Attach(rig, narration.Narrator);
+        ContactWiring.AttachSounds(rt, contact, narration);
 
         var parts = new MainSceneParts
         {
@@ -131,6 +133,21 @@ public static class MainScene
             o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
             var mesh = o.AddComponent<MeshRenderer>();
             mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
+        }
+    }
+
+    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
+    static void BuildAreas(LevelData level)
+    {
+        var root = new SceneObject("Areas");
+        foreach (var t in level.Triggers)
+        {
+            var o = new SceneObject(t.Name, root.Transform);
+            o.Transform.Position = new Vector3(t.Area.Center, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector2(t.Area.Width, t.Area.Height);
+            box.IsTrigger = true;
+            o.AddComponent(new LevelArea { kind = t.Kind });
         }
     }
 
@@ -170,4 +187,10 @@ public static class MainScene
         }
         return (TitleFade)o.AddComponent(new TitleFade { rend = sr });
     }
+}
+
+/// <summary>Marks a named area of the level with its kind ("reset", "stuck", "gift" …).</summary>
+public sealed class LevelArea : Component
+{
+    public string kind = "";
 }

@@ -18,6 +18,8 @@ public sealed class NarrationParts
     public required TextLabel Subtitles;
     public required StuckDetector Stuck;
     public NarratorVoiceLoader? Voice;
+    /// <summary>Where the piano bed and the music lines come from, once it has loaded.</summary>
+    public SoundBank? Sounds;
 }
 
 /// <summary>
@@ -31,7 +33,12 @@ public static class NarrationBuilder
 {
     public const string NarratorTag = "Narrator";
 
-    public static NarrationParts Build(Runtime rt, LevelSpline spline, CameraControl? camera, NarrationScript? script = null, string? dataDir = null)
+    /// <summary>
+    /// Builds the narration. <paramref name="sounds"/> is the scene's sound bank: once it has loaded,
+    /// the piano bed starts under the narrator and the music lines get their pieces.
+    /// </summary>
+    public static NarrationParts Build(Runtime rt, LevelSpline spline, CameraControl? camera, NarrationScript? script = null,
+        string? dataDir = null, SoundBank? sounds = null)
     {
         script ??= NarrationScript.Load();
         dataDir ??= DataFolderOf(rt);
@@ -89,9 +96,21 @@ public static class NarrationBuilder
             voice.cache = new VoiceCache(VoiceCache.FolderIn(dataDir), VoiceSettings.Narrator, EspeakRenderer.FromPath());
             parts.Voice = voice;
         }
+        if (sounds != null)
+        {
+            parts.Sounds = sounds;
+            sounds.WhenReady(lib => AttachMusic(parts, lib));
+        }
         _last = parts;
         return parts;
     }
+
+    /// <summary>
+    /// Asks for every character of the shipped texts in the font atlas, which the window builds before
+    /// the first scene loads (and so before the game's own table is read): subtitles come in five scripts.
+    /// </summary>
+    public static void RequireGlyphs() =>
+        Glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
 
     [ThreadStatic] static NarrationParts? _last;
     /// <summary>The narration this thread built last.</summary>

@@ -75,6 +75,7 @@ public sealed class RigParts
     public required HingeJoint Hinge;
     public required SliderJoint Slider;
     public required HingeJoint Hub;
+    public required RigBuilder.FigureBones Figure;
 }
 
 /// <summary>
@@ -248,7 +249,7 @@ public static class RigBuilder
         return new RigParts
         {
             Root = root, Control = pc, Pose = pose, Pointer = pointer, Pot = pot, Body = body, Arm = arm, Shaft = shaft, Grip = grip, Head = head,
-            Hinge = hj, Slider = sj, Hub = hub,
+            Hinge = hj, Slider = sj, Hub = hub, Figure = f,
         };
     }
 
@@ -278,7 +279,9 @@ public static class RigBuilder
     /// <summary>The figure's bones: what the pose solve and the animation move.</summary>
     public sealed class FigureBones
     {
-        public required Transform Torso, Head, LeftShoulder, RightShoulder, LeftElbow, RightElbow, LeftHand, RightHand, LeftGrip, RightGrip;
+        /// <summary>The face's blend shapes sit at <see cref="FaceBuilder"/>'s indices.</summary>
+        public required MeshRenderer Face;
+        public required Transform Torso, Neck, Head, LeftShoulder, RightShoulder, LeftElbow, RightElbow, LeftHand, RightHand, LeftGrip, RightGrip;
     }
 
     /// <summary>The figure: torso, a head, upper arms on the shoulders, forearms from the elbows, hands with grip points.</summary>
@@ -287,8 +290,15 @@ public static class RigBuilder
         var figure = new SceneObject("Figure", dude) { Tag = "PlayerMesh" };
         figure.Transform.LocalPosition = new Vector3(0, 0, -0.5f);
         var torso = MeshObject("Torso", figure.Transform, MeshBuilder.Box(new Vector3(0.42f, 0.62f, 0.3f), Shirt), new Vector3(0, -0.1f, 0));
-        var head = MeshObject("Head", torso.Transform, MeshBuilder.Sphere(0.17f, Skin), new Vector3(0, 0.5f, 0));
+        // The head hangs from the neck at the torso's top: the neck trembles, the head turns to look
+        // within the neck's frame, and neither overwrites the other.
+        var neck = new SceneObject("Neck", torso.Transform);
+        neck.Transform.LocalPosition = new Vector3(0, 0.31f, 0);
+        var head = MeshObject("Head", neck.Transform, MeshBuilder.Sphere(0.17f, Skin), new Vector3(0, 0.19f, 0));
         MeshObject("Nose", head.Transform, MeshBuilder.Sphere(0.045f, Skin), new Vector3(0.15f, 0, -0.04f));
+        var faceObj = new SceneObject("Face", head.Transform);
+        var face = faceObj.AddComponent<MeshRenderer>();
+        face.Mesh = FaceBuilder.Build().Mesh;
 
         Transform Arm(string side, float z, out Transform elbow, out Transform hand, out Transform grip, Vector3 gripReset)
         {
@@ -311,7 +321,7 @@ public static class RigBuilder
         var rs = Arm("Right", -0.16f, out var re, out var rh, out var rg, new Vector3(0, 0.171f, 0.063f));
         bones = new FigureBones
         {
-            Torso = torso.Transform, Head = head.Transform, LeftShoulder = ls, RightShoulder = rs, LeftElbow = le, RightElbow = re,
+            Torso = torso.Transform, Neck = neck.Transform, Head = head.Transform, Face = face, LeftShoulder = ls, RightShoulder = rs, LeftElbow = le, RightElbow = re,
             LeftHand = lh, RightHand = rh, LeftGrip = lg, RightGrip = rg,
         };
         return figure;

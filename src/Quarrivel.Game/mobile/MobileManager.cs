@@ -118,5 +118,7 @@ public sealed class MobileManager : Component
         foreach (var t in Trees) t.SetActive(true);
         sf?.StartScene();
         Ready = true;
+        // From here on the game is quiet; developers (--dev) keep their log, as the editor does.
+        if (!App.IsEditor) SceneObject.Runtime.LogOutputEnabled = false;
     }
 }

@@ -27,10 +27,13 @@ public sealed partial class Narrator
     {
         currentDistance = 0;
         averageMouse = 0;
-        int children = keyDialogContainer?.Transform.ChildCount ?? 0;
-        newKeyDialogDone = new byte[children];
-        newObservationDialogDone = new byte[Observations2.Count];
-        newCondolenceDialogDone = new byte[Condolences2.Count];
+        if (!_restoredBeforeStart)
+        {
+            int children = keyDialogContainer?.Transform.ChildCount ?? 0;
+            newKeyDialogDone = new byte[children];
+            newObservationDialogDone = new byte[Observations2.Count];
+            newCondolenceDialogDone = new byte[Condolences2.Count];
+        }
         CondoluenceReturnval = new byte[Condolences2.Count];
         ObservationReturnval = new byte[Observations2.Count];
         antennaBit = new DialogBit { textLine = AntennaTerm, audioLine = antennaClip };
@@ -247,6 +250,7 @@ public sealed partial class Narrator
         newKeyDialogDone = keyDialogDone;
         newObservationDialogDone = observationDialogDone;
         newCondolenceDialogDone = condolenceDialogDone;
+        if (!_started) _restoredBeforeStart = true;
     }
 
     // ---- authoring --------------------------------------------------------------------------

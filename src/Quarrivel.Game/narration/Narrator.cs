@@ -64,7 +64,7 @@ public sealed partial class Narrator : Component, IReportContributor
     public bool speedrun;
     public byte[] CondoluenceReturnval = Array.Empty<byte>(), DialogDoneReturnval = Array.Empty<byte>(), ObservationReturnval = Array.Empty<byte>();
 
-    bool _firstFrameDone;
+    bool _firstFrameDone, _started, _restoredBeforeStart;
 
     // ---- queue and playback ------------------------------------------------------------------
 
@@ -188,8 +188,14 @@ public sealed partial class Narrator : Component, IReportContributor
     {
         charactersPerWord = new[] { 5, 5, 3, 3, 3 };
         lang = 0;
-        timePlayedThisGame = 0;
-        speedrun = false;
+        // The engine starts components in no set order: a save loaded by a component that started
+        // first has already handed over its play time, mode and done lists, and they must stay.
+        if (!_restoredBeforeStart)
+        {
+            timePlayedThisGame = 0;
+            speedrun = false;
+        }
+        _started = true;
         showSubtitles = false;
         subtitleTimer = 0;
         if (Subtitles != null) Subtitles.Text = "";
@@ -201,11 +207,17 @@ public sealed partial class Narrator : Component, IReportContributor
         StartSelection();
     }
 
+    /// <summary>
+    /// The order matters: the piano moves first; the key-line list exists and restored flags are
+    /// applied before anything asks which segment the climber is in; the page timer and the fade
+    /// run before the scan so a key line queued now starts on this same frame once the sources are
+    /// free; a line is marked heard before the next one may start, and play time is counted last.
+    /// </summary>
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
 
-        // 1. Piano fade along an absolute smooth curve.
+        // The curve is absolute, not relative to the volume the fade began at.
         if (pianoVolumeTimer > 0)
         {
             pianoVolumeTimer = Math.Max(0f, pianoVolumeTimer - 0.1f * dt);
@@ -216,7 +228,6 @@ public sealed partial class Narrator : Component, IReportContributor
             }
         }
 
-        // 2. – 5.
         TrackPointer();
         if (!_firstFrameDone)
         {
@@ -226,14 +237,13 @@ public sealed partial class Narrator : Component, IReportContributor
         ApplyPendingDoneLists();
         UpdateCurrentKey();
 
-        // 6. Subtitle timer.
         if (subtitleTimer > 0 && !paused)
         {
             subtitleTimer -= dt;
             if (subtitleTimer < 0) subtitleTimer = 0;
         }
 
-        // 7. Subtitle visibility: only the alpha changes.
+        // Only the alpha changes: the text element's colour is the scene's choice.
         if (Subtitles != null)
         {
             var c = Subtitles.Color;
@@ -249,7 +259,7 @@ public sealed partial class Narrator : Component, IReportContributor
         DevelopmentKeys();
         ScanKeyLines();
 
-        // 9. Heard marking: a line counts as heard once its voice has stopped.
+        // A line counts as heard once its voice has stopped, so a silent or music line is heard a frame after it starts.
         if (lastBit != null && !lastBit.heard && !VoicePlaying)
         {
             lastBit.heard = true;
@@ -257,7 +267,6 @@ public sealed partial class Narrator : Component, IReportContributor
             if (key >= 0) maxKey = Math.Max(maxKey, key);
         }
 
-        // 10. Start the next line.
         if (dialogueQueue.Count > 0 && subtitleTimer <= 0 && !VoicePlaying && !MusicPlaying)
         {
             var line = dialogueQueue[0];
@@ -283,7 +292,6 @@ public sealed partial class Narrator : Component, IReportContributor
             dialogueQueue.RemoveAt(0);
         }
 
-        // 11. Show the next page.
         if (currentSubtitleBuffer.Count > 0 && subtitleTimer <= 0)
         {
             if (Subtitles != null) Subtitles.Text = currentSubtitleBuffer[0];
@@ -292,11 +300,11 @@ public sealed partial class Narrator : Component, IReportContributor
             currentSubtitleTimeBuffer.RemoveAt(0);
         }
 
-        // 12. Piano release once everything has been said.
+        // The swell ends once everything has been said.
         if (!MusicPlaying && !VoicePlaying && dialogueQueue.Count == 0 && Piano != null && Piano.Volume == 1f)
             StartPianoFade(0);
 
-        // 13. Play time runs on game time, which the menu stops.
+        // Play time runs on game time, which the menu stops.
         timePlayedThisGame += dt;
     }
 

@@ -152,6 +152,28 @@ public sealed class VoiceCache
     internal static void ResetWarningForTests() => Interlocked.Exchange(ref _warned, 0);
 
     /// <summary>
+    /// Gives the missing-program warning (once per run) when some of <paramref name="texts"/> have no
+    /// clip yet and none can be made. Cheap enough for the main thread, where a warning is sure to be
+    /// seen before the log goes quiet.
+    /// </summary>
+    public bool WarnIfVoicesCannotBeMade(IReadOnlyList<string> texts)
+    {
+        if (Renderer.Available) return false;
+        foreach (var t in texts)
+        {
+            if (VoiceSettings.SpokenText(t).Length == 0 || File.Exists(PathFor(t))) continue;
+            WarnMissingProgram();
+            return true;
+        }
+        return false;
+    }
+
+    static void WarnMissingProgram()
+    {
+        if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning(EspeakRenderer.MissingWarning);
+    }
+
+    /// <summary>
     /// Renders every text whose clip is missing, then loads every clip that exists. Texts that cannot be
     /// rendered or read have no clip (their lines play with subtitles only). Runs on any thread.
     /// </summary>
@@ -164,12 +186,10 @@ public sealed class VoiceCache
         var missing = distinct.Where(t => !File.Exists(PathFor(t))).ToArray();
         int rendered = 0, failed = 0;
         var sw = Stopwatch.StartNew();
-        if (missing.Length > 0 && !Renderer.Available)
-        {
-            if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning(EspeakRenderer.MissingWarning);
-        }
+        if (missing.Length > 0 && !Renderer.Available) WarnMissingProgram();
         else if (missing.Length > 0)
         {
+            Log.Info($"[Voice] speaking {missing.Length} of {distinct.Length} narration lines in the background");
             if (parallelism <= 0) parallelism = Math.Clamp(Environment.ProcessorCount, 1, 8);
             Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, text =>
             {
@@ -206,6 +226,28 @@ public sealed class VoiceCache
         }
         Volatile.Write(ref _done, distinct.Length);
         return new VoicePreparation(clips, distinct.Length, rendered, failed, renderMs);
+    }
+
+    /// <summary>
+    /// Deletes the clips of texts or settings no longer in use, so that the cache does not grow with
+    /// every change of the script. Only the game calls it, with the whole script; a half-written
+    /// clip of another running game is left alone.
+    /// </summary>
+    public int RemoveOthers(IReadOnlyList<string> texts)
+    {
+        if (!Directory.Exists(Folder)) return 0;
+        var keep = new HashSet<string>(texts.Select(t => Path.GetFileName(PathFor(t))), StringComparer.Ordinal);
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(Folder))
+        {
+            string name = Path.GetFileName(file);
+            bool stale = name.EndsWith(".wav", StringComparison.Ordinal) && !keep.Contains(name)
+                || name.EndsWith(".wav.bad", StringComparison.Ordinal);
+            if (!stale) continue;
+            try { File.Delete(file); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
     }
 }
 

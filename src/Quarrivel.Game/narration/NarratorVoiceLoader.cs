@@ -30,7 +30,13 @@ public sealed class NarratorVoiceLoader : Component, IReportContributor
         _started = true;
         var texts = englishTexts.Values.ToArray();
         var c = cache;
-        SceneObject.Runtime.Background.Run(() => c.Prepare(texts), OnPrepared);
+        c.WarnIfVoicesCannotBeMade(texts);
+        SceneObject.Runtime.Background.Run(() =>
+        {
+            var result = c.Prepare(texts);
+            c.RemoveOthers(texts);
+            return result;
+        }, OnPrepared);
     }
 
     void OnPrepared(VoicePreparation result)

@@ -119,16 +119,17 @@ public sealed class PoseControl : Component
         float x = 0f;
         if (slider != null) x = PoseMath.ExtensionFraction(slider.JointTranslation, slider.Limits.Min, slider.Limits.Max);
 
-        if (animating && anim != null)
+        bool animatorOn = anim != null && anim.IsActiveAndEnabled;
+        if (animating && animatorOn)
         {
             if (blendAmt <= 0f)
             {
                 animating = false;
-                anim.StopPlayback();
+                anim!.StopPlayback();
             }
             else
             {
-                for (int i = 0; i < anim.LayerCount; i++) anim.SetLayerWeight(i, anim.LayerName(i) == AnimationLayer ? blendAmt : 1f - blendAmt);
+                for (int i = 0; i < anim!.LayerCount; i++) anim.SetLayerWeight(i, anim.LayerName(i) == AnimationLayer ? blendAmt : 1f - blendAmt);
             }
         }
 
@@ -137,10 +138,10 @@ public sealed class PoseControl : Component
         if (leftHandGripCenter != null) leftHandGripCenter.LocalPosition = leftGripCenterReset;
         if (rightHandGripCenter != null) rightHandGripCenter.LocalPosition = rightGripCenterReset;
 
-        if (anim != null)
+        if (animatorOn)
         {
             float meshZ = hammerMeshHub != null ? hammerMeshHub.LocalEulerAngles.Z : 0f;
-            anim.SetFloat("Angle", PoseMath.AngleParameter(a, hinge?.ReferenceAngle ?? 0f, meshZ));
+            anim!.SetFloat("Angle", PoseMath.AngleParameter(a, hinge?.ReferenceAngle ?? 0f, meshZ));
             anim.SetFloat("Extension", x * -0.25f);
             anim.Advance(dt);
         }

@@ -54,3 +54,42 @@ public sealed class SaveXml
         catch (FormatException) { return Array.Empty<byte>(); }
     }
 }
+
+/// <summary>
+/// A done list's Base64 text, made again only when the list's bytes change: snapshots come often and
+/// the heard flags seldom change between them. <see cref="Take"/> copies the list on the main thread;
+/// <see cref="Text"/> may then run on the serialising worker, so the main thread never builds the text.
+/// </summary>
+public sealed class DoneListText
+{
+    // Room for every line of the mountain; a longer list grows the buffers once.
+    const int Room = 128;
+    byte[] _taken = new byte[Room], _encoded = new byte[Room];
+    int _takenLength, _encodedLength;
+    string _text = "";
+
+    public void Take(ReadOnlySpan<byte> list)
+    {
+        if (list.Length > _taken.Length) _taken = new byte[list.Length * 2];
+        list.CopyTo(_taken);
+        _takenLength = list.Length;
+    }
+
+    /// <summary>The Base64 text of the list last taken.</summary>
+    public string Text()
+    {
+        var taken = _taken.AsSpan(0, _takenLength);
+        if (taken.SequenceEqual(_encoded.AsSpan(0, _encodedLength))) return _text;
+        if (taken.Length > _encoded.Length) _encoded = new byte[taken.Length * 2];
+        taken.CopyTo(_encoded);
+        _encodedLength = taken.Length;
+        _text = Convert.ToBase64String(taken);
+        return _text;
+    }
+
+    public string Of(ReadOnlySpan<byte> list)
+    {
+        Take(list);
+        return Text();
+    }
+}

@@ -62,6 +62,15 @@ public sealed class Saviour : Component, IReportContributor
     public bool anxiousToSave;
     public SaveState? newSave;
     public SceneObject? spine1, spine2;
+    // The periodic snapshots' done lists: taken on the main thread, turned into text by the worker.
+    readonly DoneListText _keyDoneText = new(), _observationDoneText = new(), _condolenceDoneText = new();
+    bool _doneListsTaken;
+    SerializeJob? _job;
+    /// <summary>
+    /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
+    /// scene tests that drive the rig from its first frame switch it off.
+    /// </summary>
+    public bool opensWithWakeUp = true;
 
     /// <summary>Records stored by the result handlers, and whether a start-up load succeeded (for the report).</summary>
     int _stored, _loadedNum;
@@ -95,6 +104,7 @@ public sealed class Saviour : Component, IReportContributor
         ApplyStillMotors();
 
         debugSaves = new[] { new SaveState(), new SaveState() };
+        _job = new SerializeJob(this);
         currentSave = 0;
         _xml = new SaveXml();
         frame = 0;
@@ -106,7 +116,7 @@ public sealed class Saviour : Component, IReportContributor
         if (saveNum <= 0)
         {
             Log.Warning("no save detected");
-            willPlayAnimation = true;
+            willPlayAnimation = opensWithWakeUp;
         }
         else if (LoadNewestSave())
         {
@@ -117,7 +127,7 @@ public sealed class Saviour : Component, IReportContributor
         else
         {
             Log.Warning("couldn't load save");
-            willPlayAnimation = true;
+            willPlayAnimation = opensWithWakeUp;
             Prefs.SetInt("NumSaves", 0);
             if (Prefs.HasKey(saveString0)) Prefs.DeleteKey(saveString0);
             if (Prefs.HasKey(saveString1)) Prefs.DeleteKey(saveString1);
@@ -193,17 +203,23 @@ public sealed class Saviour : Component, IReportContributor
         if (_xml == null || dispatched || CreditsUp) return;
         currentSave = 1 - currentSave;
         saveString = currentSave == 0 ? saveString0 : saveString1;
-        debugSaves[currentSave] = Save();
+        debugSaves[currentSave] = Snapshot(debugSaves[currentSave] ?? new SaveState(), periodic: true);
         dispatched = true;
         _creditsUpSeen = CreditsUp;
-        if (writeToDisk) SceneObject.Runtime.Background.Run(SerializeSaveThreadWrite, SerialzeSaveThreadResultWrite);
-        else SceneObject.Runtime.Background.Run(SerializeSaveThread, SerialzeSaveThreadResult);
+        _job ??= new SerializeJob(this);
+        _job.writeToDisk = writeToDisk;
+        SceneObject.Runtime.Background.Run(_job);
     }
 
-    /// <summary>A snapshot of the live scene, built on the main thread from reused buffers.</summary>
-    public SaveState Save()
+    /// <summary>A snapshot of the live scene in a record of its own.</summary>
+    public SaveState Save() => Snapshot(new SaveState(), periodic: false);
+
+    /// <summary>
+    /// Fills <paramref name="s"/> with a snapshot of the live scene, on the main thread, from reused
+    /// buffers: the periodic snapshots reuse one record per slot and allocate nothing.
+    /// </summary>
+    SaveState Snapshot(SaveState s, bool periodic)
     {
-        var s = new SaveState();
         if (hinge != null) { s.hingeVel = hinge.JointSpeed; s.hingePos = hinge.JointAngle; }
         if (slider != null) { s.sliderVel = slider.JointSpeed; s.sliderPos = slider.JointTranslation; }
         if (playerTransform != null)
@@ -234,9 +250,19 @@ public sealed class Saviour : Component, IReportContributor
         if (cam != null) s.camPos = cam.Transform.Position;
         if (narrator != null)
         {
-            s.keyDialogDone = SaveXml.EncodeDoneList(narrator.getKeyDialogDoneList());
-            s.observationDialogDone = SaveXml.EncodeDoneList(narrator.getObservationDialogDoneList());
-            s.condolenceDialogDone = SaveXml.EncodeDoneList(narrator.getCondolenceDialogDoneList());
+            if (periodic)
+            {
+                _keyDoneText.Take(narrator.getKeyDialogDoneList());
+                _observationDoneText.Take(narrator.getObservationDialogDoneList());
+                _condolenceDoneText.Take(narrator.getCondolenceDialogDoneList());
+                _doneListsTaken = true;
+            }
+            else
+            {
+                s.keyDialogDone = SaveXml.EncodeDoneList(narrator.getKeyDialogDoneList());
+                s.observationDialogDone = SaveXml.EncodeDoneList(narrator.getObservationDialogDoneList());
+                s.condolenceDialogDone = SaveXml.EncodeDoneList(narrator.getCondolenceDialogDoneList());
+            }
             s.timePlayed = narrator.timePlayedThisGame;
             s.speedrun = narrator.speedrun;
         }
@@ -254,9 +280,16 @@ public sealed class Saviour : Component, IReportContributor
     {
         var xml = _xml!;
         if (exiting || _creditsUpSeen) return null;
+        var record = debugSaves[currentSave];
+        if (_doneListsTaken)
+        {
+            record.keyDialogDone = _keyDoneText.Text();
+            record.observationDialogDone = _observationDoneText.Text();
+            record.condolenceDialogDone = _condolenceDoneText.Text();
+        }
         xml.Stream.SetLength(0);
         if (exiting) return null;
-        try { xml.Serializer.Serialize(xml.Writer, debugSaves[currentSave]); xml.Writer.Flush(); }
+        try { xml.Serializer.Serialize(xml.Writer, record); xml.Writer.Flush(); }
         catch (Exception) { Log.Error("save serialization failed"); return null; }
         if (exiting) return null;
         try { buffer = xml.Stream.ToArray(); }
@@ -264,6 +297,22 @@ public sealed class Saviour : Component, IReportContributor
         if (exiting) return null;
         try { utfString = SaveXml.Decode(buffer); return utfString; }
         catch (Exception) { Log.Error("UTF8 encode failed"); return null; }
+    }
+
+    /// <summary>The serialisation of the last snapshot, kept for reuse so a snapshot starts it without allocating.</summary>
+    sealed class SerializeJob(Saviour owner) : BackgroundJob
+    {
+        public bool writeToDisk;
+        string? _result;
+
+        protected override void Work() => _result = writeToDisk ? owner.SerializeSaveThreadWrite() : owner.SerializeSaveThread();
+
+        protected override void Deliver()
+        {
+            var r = _result;
+            _result = null;
+            if (writeToDisk) owner.SerialzeSaveThreadResultWrite(r); else owner.SerialzeSaveThreadResult(r);
+        }
     }
 
     public void SerialzeSaveThreadResult(string? result) => StoreResult(result, flush: false);

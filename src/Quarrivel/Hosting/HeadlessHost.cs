@@ -15,14 +15,22 @@ public static class HeadlessHost
     public static int Run(Options options, GameStartup startup)
     {
         var runtime = startup.Runtime;
+        // Background results land on fixed frames, so the same script gives the same run.
+        runtime.Background.Deterministic = true;
         if (options.ScreenshotFile != null) Log.Warning("--screenshot needs a window; no image is written in a headless run");
         using var input = HostInput.Open(options, runtime, device: null, out string? inputError);
         if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
-        Rendering.HostSystems.AddHeadless(runtime);
-        startup.Begin();
+        Rendering.HostSystems.AddHeadless(runtime, options.Width, options.Height);
         long limit = options.Frames ?? long.MaxValue;
+        var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
+        startup.Begin();
         for (long f = 0; f < limit && !runtime.QuitRequested; f++)
-            runtime.RunFrame(input.FrameTime(runtime.Clock.FrameCount + 1) ?? FrameTime);
+        {
+            double dt = input.FrameTime(runtime.Clock.FrameCount + 1) ?? FrameTime;
+            metrics.BeginFrameMeasure();
+            runtime.RunFrame(dt);
+            metrics.EndFrameMeasure();
+        }
         return startup.End() ? 0 : 1;
     }
 }

@@ -42,6 +42,11 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     readonly RenderQueue _queue = new();
     readonly ConditionalWeakTable<MeshRenderer, GpuMesh> _deformed = new();
     readonly HashSet<string> _warned = new();
+    // GPU copies of meshes and textures, freed once the engine object they copy is collected
+    // (a reloaded scene builds new meshes; the old buffers must not pile up).
+    readonly List<(WeakReference Owner, GpuMesh Gpu)> _meshes = new();
+    readonly List<(WeakReference Owner, Raylib_cs.Texture2D Texture)> _textures = new();
+    const int SweepEveryFrames = 600;
     readonly Action<RaylibRenderer, ECamera> _drawCamera = static (self, cam) => self.DrawCamera(cam);
     Raylib_cs.Material _material;
     RMesh _quad;
@@ -54,7 +59,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _shaders = ShaderLibrary.Load();
         _font = font;
         _font.Upload();
-        _ui = new UiPainter(_font);
+        _ui = new UiPainter(_font, Texture);
         _material = Raylib.LoadMaterialDefault();
         _quad = BuildQuad();
     }
@@ -78,13 +83,19 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         return m;
     }
 
+    /// <summary>Render targets larger than this are refused by many drivers.</summary>
+    public const int MaxTargetSize = 8192;
+
     void EnsureTargets(int w, int h)
     {
+        w = Math.Clamp(w, 1, MaxTargetSize);
+        h = Math.Clamp(h, 1, MaxTargetSize);
         if (w == _tw && h == _th) return;
         if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); }
         _target = Raylib.LoadRenderTexture(w, h);
         _scratch = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear); // the two swap after a post pass
         _tw = w; _th = h;
     }
 
@@ -107,7 +118,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Rlgl.SetMatrixProjection(GlMath.Screen2D(_tw, _th));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
-        _ui.Paint(UiWorld.Of(runtime), _th);
+        try { _ui.Paint(UiWorld.Of(runtime), _th); }
+        catch (Exception e) { LogOnce(e, "drawing the interface"); }
         Raylib.EndTextureMode();
 
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
@@ -117,6 +129,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Raylib.EndDrawing();
         FramesDrawn++;
         if (_ui.UnknownGlyphs.Count > 0) GrowFont();
+        if (FramesDrawn % SweepEveryFrames == 0) Sweep();
     }
 
     public int FontRebuilds { get; private set; }
@@ -158,6 +171,15 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
 
     /// <summary>Atlases this renderer made, which it disposes; the first one belongs to the host.</summary>
     readonly List<FontAtlas> _owned = new();
+
+    /// <summary>
+    /// A fault that would repeat every frame is logged the first time only; the frame still ends,
+    /// so the window keeps swapping and the input keeps coming.
+    /// </summary>
+    void LogOnce(Exception e, string where)
+    {
+        if (_warned.Add(where + "|" + e.GetType().FullName)) Log.Exception(e, where);
+    }
 
     /// <summary>Writes the last drawn frame (at the rendering resolution) as a PNG.</summary>
     public bool SaveScreenshot(string path)
@@ -211,6 +233,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         for (int i = 0; i < _queue.Opaque.Count; i++) Draw(_queue.Opaque[i]);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < _queue.Sorted.Count; i++) Draw(_queue.Sorted[i]);
+        try { ParticlePainter.Paint(cam, world.Emitters); }
+        catch (Exception e) { LogOnce(e, "drawing particles"); }
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
@@ -250,20 +274,22 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         DrawWith(p, _quad, new Matrix4x4(2, 0, 0, -1, 0, 2, 0, -1, 0, 0, 1, 0, 0, 0, 0, 1), Rlgl.GetTextureIdDefault(), 1, 1, RColor.White);
     }
 
+    /// <summary>
+    /// Draws the image so far through the pass into the spare target, which then becomes the
+    /// target: one full-screen pass, no copy back.
+    /// </summary>
     void PostProcess(EMaterial post)
     {
         var p = _shaders.Get(post.Shader);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         Raylib.BeginTextureMode(_scratch);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
-        Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(_target);
         ApplyProperties(p, post, null);
         Raylib.BeginShaderMode(p.Shader);
-        Raylib.DrawTexturePro(_scratch.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        (_target, _scratch) = (_scratch, _target);
     }
 
     // ---- renderers ----------------------------------------------------------------------------
@@ -275,7 +301,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
             if (r is SpriteRenderer s) DrawSprite(s);
             else if (r is MeshRenderer m) DrawMesh(m);
         }
-        catch (Exception e) { Log.Exception(e, "drawing " + r.Name); }
+        catch (Exception e) { LogOnce(e, "drawing " + r.Name); }
     }
 
     void DrawMesh(MeshRenderer r)
@@ -399,7 +425,11 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     Raylib_cs.Texture2D Texture(ETexture t)
     {
         if (t.NativeHandle is UploadedTexture u && u.Version == t.Version) return u.Texture;
-        if (t.NativeHandle is UploadedTexture old) Raylib.UnloadTexture(old.Texture);
+        if (t.NativeHandle is UploadedTexture old)
+        {
+            Raylib.UnloadTexture(old.Texture);
+            _textures.RemoveAll(e => e.Texture.Id == old.Texture.Id);
+        }
         Raylib_cs.Texture2D tex;
         fixed (Color32* px = t.Pixels)
         {
@@ -408,21 +438,48 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         }
         Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         t.NativeHandle = new UploadedTexture(tex, t.Version);
+        _textures.Add((new WeakReference(t), tex));
         return tex;
     }
 
     sealed record UploadedTexture(Raylib_cs.Texture2D Texture, int Version);
 
+    /// <summary>Frees the GPU copies whose engine objects are gone.</summary>
+    public int Sweep()
+    {
+        int freed = 0;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Owner.IsAlive) continue;
+            if (_meshes[i].Gpu.Valid) { Raylib.UnloadMesh(_meshes[i].Gpu.Mesh); _meshes[i].Gpu.Valid = false; }
+            _meshes.RemoveAt(i);
+            freed++;
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Owner.IsAlive) continue;
+            Raylib.UnloadTexture(_textures[i].Texture);
+            _textures.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
     GpuMesh? Shared(EMesh m)
     {
-        if (m.NativeHandle is not GpuMesh g) { g = new GpuMesh(); m.NativeHandle = g; }
-        if (g.Version != m.Version) Upload(g, m, m.Vertices);
+        if (m.NativeHandle is not GpuMesh g) { g = new GpuMesh(); m.NativeHandle = g; _meshes.Add((new WeakReference(m), g)); }
+        if (g.Version != m.Version || (!g.Valid && m.VertexCount <= ushort.MaxValue)) Upload(g, m, m.Vertices);
         return g;
     }
 
     GpuMesh? Deformed(MeshRenderer r, EMesh m)
     {
-        var g = _deformed.GetValue(r, static _ => new GpuMesh());
+        if (!_deformed.TryGetValue(r, out var g))
+        {
+            g = new GpuMesh();
+            _deformed.Add(r, g);
+            _meshes.Add((new WeakReference(r), g));
+        }
         if (g.Version != m.Version)
         {
             g.Deformed = new Engine.Vector3[m.VertexCount];
@@ -472,6 +529,9 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     {
         if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _tw = _th = 0; }
         Raylib.UnloadMesh(_quad);
+        foreach (var (_, g) in _meshes) if (g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
+        foreach (var (_, t) in _textures) Raylib.UnloadTexture(t);
+        _meshes.Clear(); _textures.Clear();
         _shaders.Dispose();
         foreach (var f in _owned) f.Dispose();
         _owned.Clear();

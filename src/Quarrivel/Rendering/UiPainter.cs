@@ -27,7 +27,13 @@ sealed class UiPainter
     static readonly (float X, float Y)[] OutlineDirs =
         { (1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f) };
 
-    public UiPainter(FontAtlas font) => _font = font;
+    readonly Func<Quarrivel.Engine.Rendering.Texture2D, Texture2D> _texture;
+
+    public UiPainter(FontAtlas font, Func<Quarrivel.Engine.Rendering.Texture2D, Texture2D> texture)
+    {
+        _font = font;
+        _texture = texture;
+    }
 
     static RColor Rl(EColor c) { Color32 b = c; return new RColor(b.R, b.G, b.B, b.A); }
 
@@ -40,7 +46,11 @@ sealed class UiPainter
             var (g, scale) = list[i];
             if (!g.IsActiveAndEnabled) continue;
             var r = g.RectTransform.ScreenRect;
-            if (g is UiImage img) FillRect(r, img.Color, height);
+            if (g is UiImage img)
+            {
+                if (img.Sprite?.Texture is { } tex) DrawSprite(img.Sprite, _texture(tex), r, img.Color, height);
+                else FillRect(r, img.Color, height);
+            }
             else if (g is TextLabel label) DrawLabel(label, r, scale, height);
         }
         var open = ui.OpenDropdowns;
@@ -51,6 +61,13 @@ sealed class UiPainter
     {
         if (c.A <= 0) return;
         Raylib.DrawRectangleRec(new Rectangle(r.X, height - r.YMax, r.Width, r.Height), Rl(c));
+    }
+
+    /// <summary>Texture rows are stored bottom first, so the source rectangle is flipped to stand upright.</summary>
+    static void DrawSprite(Quarrivel.Engine.Rendering.Sprite sprite, Texture2D tex, Quarrivel.Engine.UI.Rect r, EColor c, int height)
+    {
+        var (x, y, w, h) = sprite.Rect;
+        Raylib.DrawTexturePro(tex, new Rectangle(x, y, w, -h), new Rectangle(r.X, height - r.YMax, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, Rl(c));
     }
 
     void DrawList(UiDropdown d, float scale, int height)

@@ -26,17 +26,26 @@ public static class WindowHost
     {
         var runtime = startup.Runtime;
         var display = RenderWorld.Of(runtime).Display;
+        if (NoDisplay(Environment.GetEnvironmentVariable))
+        {
+            // raylib carries on after a failed window and crashes in GL: stop before it starts.
+            Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Rasterised before the window opens (it needs none), so the window shows up ready to run:
+        // every text the table holds and what scenes asked for, so a language switch never waits.
+        var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
         var flags = ConfigFlags.ResizableWindow;
         if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
+            font.Dispose();
             Console.Error.WriteLine("Quarrivel: no window could be opened (is there a display? try --headless)");
             return 1;
         }
-        FontAtlas? font = null;
         RaylibRenderer? renderer = null;
         try
         {
@@ -47,7 +56,6 @@ public static class WindowHost
             using var input = HostInput.Open(options, runtime, new RaylibInput { WindowToScreen = display.WindowToScreen }, out string? inputError);
             if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
 
-            font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required);
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             var pacing = runtime.AddSystem(new FramePacing(display));
@@ -74,10 +82,15 @@ public static class WindowHost
         finally
         {
             if (renderer != null) { runtime.RemoveSystem(renderer); renderer.Dispose(); }
-            font?.Dispose();
+            font.Dispose();
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>On Linux and the BSDs a window needs an X or Wayland display named in the environment.</summary>
+    public static bool NoDisplay(Func<string, string?> environment) =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     static void HandleFullScreenKeys(Display display)
     {

@@ -85,6 +85,7 @@ public class WindowRunTests
     {
         using var game = GameProcess.Start("--scene", "Demo", "--frames", "150");
         game.WaitForWindow();
+        Xdo.Wait(TimeSpan.FromMilliseconds(500)); // a few frames in, so the press and release fall in different frames
         Xdo.KeyDown("Escape"); Xdo.Wait(Xdo.Hold); Xdo.KeyUp("Escape");
         Assert.True(0 == game.WaitForExit(), game.Describe());
         var r = game.Report();
@@ -98,7 +99,7 @@ public class WindowRunTests
         var shot = TempFile("half.png");
         using var game = GameProcess.Start("--scene", "Demo", "--frames", "200", "--screenshot", shot);
         game.WaitForWindow();
-        Xdo.Wait(TimeSpan.FromMilliseconds(300));
+        Xdo.Wait(TimeSpan.FromMilliseconds(500));
         Xdo.Tap("t");   // a Greek line nobody asked glyphs for
         Xdo.Tap("h");   // half the rendering resolution
         Assert.True(0 == game.WaitForExit(), game.Describe());
@@ -113,6 +114,24 @@ public class WindowRunTests
             var font = r.GetProperty("font");
             Assert.Equal(1, font.GetProperty("rebuilds").GetInt32());
             Assert.Equal(0, font.GetProperty("missing").GetInt32());
+        }
+        finally { System.IO.File.Delete(shot); }
+    }
+
+    [WindowFact]
+    public void A_resized_window_renders_at_its_new_size()
+    {
+        var shot = TempFile("resized.png");
+        using var game = GameProcess.Start("--scene", "Demo", "--frames", "150", "--screenshot", shot);
+        var w0 = game.WaitForWindow();
+        Xdo.Run("windowsize", w0.Id, "960", "540");
+        Assert.True(0 == game.WaitForExit(), game.Describe());
+        try
+        {
+            var w = Window(game.Report());
+            Assert.Equal(new[] { 960, 540 }, Ints(w, "windowSize"));
+            Assert.Equal(new[] { 960, 540 }, Ints(w, "renderSize"));
+            Assert.Equal((960, 540), PngSize(shot));
         }
         finally { System.IO.File.Delete(shot); }
     }

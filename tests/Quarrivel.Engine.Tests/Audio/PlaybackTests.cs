@@ -164,9 +164,14 @@ public class PlaybackTests
 
         src.Play();
         Assert.Equal(0f, src.Time);
-        var mix = f.Render(2);
-        Assert.Equal(0.5f + src.Clip.Samples[0], mix[0], 6);   // one main voice, from 0, over the one-shot
         Assert.Equal(2, f.Mixer.ActiveVoices);
+        int ramp = AudioMixer.GainRampFrames;
+        var mix = f.Render(ramp + 2);
+        var clip = src.Clip.Samples;
+        // the old pass fades out (no click) while the new one starts from 0 at full level
+        Assert.Equal(0.5f + clip[0] + clip[300] * (1f - 1f / ramp), mix[0], 5);
+        Assert.Equal(0.5f + clip[ramp], mix[2 * ramp], 6);   // then one main voice over the one-shot
+        Assert.Equal(2, f.Mixer.BusyVoices);
     }
 
     [Fact]

@@ -90,4 +90,67 @@ public class BackgroundTaskTests
         Assert.NotEqual(Environment.CurrentManagedThreadId, workerThread);
         Assert.Equal(Environment.CurrentManagedThreadId, saver.MainThread);
     }
+
+    sealed class CountingJob : BackgroundJob
+    {
+        public int Worker, Delivered, DeliveredOn;
+        public bool Throw;
+        public ManualResetEventSlim? Gate;
+        protected override void Work()
+        {
+            Gate?.Wait(TimeSpan.FromSeconds(20));
+            Worker = Environment.CurrentManagedThreadId;
+            if (Throw) throw new InvalidOperationException("broken job");
+        }
+        protected override void Deliver() { Delivered++; DeliveredOn = Environment.CurrentManagedThreadId; }
+    }
+
+    [Fact]
+    public void A_reused_job_starts_without_allocating_runs_on_a_worker_and_delivers_on_the_main_thread()
+    {
+        var runtime = new Runtime { Background = { Deterministic = true } };
+        var job = new CountingJob();
+        for (int round = 1; round <= 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Background.Run(job);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            runtime.RunFrame(1.0 / 60);               // a deterministic frame waits for it
+            Assert.Equal(round, job.Delivered);
+            if (round > 1) Assert.Equal(0, bytes);
+        }
+        Assert.NotEqual(Environment.CurrentManagedThreadId, job.Worker);
+        Assert.Equal(Environment.CurrentManagedThreadId, job.DeliveredOn);
+        Assert.Equal(0, runtime.Background.InFlight);
+    }
+
+    [Fact]
+    public void A_job_still_running_cannot_be_started_again()
+    {
+        var runtime = new Runtime { Background = { Deterministic = true } };
+        using var gate = new ManualResetEventSlim();
+        var job = new CountingJob { Gate = gate };
+        runtime.Background.Run(job);
+        Assert.True(job.IsRunning);
+        Assert.Throws<InvalidOperationException>(() => runtime.Background.Run(job));
+        gate.Set();
+        runtime.RunFrame(1.0 / 60);
+        Assert.Equal(1, job.Delivered);
+        Assert.False(job.IsRunning);
+    }
+
+    [Fact]
+    public void A_job_whose_work_throws_delivers_nothing_and_can_run_again()
+    {
+        var runtime = new Runtime { Background = { Deterministic = true } };
+        var job = new CountingJob { Throw = true };
+        runtime.Background.Run(job);
+        runtime.RunFrame(1.0 / 60);
+        Assert.Equal(0, job.Delivered);
+        Assert.Equal(0, runtime.Background.InFlight);
+        job.Throw = false;
+        runtime.Background.Run(job);
+        runtime.RunFrame(1.0 / 60);
+        Assert.Equal(1, job.Delivered);
+    }
 }

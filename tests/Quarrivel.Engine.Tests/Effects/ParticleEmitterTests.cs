@@ -55,3 +55,27 @@ public class ParticleEmitterTests
         Assert.Equal(0, e.ParticleCount);
     }
 }
+
+/// <summary>The render world's list of emitters, which the window draws from without searching the scene.</summary>
+public class ParticleEmitterRegistryTests
+{
+    [Fact]
+    public void An_emitter_is_listed_while_enabled_on_an_active_object_and_only_then()
+    {
+        var rt = new Runtime();
+        var world = Quarrivel.Engine.Rendering.RenderWorld.Of(rt);
+        var o = new SceneObject("sparks");
+        var e = o.AddComponent<ParticleEmitter>();
+        Assert.Contains(e, world.Emitters);
+        e.Enabled = false;
+        Assert.DoesNotContain(e, world.Emitters);
+        e.Enabled = true;
+        o.SetActive(false);
+        Assert.DoesNotContain(e, world.Emitters);
+        o.SetActive(true);
+        Assert.Single(world.Emitters, x => x == e);
+        SceneObject.Destroy(o);
+        rt.RunFrame(1.0 / 60);
+        Assert.DoesNotContain(e, world.Emitters);
+    }
+}

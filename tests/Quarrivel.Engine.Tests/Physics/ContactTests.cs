@@ -197,6 +197,46 @@ public class ContactTests
         if (harm != Harm.DestroyOtherObject) Assert.Equal(1, groundEar.Ends); // the survivor hears the parting once
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Points_read_after_an_earlier_handler_moved_the_body_away_are_still_those_of_the_step(bool groundFirst, bool teleport)
+    {
+        var lab = new Lab();
+        BoxCollider? ground = groundFirst ? lab.Ground() : null;
+        var ball = lab.Ball(new Vector2(0, 1.5f));
+        ground ??= lab.Ground();
+        // Whichever side hears first moves the ball away or takes it out of the simulation, before
+        // anyone has read a point; the listeners after it read the points of the step.
+        bool done = false;
+        Action takeAway = () =>
+        {
+            if (done) return;
+            done = true;
+            if (teleport) ball.Position = new Vector2(100, 100);
+            else ball.Simulated = false;
+        };
+        ground.SceneObject.AddComponent<OnFirstBegin>().Act = takeAway;
+        ball.SceneObject.AddComponent<OnFirstBegin>().Act = takeAway;
+        var groundEar = ground.SceneObject.AddComponent<Ear>();
+        var ballEar = ball.SceneObject.AddComponent<Ear>();
+        lab.Steps(3 * 60);
+        Assert.Equal(1, ballEar.Begins);
+        Assert.Equal(1, groundEar.Begins);
+        Assert.NotEmpty(ballEar.FirstPoints);
+        Assert.All(ballEar.FirstPoints, p => Assert.True(p.Normal.Y > 0.9f && p.NormalImpulse > 0 && MathF.Abs(p.Point.Y) < 0.05f, $"{p.Point} {p.Normal} {p.NormalImpulse}"));
+        Assert.All(groundEar.FirstPoints, p => Assert.True(p.Normal.Y < -0.9f && MathF.Abs(p.Point.Y) < 0.05f, $"{p.Point}"));
+        Assert.Equal(ballEar.FirstPoints.Count, groundEar.FirstPoints.Count);
+    }
+
+    sealed class OnFirstBegin : Component
+    {
+        public Action? Act;
+        protected internal override void OnContactBegin(Collision c) => Act?.Invoke();
+    }
+
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_others_still_hear()
     {

@@ -74,6 +74,24 @@ public class BodyTests
         Assert.True(Vector2.Distance(new Vector2(10, 0), rb.Position) < 1e-4f, rb.Position.ToString());
     }
 
+    [Fact]
+    public void A_kinematic_paddle_driven_by_move_requests_turns_on_time_and_pushes_what_is_in_its_way()
+    {
+        var lab = new Lab(gravityY: 0);
+        var paddle = lab.Box(new Vector2(0, 0), new Vector2(0.2f, 2f), name: "paddle");
+        paddle.BodyType = RigidbodyType.Kinematic;
+        var ball = lab.Ball(new Vector2(1f, 0), radius: 0.3f);
+        for (int i = 1; i <= 30; i++)
+        {
+            paddle.MovePosition(new Vector2(0.05f * i, 0));
+            paddle.MoveRotation(i);
+            lab.Steps(1);
+        }
+        Assert.Equal(30f, paddle.Rotation, 2);
+        Assert.True(Vector2.Distance(new Vector2(1.5f, 0), paddle.Position) < 1e-3f, paddle.Position.ToString());
+        Assert.True(ball.Position.X > 1.5f, $"pushed ahead to {ball.Position}");
+    }
+
     [Theory]
     [InlineData(1f, -10f)]
     [InlineData(0f, 0f)]

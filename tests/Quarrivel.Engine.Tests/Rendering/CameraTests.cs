@@ -61,6 +61,31 @@ public class CameraTests
         if (ortho) Assert.Equal(new Vector3(0, 0, 1), ray.Direction);
     }
 
+    [Theory]
+    [InlineData(true, 0f, 0f, 0f)]
+    [InlineData(true, 10f, 20f, 35f)]
+    [InlineData(false, 0f, 0f, 0f)]
+    [InlineData(false, -15f, 30f, 10f)]
+    public void The_fast_view_test_never_culls_a_box_the_corner_test_keeps_and_agrees_for_orthographic(bool ortho, float rx, float ry, float rz)
+    {
+        var rt = new Runtime();
+        var cam = MakeCamera(rt, ortho, new Vector3(1, -2, -10));
+        cam.Transform.Rotation = Quaternion.Euler(rx, ry, rz);
+        cam.FarClipPlane = 60;
+        var rng = new Rng(11);
+        int kept = 0, culled = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var c = new Vector3(rng.Range(-40f, 40f), rng.Range(-30f, 30f), rng.Range(-20f, 80f));
+            var b = new Bounds(c, new Vector3(rng.Range(0f, 6f), rng.Range(0f, 6f), rng.Range(0f, 6f)));
+            bool corners = cam.CanSeeByCorners(b), fast = cam.CanSee(b);
+            if (corners) Assert.True(fast, $"box at {c} culled by the fast test only");
+            if (ortho) Assert.Equal(corners, fast);
+            if (fast) kept++; else culled++;
+        }
+        Assert.True(kept > 100 && culled > 100, $"the cases do not straddle the view ({kept} kept, {culled} culled)");
+    }
+
     [Fact]
     public void A_rotated_camera_turns_its_screen_axes()
     {

@@ -70,6 +70,21 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Redefining_the_layers_reorders_renderers_made_before()
+    {
+        SortingLayers.Define("Default", "Sky");
+        var (rt, cam) = Scene();
+        var sky = Sprite("sky", "Sky", 0);
+        var ground = Sprite("ground", "Default", 0);
+        var q = new RenderQueue();
+        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        Assert.Equal(new Renderer[] { ground, sky }, q.Sorted);
+        SortingLayers.Define("Sky", "Default");
+        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        Assert.Equal(new Renderer[] { sky, ground }, q.Sorted);
+    }
+
+    [Fact]
     public void A_mesh_on_a_sorting_layer_draws_among_the_sprites()
     {
         SortingLayers.Define("Default", "Arms");

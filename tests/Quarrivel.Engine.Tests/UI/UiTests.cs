@@ -35,6 +35,40 @@ public class LayoutTests
         Assert.Equal(expected, r.Place(new Rect(0, 0, 1000, 500)));
     }
 
+    public static TheoryData<string, Vector2, Vector3, Rect> Scalings => new()
+    {
+        // the rectangle is (100, 200, 50, 20)
+        { "unscaled", new(0.5f, 0.5f), Vector3.One, new Rect(100, 200, 50, 20) },
+        { "bar growing right from its left edge", new(0, 0.5f), new(3, 0.25f, 1), new Rect(100, 207.5f, 150, 5) },
+        { "centred, doubled", new(0.5f, 0.5f), new(2, 2, 1), new Rect(75, 190, 100, 40) },
+        { "negative value mirrors through the pivot", new(0, 0.5f), new(-2, 1, 1), new Rect(0, 200, 100, 20) },
+        { "zero collapses onto the pivot", new(0, 0), new(0, 1, 1), new Rect(100, 200, 0, 20) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scalings))]
+    public void A_scale_acts_about_the_pivot_and_never_gives_a_negative_size(string what, Vector2 pivot, Vector3 scale, Rect expected)
+    {
+        var r = new Rect(100, 200, 50, 20).ScaledAbout(pivot, scale);
+        Assert.True(expected == r, $"{what}: {r}");
+    }
+
+    [Fact]
+    public void The_layout_applies_an_element_s_transform_scale_to_it_and_its_children()
+    {
+        var rt = new Runtime();
+        rt.AddSystem(new UiSystem());
+        var canvas = UiFactory.Canvas("c");
+        var bar = UiFactory.Panel(canvas.Transform, Color.White, "bar");
+        bar.GetComponent<UiRect>()!.At(new Vector2(0, 0), new Vector2(10, 10), new Vector2(100, 40), new Vector2(0, 0));
+        var inner = UiFactory.Panel(bar.Transform, Color.White, "inner");
+        inner.GetComponent<UiRect>()!.Stretch();
+        bar.Transform.LocalScale = new Vector3(2.5f, 0.5f, 1);
+        rt.RunFrame(1.0 / 60);
+        Assert.Equal(new Rect(10, 10, 250, 20), bar.RectTransform.ScreenRect);
+        Assert.Equal(new Rect(10, 10, 250, 20), inner.RectTransform.ScreenRect);
+    }
+
     sealed class FixedMetrics : ITextMetrics
     {
         public float Advance(int cp, float size) => TextLayout.IsWide(cp) ? 2 : 1;
@@ -233,5 +267,17 @@ public class PointerTests
         Assert.False(d.IsOpen);
         Assert.Equal(new[] { 2 }, seen);
         Assert.Equal(1, _game.PressesSeen);
+    }
+
+    [Fact]
+    public void A_dropdown_near_the_bottom_of_the_screen_opens_upwards()
+    {
+        var d = UiFactory.Dropdown(_canvas.Transform, new[] { "a", "b", "c" });
+        d.RectTransform.At(Vector2.Zero, new Vector2(0, 20), new Vector2(240, 36), Vector2.Zero); // pixels y 40..112
+        d.ItemHeight = 30;                                                                          // 3 rows of 60 px do not fit below
+        Click(100, 60);
+        Assert.Equal(new Rect(0, 232, 480, 60), d.OptionRect(0, 2)); // the first row on top
+        Click(100, 200);            // the second row, in the middle
+        Assert.Equal(1, d.Value);
     }
 }

@@ -16,7 +16,7 @@ public class MobileManagerTests
     [InlineData(3100, 28, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
     [InlineData(3101, 26, AndroidSpecs.High, iOSDeviceNames.AndroidHigh)]
     [InlineData(2048, 34, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
-    public void The_profile_follows_memory_and_interface_level(int memory, int api, AndroidSpecs spec, iOSDeviceNames profile)
+    public void The_profile_follows_memory_and_interface_level(int memory, int api, AndroidSpecs tier, iOSDeviceNames profile)
     {
         try
         {
@@ -24,7 +24,7 @@ public class MobileManagerTests
             new Runtime().Application.SystemMemoryMB = memory;
             var mm = new SceneObject("MobileManager").AddComponent<MobileManager>();
             mm.AllMobileQualitySettings = MobileProfiles.Build();
-            Assert.Equal(spec, mm.AndroidSpec);
+            Assert.Equal(tier, mm.AndroidSpec);
             Assert.Equal(profile, mm.getMobileQualitySettings().DeviceName);
         }
         finally { AndroidBuildVersion.ApiLevelOverride = null; }
@@ -75,6 +75,20 @@ public class MobileManagerTests
             while (!mm.Ready && frames < 20) { rt.RunFrame(1 / 60.0); frames++; }
             Assert.True(mm.Ready);
             Assert.True(fader.fadingIn);
+            Assert.False(rt.LogOutputEnabled);   // the game is quiet once it has started
         }
+    }
+
+    [Fact]
+    public void Developers_keep_their_log_after_the_start_up()
+    {
+        var rt = new Runtime();
+        rt.Application.IsEditor = true;
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
+        var mm = (MobileManager)new SceneObject("MobileManager") { Tag = "MobileManager" }
+            .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
+        for (int i = 0; i < 20 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
+        Assert.True(mm.Ready);
+        Assert.True(rt.LogOutputEnabled);
     }
 }

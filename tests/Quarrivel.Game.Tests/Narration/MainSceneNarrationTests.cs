@@ -58,6 +58,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.All(narrator.KeyDialog!, k => Assert.NotNull(k.audioLine));
         Assert.DoesNotContain(narrator.KeyDialog!, k => k.heard);
         Assert.Equal(5, narrator.Observations2.Count(o => o.isMusic));
+
         using var w = new ReportWriter();
         narrator.Contribute(w);
         Assert.Contains("\"missingTexts\": 0", w.Finish());

@@ -73,7 +73,7 @@ public class NarrationScriptTests
         Assert.True(placed.Length >= 5);
         Assert.DoesNotContain(Script.KeyLines.Skip(placed.Length), k => k.Place != null);
         for (int i = 1; i < placed.Length; i++) Assert.True(placed[i].Place!.Value.X > placed[i - 1].Place!.Value.X, placed[i].Term);
-        Assert.Equal(new Vector2(-38, -1.6f), placed[0].Place);
+        Assert.Equal(new Vector2(-41.2f, -1.4f), placed[0].Place);
     }
 
     [Fact]

@@ -362,3 +362,35 @@ public class NarratorPlaybackTests
         Assert.Equal(1f, f.Narrator.timePlayedThisGame, 3);
     }
 }
+
+public class NarratorAllocationTests
+{
+    [Fact]
+    public void The_narrator_and_the_meter_allocate_nothing_in_frames_where_no_line_starts()
+    {
+        var f = new NarratorFixture();
+        var meter = f.Spline.SceneObject.AddComponent<ProgressMeter>();
+        meter.narrator = f.Narrator;
+        f.Texts.Set("A", "A first page long enough to stand alone.\nAnd a second one that is also long enough.");
+        f.Step(5);
+        f.Narrator.ToggleSubtitles(true);
+        // A first line runs every path once (pages turning, fades, the end of the voice).
+        f.Narrator.SayDialog(new Narrator.DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(8) });
+        f.StepUntil(() => f.Narrator.lastBit != null && f.Narrator.lastBit.heard && f.Narrator.subtitleTimer <= 0);
+        f.Narrator.SayDialog(new Narrator.DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(8) });
+        f.Step(2);
+        Assert.True(f.VO.IsPlaying);
+        // Three windows of two seconds: the voice goes on, the second page comes up, the subtitles
+        // fade. The runtime itself may allocate a few bytes once (compiling a hot method again), so
+        // a window may show a stray allocation, but a cost per frame would show in every window.
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Step(120);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Contains(0L), string.Join(", ", windows));
+        Assert.StartsWith("And a second", f.Subtitles.Text);
+    }
+}

@@ -115,6 +115,21 @@ public class NarratorSelectionTests
     }
 
     [Fact]
+    public void A_save_handed_over_before_the_narrator_starts_is_kept_through_its_start()
+    {
+        var f = new NarratorFixture(new float[] { 10, 20, 30, 40 }, observations: 9, condolences: 3);
+        f.Narrator.setDialogDoneLists(new byte[] { 1, 1, 1, 0 }, new byte[9], new byte[] { 1, 0, 0 });
+        f.Narrator.speedrun = true;
+        f.Narrator.timePlayedThisGame = 321f;
+        f.Step();
+        Assert.Equal(new[] { true, true, true, false }, f.Narrator.KeyDialog!.Select(k => k.heard));
+        Assert.True(f.Narrator.Condolences2[0].heard);
+        Assert.Equal(2, f.Narrator.maxKey);
+        Assert.True(f.Narrator.speedrun);
+        Assert.True(f.Narrator.timePlayedThisGame > 321f);
+    }
+
+    [Fact]
     public void The_getters_fill_and_return_the_same_buffer_each_time()
     {
         var f = Started(observations: 6, condolences: 3);

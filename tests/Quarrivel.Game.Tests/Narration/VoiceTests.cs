@@ -7,10 +7,12 @@ namespace Quarrivel.Game.Tests.Narration;
 /// <summary>Collects log lines for one test.</summary>
 sealed class LogCapture : ILogSink, IDisposable
 {
-    public readonly List<(LogLevel Level, string Text)> Lines = new();
+    readonly List<(LogLevel Level, string Text)> _lines = new();
     public LogCapture() => Log.AddSink(this);
-    public void Write(LogLevel level, string message) { lock (Lines) Lines.Add((level, message)); }
-    public int Count(LogLevel level, string text) { lock (Lines) return Lines.Count(l => l.Level == level && l.Text == text); }
+    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+    /// <summary>A copy of what was logged so far (other tests log from other threads meanwhile).</summary>
+    public (LogLevel Level, string Text)[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public int Count(LogLevel level, string text) { lock (_lines) return _lines.Count(l => l.Level == level && l.Text == text); }
     public void Dispose() => Log.RemoveSink(this);
 }
 
@@ -124,6 +126,8 @@ public class WavReaderTests
     }
 }
 
+/// <summary>The missing-program warning is once per process, so the tests that count it never run side by side.</summary>
+[Collection("Voice warning")]
 public class VoiceCacheTests
 {
     [Fact]
@@ -221,6 +225,20 @@ public class VoiceCacheTests
         Assert.Equal(new[] { "Broken." }, fake.Rendered);
     }
 
+    [Fact]
+    public void Clips_of_lines_no_longer_in_the_script_are_removed_and_the_others_kept()
+    {
+        using var dir = new TempFolder();
+        var cache = new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer());
+        cache.Prepare(new[] { "Old words.", "Kept words." });
+        File.WriteAllBytes(cache.PathFor("Broken.") + ".bad", new byte[1]);
+        File.WriteAllBytes(System.IO.Path.Combine(dir.Path, "someone-elses.wav.123.4.tmp"), new byte[1]);
+        Assert.Equal(2, cache.RemoveOthers(new[] { "Kept words.", "New words." }));
+        Assert.True(File.Exists(cache.PathFor("Kept words.")));
+        Assert.False(File.Exists(cache.PathFor("Old words.")));
+        Assert.True(File.Exists(System.IO.Path.Combine(dir.Path, "someone-elses.wav.123.4.tmp")));
+    }
+
     [Theory]
     [InlineData("a", null)]
     [InlineData("a", "")]
@@ -254,5 +272,24 @@ public class VoiceCacheTests
         Assert.True(clip!.Length > 1f, $"clip of {clip.Length} s");
         Assert.Contains(clip.Samples, s => Math.Abs(s) > 0.05f);
         Assert.False(File.Exists(marker));
+    }
+}
+
+[Collection("Voice warning")]
+public class VoiceWarningTests
+{
+    [Fact]
+    public void The_warning_comes_on_the_calling_thread_only_when_a_clip_is_missing_and_cannot_be_made()
+    {
+        using var dir = new TempFolder();
+        new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).Prepare(new[] { "Cached." });
+        var none = new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer { Available = false });
+        VoiceCache.ResetWarningForTests();
+        using var log = new LogCapture();
+        Assert.False(none.WarnIfVoicesCannotBeMade(new[] { "Cached." }));
+        Assert.False(new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).WarnIfVoicesCannotBeMade(new[] { "New." }));
+        Assert.True(none.WarnIfVoicesCannotBeMade(new[] { "Cached.", "New." }));
+        none.Prepare(new[] { "New." });
+        Assert.Equal(1, log.Count(LogLevel.Warning, EspeakRenderer.MissingWarning));
     }
 }

@@ -6,7 +6,7 @@ using Quarrivel.Game.Content;
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>The main scene stepped frame by frame: the rig at rest, the camera, the start-up slow-down, a drag.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection("Physics")]
 public class RigSceneTests
 {
     const double Frame = 1.0 / 60.0;
@@ -15,7 +15,9 @@ public class RigSceneTests
     {
         var rt = new Runtime();
         if (script != null) rt.AddSystem(new InputSystem(ScriptInputSource.FromText(script)));
-        return (rt, MainScene.Build(rt));
+        var parts = MainScene.Build(rt);
+        parts.Contact!.Saviour.opensWithWakeUp = false;   // these scenes drive the rig from its first frame
+        return (rt, parts);
     }
 
     static void Run(Runtime rt, int frames)
@@ -40,6 +42,18 @@ public class RigSceneTests
         Assert.Equal(RigidbodyType.Kinematic, rig.Pointer.GetComponent<Rigidbody>()!.BodyType);
         // The hinge's object is the pivot; the slider's axis points from it outwards.
         Assert.Equal(rig.Arm.Transform.Position, rig.Hinge.Transform.Position);
+    }
+
+    [Fact]
+    public void The_level_s_named_areas_are_trigger_boxes_with_their_kind()
+    {
+        var (_, parts) = Scene();
+        var area = SceneObject.FindAll<LevelArea>().Single(a => a.Name == "FarWater");
+        Assert.Equal("reset", area.kind);
+        var box = area.GetComponent<BoxCollider>()!;
+        Assert.True(box.IsTrigger);
+        Assert.Equal(new Vector2(30, 32.5f), box.Size);
+        Assert.Equal(parts.Level.Triggers.Count, SceneObject.FindAll<LevelArea>().Count);
     }
 
     [Fact]
@@ -124,10 +138,12 @@ public class RigSceneTests
     [Fact]
     public void Dragging_up_and_right_carries_the_hammer_head_after_the_pointer()
     {
-        // Press after the fade-in and the input pause, then drag for a second.
-        var script = "130 press\n" + string.Concat(Enumerable.Range(131, 60).Select(f => $"{f} move 6 5\n"));
+        // A fresh game opens with the wake-up, which holds input off for six seconds; press after
+        // it and drag for a second.
+        var script = "430 press\n" + string.Concat(Enumerable.Range(431, 60).Select(f => $"{f} move 6 5\n"));
         var (rt, parts) = Scene(script);
-        Run(rt, 130);
+        Run(rt, 430);
+        Assert.Equal(0f, parts.Rig.Control.pauseInputTimer);
         var tip0 = (Vector2)parts.Rig.Control.tip!.Position;
         Run(rt, 90);
         var tip = (Vector2)parts.Rig.Control.tip.Position;

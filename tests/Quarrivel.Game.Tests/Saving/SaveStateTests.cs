@@ -157,4 +157,22 @@ public class SaveStateTests
         Assert.ThrowsAny<Exception>(() => xml.Deserialize("<SaveState><saveNum>"));
         Assert.ThrowsAny<Exception>(() => xml.Deserialize("garbage"));
     }
+
+    [Fact]
+    public void A_done_list_s_text_is_kept_while_its_bytes_stay_and_made_again_when_the_reused_buffer_changes()
+    {
+        var text = new DoneListText();
+        Assert.Equal("", text.Of(Array.Empty<byte>()));
+        var buffer = new byte[] { 1, 0, 0, 1 };           // the narrator hands out one buffer, overwritten each time
+        string first = text.Of(buffer);
+        Assert.Equal(SaveXml.EncodeDoneList(buffer), first);
+        Assert.Same(first, text.Of(new byte[] { 1, 0, 0, 1 }));
+        buffer[2] = 1;
+        Assert.Equal(SaveXml.EncodeDoneList(new byte[] { 1, 0, 1, 1 }), text.Of(buffer));
+        Assert.Equal(SaveXml.EncodeDoneList(new byte[] { 1, 0, 1 }), text.Of(buffer.AsSpan(0, 3)));
+        var longer = Enumerable.Range(0, 300).Select(i => (byte)(i % 2)).ToArray();   // beyond the room made up front
+        Assert.Equal(SaveXml.EncodeDoneList(longer), text.Of(longer));
+        text.Take(buffer);
+        Assert.Equal(SaveXml.EncodeDoneList(buffer), text.Text());
+    }
 }

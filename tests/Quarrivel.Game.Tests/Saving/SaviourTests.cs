@@ -52,7 +52,10 @@ public sealed class SaviourTests : IDisposable
     /// <summary>Runs frames until the snapshot in flight has been stored.</summary>
     void Settle()
     {
-        Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(10)));
+        // Frames of no time until the snapshot in flight has landed; other background work (the
+        // sound library's first synthesis) may go on meanwhile.
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 20 && S.dispatched;) { Thread.Yield(); _rt.RunFrame(0); }
+        Assert.False(S.dispatched);
         Frames(1);
     }
 
@@ -85,18 +88,19 @@ public sealed class SaviourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(41, 42, -30f)]   // the newer slot wins
-    [InlineData(42, 41, -40f)]
-    [InlineData(42, 42, -30f)]   // a tie takes slot one
+    // Both places lie on the Shore's open sand, left of the first ledge.
+    [InlineData(41, 42, -44.3f)]   // the newer slot wins
+    [InlineData(42, 41, -46.3f)]
+    [InlineData(42, 42, -44.3f)]   // a tie takes slot one
     public void The_newer_slot_is_loaded(int num0, int num1, float expectedX)
     {
         Start(p =>
         {
             p.SetInt("NumSaves", Math.Max(num0, num1));
-            p.SetString("SaveGame0", Record(num0, -40f));
-            p.SetString("SaveGame1", Record(num1, -30f));
+            p.SetString("SaveGame0", Record(num0, -46.3f));
+            p.SetString("SaveGame1", Record(num1, -44.3f));
         });
-        Assert.InRange(_parts.Rig.Root.Transform.Position.X, expectedX - 1.5f, expectedX + 1.5f);   // it may settle on the ground there
+        Assert.InRange(_parts.Rig.Root.Transform.Position.X, expectedX - 0.9f, expectedX + 0.9f);   // it may settle on the ground there
         Assert.False(_parts.Rig.Pose.animating);
         Assert.Equal(1f, _rt.Clock.TimeScale);    // a load releases the teleport's slow-down
     }
@@ -208,5 +212,43 @@ public sealed class SaviourTests : IDisposable
         Assert.Equal(before.observationDialogDone, after.observationDialogDone);
         Assert.Equal(0f, after.timePlayed, 1);
         Assert.Equal(-44.2926f, _parts.Rig.Root.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void The_faders_reset_exit_puts_the_rig_back_at_the_start_and_fades_in_again()
+    {
+        Start();
+        Frames(700);                                   // wake-up over, fade-in done
+        var root = _parts.Rig.Root;
+        foreach (var b in _parts.Rig.Control.AttachedRigidBodies) b.Position += new Vector2(6, 0);
+        Frames(2);
+        _parts.Fader.EndScene(Quarrivel.Game.Flow.ScreenFaderExitType.ResetPlayerButNotDialogue);
+        Frames(66);                                    // just over a second of real time
+        Assert.InRange(_parts.Rig.Pot.Position.X, -44.8f, -43.8f);   // back at the start, settling
+        Assert.True(_parts.Fader.fadingIn);            // and the view comes back from black
+        Assert.False(_parts.Rig.Pose.animating);       // without waking up again
+    }
+
+    [Fact]
+    public void A_periodic_snapshot_allocates_nothing_on_the_main_thread_and_stores_the_heard_flags_as_they_are()
+    {
+        Start();
+        Frames(2);
+        var narrator = S.narrator!;
+        S.SaveGameNow(false);
+        Settle();
+        S.SaveGameNow(false);
+        Settle();
+        narrator.Observations2[0].heard = true;            // heard since the last snapshot
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        S.SaveGameNow(false);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        string slot = S.saveString;
+        Settle();
+        Assert.Equal(0, bytes);
+        var stored = new SaveXml().Deserialize(_rt.Prefs.GetString(slot, ""));
+        Assert.Equal(SaveXml.EncodeDoneList(narrator.getObservationDialogDoneList()), stored.observationDialogDone);
+        Assert.Equal(1, SaveXml.DecodeDoneList(stored.observationDialogDone)[0]);
+        Assert.Equal(S.saveNum, stored.saveNum);
     }
 }

@@ -7,11 +7,13 @@ namespace Quarrivel.Game.Tests.Sound;
 [Collection(SoundCollection.Name)]
 public class SoundCacheTests(SoundLibraryFixture fixture)
 {
+    static AudioClip Clip(string name, params short[] steps) =>
+        new(name, steps.Select(q => q / 32767f).ToArray(), 1, SoundLibrary.SampleRate);
+
     static SoundLibrary Small(ulong seed = 5) => new(seed, new Dictionary<string, AudioClip[]>
     {
-        ["rockhits"] = new[] { new AudioClip("rockhits/0", new[] { 0.1f, -0.5f, 0.25f }, 1, SoundLibrary.SampleRate),
-                               new AudioClip("rockhits/1", new[] { 1f, 0f }, 1, SoundLibrary.SampleRate) },
-        ["wellDone"] = new[] { new AudioClip("wellDone/0", new[] { 0.3f, 0.2f, 0.1f, 0f, -0.1f }, 1, SoundLibrary.SampleRate) },
+        ["rockhits"] = new[] { Clip("rockhits/0", 3277, -16384, 8192), Clip("rockhits/1", 32767, 0) },
+        ["wellDone"] = new[] { Clip("wellDone/0", 9830, 6553, 3276, 0, -3277) },
     });
 
     [Fact]
@@ -40,7 +42,7 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
     {
         var bytes = damage(SoundCache.Serialize(Small()));
         Assert.Null(SoundCache.Parse(bytes, 5, out var why));
-        Assert.True(why == reason, what + ": " + why);
+        Assert.True(why == CacheMiss.Damaged(reason), what + ": " + why);
     }
 
     [Fact]
@@ -48,14 +50,21 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
     {
         var bytes = SoundCache.Serialize(Small(seed: 5));
         Assert.Null(SoundCache.Parse(bytes, 6, out var why));
-        Assert.Equal("other seed", why);
+        Assert.Equal(CacheMiss.Stale("other seed"), why);
 
         // Rewrite the version field and re-seal the checksum, as an older build would have written it.
         var old = (byte[])bytes.Clone();
         BitConverter.GetBytes(SoundLibrary.GeneratorVersion - 1).CopyTo(old, 8);
         BitConverter.GetBytes(SoundCache.Checksum(old.AsSpan(0, old.Length - 8))).CopyTo(old, old.Length - 8);
         Assert.Null(SoundCache.Parse(old, 5, out why));
-        Assert.StartsWith("generator version", why);
+        Assert.Equal(CacheMiss.Stale("generator version " + (SoundLibrary.GeneratorVersion - 1)), why);
+
+        // A file of another layout (an older build's) is stale too, not damaged.
+        var format = (byte[])bytes.Clone();
+        BitConverter.GetBytes(1).CopyTo(format, 4);
+        BitConverter.GetBytes(SoundCache.Checksum(format.AsSpan(0, format.Length - 8))).CopyTo(format, format.Length - 8);
+        Assert.Null(SoundCache.Parse(format, 5, out why));
+        Assert.Equal(CacheMiss.Stale("file format 1"), why);
 
         SoundAssert.SameSamples(Small(), SoundCache.Parse(bytes, 5, out _)!);
     }
@@ -70,7 +79,7 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         BitConverter.GetBytes(1_000_000).CopyTo(bytes, framesAt);
         BitConverter.GetBytes(SoundCache.Checksum(bytes.AsSpan(0, bytes.Length - 8))).CopyTo(bytes, bytes.Length - 8);
         Assert.Null(SoundCache.Parse(bytes, 5, out var why));
-        Assert.Equal("malformed", why);
+        Assert.Equal(CacheMiss.Damaged("malformed"), why);
     }
 
     [Fact]
@@ -85,9 +94,11 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         bytes[bytes.Length / 3] ^= 0xFF;
         File.WriteAllBytes(path, bytes);
 
+        using var log = new Narration.LogCapture();
         var made = SoundLibraryLoader.LoadOrGenerate(dir.Path, fixture.Library.Seed, out bool fromCache);
         Assert.False(fromCache);
         SoundAssert.SameSamples(fixture.Library, made);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "[Sound] damaged cache (checksum mismatch), synthesising again"));
 
         var again = SoundLibraryLoader.LoadOrGenerate(dir.Path, fixture.Library.Seed, out fromCache);
         Assert.True(fromCache);

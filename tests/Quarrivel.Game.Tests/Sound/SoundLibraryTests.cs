@@ -19,10 +19,10 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     public void A_clip_made_alone_equals_the_one_made_among_all_the_others_in_parallel()
     {
         // A generator shared between clips would make a clip depend on which others ran before it.
-        var specs = SoundCatalog.Effects();
-        foreach (var s in specs.Where(s => s.Index == 1 && (s.Family == "rockhits" || s.Family == "grunts" || s.Family == "rolls")))
+        var recipes = SoundCatalog.Effects();
+        foreach (var s in recipes.Where(s => s.Index == 1 && (s.Family == "rockhits" || s.Family == "grunts" || s.Family == "rolls")))
         {
-            var alone = Dsp.Normalize(s.Make(new Rng(SoundLibrary.ClipSeed(_lib.Seed, s.Family, s.Index))), s.Peak);
+            var alone = SoundLibrary.Make(_lib.Seed, s).Samples;
             Assert.True(alone.AsSpan().SequenceEqual(_lib.Family(s.Family)[1].Samples), s.Family);
         }
     }
@@ -30,9 +30,9 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     [Fact]
     public void Another_seed_gives_other_clips()
     {
-        var spec = SoundCatalog.Effects().First(s => s.Family == "woodhits");
-        var a = spec.Make(new Rng(SoundLibrary.ClipSeed(1, spec.Family, 0)));
-        var b = spec.Make(new Rng(SoundLibrary.ClipSeed(2, spec.Family, 0)));
+        var recipe = SoundCatalog.Effects().First(s => s.Family == "woodhits");
+        var a = recipe.Make(new Rng(SoundLibrary.ClipSeed(1, recipe.Family, 0)));
+        var b = recipe.Make(new Rng(SoundLibrary.ClipSeed(2, recipe.Family, 0)));
         Assert.False(a.AsSpan().SequenceEqual(b));
     }
 
@@ -73,6 +73,21 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         // Variations are different sounds, not copies.
         for (int i = 1; i < clips.Count; i++)
             Assert.False(clips[i].Samples.AsSpan().SequenceEqual(clips[0].Samples), family + " repeats a clip");
+    }
+
+    [Fact]
+    public void Every_sound_that_is_not_a_loop_has_died_away_by_its_end()
+    {
+        // A clip cut while still ringing clicks when it stops.
+        var loud = new List<string>();
+        foreach (var f in _lib.FamilyNames.Where(f => f != SoundFamilies.PianoBed))
+            foreach (var c in _lib.Family(f))
+            {
+                int tail = c.SampleRate / 200;
+                double end = Dsp.Peak(c.Samples.AsSpan(c.Samples.Length - tail));
+                if (end > Dsp.Peak(c.Samples) * 0.03) loud.Add($"{c.Name} ({end / Dsp.Peak(c.Samples):0.000})");
+            }
+        Assert.True(loud.Count == 0, "still sounding at the end: " + string.Join(", ", loud));
     }
 
     [Fact]
@@ -151,14 +166,10 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         Assert.InRange(MeanCentroid(_lib.Family(SoundFamilies.Clunks)), 200, 1500);
     }
 
-    [Theory]
-    [InlineData("piano")]
-    [InlineData("rockscrapes")]
-    [InlineData("metalscrapes")]
-    [InlineData("scrapes")]
-    public void Loops_join_their_end_to_their_start_without_a_jump(string family)
+    [Fact]
+    public void The_piano_bed_joins_its_end_to_its_start_without_a_jump()
     {
-        foreach (var c in _lib.Family(family))
+        foreach (var c in _lib.Family(SoundFamilies.PianoBed))
         {
             var s = c.Samples;
             float seam = MathF.Abs(s[0] - s[^1]);

@@ -216,8 +216,9 @@ public static class Dsp
     {
         fadeIn = Math.Min(fadeIn, x.Length / 2);
         fadeOut = Math.Min(fadeOut, x.Length / 2);
-        for (int i = 0; i < fadeIn; i++) x[i] *= (double)i / fadeIn;
-        for (int i = 0; i < fadeOut; i++) x[x.Length - 1 - i] *= (double)i / fadeOut;
+        // An S-curve: it leaves the signal gently and meets silence flat, without a corner.
+        for (int i = 0; i < fadeIn; i++) x[i] *= Env.SmoothStep((double)i / fadeIn);
+        for (int i = 0; i < fadeOut; i++) x[x.Length - 1 - i] *= Env.SmoothStep((double)i / fadeOut);
     }
 
     /// <summary>Removes a constant offset and rumble below a few hertz.</summary>

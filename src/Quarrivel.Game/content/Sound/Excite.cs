@@ -84,8 +84,9 @@ static class Excite
 
     /// <summary>
     /// The friction of one surface dragged over another: coloured noise through a band, plus stick-slip
-    /// impulses (a random train whose rate and strength wander) that ring the surface's modes. Ends
-    /// where it began, so a slide that replays it back to back sounds unbroken.
+    /// impulses (a random train whose rate and strength wander) that ring the surface's modes. The
+    /// texture is a crossfaded loop, so a looping source can hold it with only a brief dip; the clip's
+    /// edges are faded because a slide replays it as a one-shot, with a gap of up to a physics step.
     /// </summary>
     public static double[] Scrape(Rng rng, double seconds, ScrapeTexture tex)
     {
@@ -112,7 +113,9 @@ static class Excite
         Dsp.RingModes(stick, modes, body, Rate);
         for (int i = 0; i < total; i++) hiss[i] += body[i] * tex.StickLevel;
         Dsp.DcBlock(hiss);
-        return Dsp.CrossfadeLoop(hiss, fade);
+        var loop = Dsp.CrossfadeLoop(hiss, fade);
+        Dsp.FadeEdges(loop, Dsp.Frames(0.01, Rate), Dsp.Frames(0.06, Rate));
+        return loop;
     }
 }
 

@@ -33,7 +33,7 @@ static class Music
             .OrderBy(k => k.Key).ToArray();
         var notes = new double[wanted.Length][];
         int done = 0;
-        Parallel.For(0, wanted.Length, i =>
+        Parallel.For(0, wanted.Length, SoundLibrary.Workers, i =>
         {
             notes[i] = PianoNote.Render(wanted[i].Key.Midi, wanted[i].Key.Layer, seed, wanted[i].Seconds);
             progress?.Invoke(0.9 * Interlocked.Increment(ref done) / wanted.Length);
@@ -44,7 +44,7 @@ static class Music
         var bed = new double[Dsp.Frames(bedLength, Rate)];
         PlaceAll(bed, bedScore, lookup);
         var outPieces = new float[PieceCount][];
-        Parallel.For(0, PieceCount + 1, i =>
+        Parallel.For(0, PieceCount + 1, SoundLibrary.Workers, i =>
         {
             if (i == PieceCount)
             {
@@ -69,7 +69,7 @@ static class Music
     {
         int stretch = Rate * 8;
         int stretches = (loop.Length + stretch - 1) / stretch;
-        Parallel.For(0, stretches, k =>
+        Parallel.For(0, stretches, SoundLibrary.Workers, k =>
         {
             int from = k * stretch, to = Math.Min(loop.Length, from + stretch);
             foreach (var e in score) Place(loop, e, lookup, wrap: true, from, to);

@@ -8,7 +8,7 @@ namespace Quarrivel.Game.Content.Sound;
 
 /// <summary>
 /// The library on disk, one file: a header (magic, format, generator version, seed, sample rate, clip
-/// count), the clips (family, index, channels, frames, little-endian float samples) and a 64-bit
+/// count), the clips (family, index, channels, frames, little-endian 16-bit samples) and a 64-bit
 /// checksum of everything before it. A file that is short, damaged, or written by another version or
 /// seed is never trusted: loading it yields nothing and the library is made again.
 /// </summary>
@@ -16,7 +16,7 @@ public static class SoundCache
 {
     public const string FileName = "library.qsnd";
     const uint Magic = 0x444E5351; // "QSND"
-    const int Format = 1;
+    const int Format = 2;
     const int HeaderBytes = 4 + 4 + 4 + 8 + 4 + 4;
 
     public static string PathIn(string cacheDir) => Path.Combine(cacheDir, FileName);
@@ -26,35 +26,36 @@ public static class SoundCache
 
     /// <summary>
     /// The cached library when the file is whole and was made by this generator from this seed;
-    /// otherwise null, with the reason.
+    /// otherwise null, with the reason: stale (another version or seed, expected after an update) or damaged.
     /// </summary>
-    public static SoundLibrary? TryLoad(string cacheDir, ulong seed, out string? whyNot)
+    public static SoundLibrary? TryLoad(string cacheDir, ulong seed, out CacheMiss? whyNot)
     {
         string path = PathIn(cacheDir);
-        if (!File.Exists(path)) { whyNot = "no cache"; return null; }
+        if (!File.Exists(path)) { whyNot = CacheMiss.Stale("no cache"); return null; }
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (IOException e) { whyNot = e.Message; return null; }
-        catch (UnauthorizedAccessException e) { whyNot = e.Message; return null; }
+        catch (IOException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
+        catch (UnauthorizedAccessException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
         return Parse(data, seed, out whyNot);
     }
 
-    internal static SoundLibrary? Parse(byte[] data, ulong seed, out string? whyNot)
+    internal static SoundLibrary? Parse(byte[] data, ulong seed, out CacheMiss? whyNot)
     {
-        if (!BitConverter.IsLittleEndian) { whyNot = "big-endian host"; return null; }
-        if (data.Length < HeaderBytes + 8) { whyNot = "truncated"; return null; }
+        if (!BitConverter.IsLittleEndian) { whyNot = CacheMiss.Damaged("big-endian host"); return null; }
+        if (data.Length < HeaderBytes + 8) { whyNot = CacheMiss.Damaged("truncated"); return null; }
         var span = data.AsSpan();
         ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(span[^8..]);
-        if (Checksum(span[..^8]) != stored) { whyNot = "checksum mismatch"; return null; }
+        if (Checksum(span[..^8]) != stored) { whyNot = CacheMiss.Damaged("checksum mismatch"); return null; }
         int pos = 0;
         uint magic = ReadU32(span, ref pos);
         int format = (int)ReadU32(span, ref pos), version = (int)ReadU32(span, ref pos);
         ulong fileSeed = BinaryPrimitives.ReadUInt64LittleEndian(span.Slice(pos, 8)); pos += 8;
         int rate = (int)ReadU32(span, ref pos), count = (int)ReadU32(span, ref pos);
-        if (magic != Magic || format != Format) { whyNot = "not a sound cache"; return null; }
-        if (version != SoundLibrary.GeneratorVersion) { whyNot = "generator version " + version; return null; }
-        if (fileSeed != seed) { whyNot = "other seed"; return null; }
-        if (rate != SoundLibrary.SampleRate) { whyNot = "other sample rate"; return null; }
+        if (magic != Magic) { whyNot = CacheMiss.Damaged("not a sound cache"); return null; }
+        if (format != Format) { whyNot = CacheMiss.Stale("file format " + format); return null; }
+        if (version != SoundLibrary.GeneratorVersion) { whyNot = CacheMiss.Stale("generator version " + version); return null; }
+        if (fileSeed != seed) { whyNot = CacheMiss.Stale("other seed"); return null; }
+        if (rate != SoundLibrary.SampleRate) { whyNot = CacheMiss.Stale("other sample rate"); return null; }
         var lists = new Dictionary<string, List<(int Index, AudioClip Clip)>>(StringComparer.Ordinal);
         int end = data.Length - 8;
         try
@@ -65,9 +66,11 @@ public static class SoundCache
                 if (nameLen < 0 || pos + nameLen > end) throw new InvalidDataException();
                 string family = Encoding.UTF8.GetString(span.Slice(pos, nameLen)); pos += nameLen;
                 int index = (int)ReadU32(span, ref pos), channels = (int)ReadU32(span, ref pos), frames = (int)ReadU32(span, ref pos);
-                long bytes = (long)frames * channels * 4;
+                long bytes = (long)frames * channels * 2;
                 if (channels is < 1 or > 2 || frames < 0 || pos + bytes > end) throw new InvalidDataException();
-                var samples = MemoryMarshal.Cast<byte, float>(span.Slice(pos, (int)bytes)).ToArray();
+                var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, (int)bytes));
+                var samples = new float[pcm.Length];
+                for (int i = 0; i < pcm.Length; i++) samples[i] = Pcm16.ToFloat(pcm[i]);
                 pos += (int)bytes;
                 if (!lists.TryGetValue(family, out var l)) lists[family] = l = new();
                 l.Add((index, new AudioClip(family + "/" + index, samples, channels, rate)));
@@ -75,9 +78,9 @@ public static class SoundCache
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)
         {
-            whyNot = "malformed"; return null;
+            whyNot = CacheMiss.Damaged("malformed"); return null;
         }
-        if (pos != end) { whyNot = "malformed"; return null; }
+        if (pos != end) { whyNot = CacheMiss.Damaged("malformed"); return null; }
         whyNot = null;
         return new SoundLibrary(seed, lists.ToDictionary(
             kv => kv.Key, kv => kv.Value.OrderBy(x => x.Index).Select(x => x.Clip).ToArray(), StringComparer.Ordinal));
@@ -120,7 +123,7 @@ public static class SoundCache
     {
         var clips = lib.Families.OrderBy(kv => kv.Key, StringComparer.Ordinal)
             .SelectMany(kv => kv.Value.Select((c, i) => (Family: kv.Key, Index: i, Clip: c))).ToList();
-        long size = HeaderBytes + 8 + clips.Sum(c => 16L + Encoding.UTF8.GetByteCount(c.Family) + c.Clip.Samples.Length * 4L);
+        long size = HeaderBytes + 8 + clips.Sum(c => 16L + Encoding.UTF8.GetByteCount(c.Family) + c.Clip.Samples.Length * 2L);
         var data = new byte[size];
         var span = data.AsSpan();
         int pos = 0;
@@ -133,9 +136,9 @@ public static class SoundCache
             int n = Encoding.UTF8.GetBytes(family, span[(pos + 4)..]);
             U32((uint)n); pos += n;
             U32((uint)index); U32((uint)clip.Channels); U32((uint)clip.Frames);
-            var bytes = MemoryMarshal.AsBytes(clip.Samples.AsSpan());
-            bytes.CopyTo(span[pos..]);
-            pos += bytes.Length;
+            var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, clip.Samples.Length * 2));
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = Pcm16.FromFloat(clip.Samples[i]);
+            pos += pcm.Length * 2;
         }
         BinaryPrimitives.WriteUInt64LittleEndian(span[pos..], Checksum(span[..pos]));
         return data;
@@ -155,6 +158,26 @@ public static class SoundCache
         h ^= h >> 29;
         return h * 0xBF58476D1CE4E5B9UL ^ (h >> 32);
     }
+}
+
+/// <summary>Why a cache file was not used: stale (made by another version or seed) or damaged.</summary>
+public readonly record struct CacheMiss(string Reason, bool IsDamaged)
+{
+    public static CacheMiss Stale(string reason) => new(reason, false);
+    public static CacheMiss Damaged(string reason) => new(reason, true);
+}
+
+/// <summary>
+/// 16-bit sample steps. The library's clips are made on these steps already, so storing them as
+/// 16-bit loses nothing and a loaded clip equals the synthesised one bit for bit, at half the size.
+/// </summary>
+static class Pcm16
+{
+    public static short FromFloat(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+
+    public static float ToFloat(short q) => q / 32767f;
+
+    public static float Quantize(float v) => ToFloat(FromFloat(v));
 }
 
 /// <summary>
@@ -221,7 +244,8 @@ public sealed class SoundLibraryLoader
             }
             else
             {
-                if (whyNot != "no cache") Log.Warning("[Sound] cache not used (" + whyNot + "), synthesising again");
+                if (whyNot is { IsDamaged: true }) Log.Warning("[Sound] damaged cache (" + whyNot.Value.Reason + "), synthesising again");
+                else Log.Info("[Sound] synthesising the sound library (" + whyNot?.Reason + ")");
                 lib = SoundLibrary.Generate(seed, p => RaiseProgress(p * 0.95f));
                 try { SoundCache.Save(cacheDir, lib); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

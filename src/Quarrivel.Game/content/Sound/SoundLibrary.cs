@@ -15,9 +15,12 @@ public sealed class SoundLibrary
     public const int SampleRate = AudioMixer.DefaultSampleRate;
 
     /// <summary>Raised whenever any recipe changes, so that a cache written by an older build is remade.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
 
     public const ulong DefaultSeed = 0x5A0D_2026UL;
+
+    /// <summary>Each parallel loop of the synthesis leaves a core free, so the frame loop is not starved while it runs.</summary>
+    internal static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
 
     readonly Dictionary<string, AudioClip[]> _families;
 
@@ -50,8 +53,8 @@ public sealed class SoundLibrary
     /// </summary>
     public static SoundLibrary Generate(ulong seed, Action<float>? progress = null)
     {
-        var specs = SoundCatalog.Effects();
-        var clips = new AudioClip[specs.Count];
+        var recipes = SoundCatalog.Effects();
+        var clips = new AudioClip[recipes.Count];
         // Effects are a quarter of the work; the piano is the rest.
         const float effectsShare = 0.25f;
         int done = 0;
@@ -60,25 +63,37 @@ public sealed class SoundLibrary
         var music = Task.Run(() => Music.Render(seed, p =>
         {
             Volatile.Write(ref musicProgress, (float)p);
-            progress?.Invoke(effectsShare * Volatile.Read(ref done) / specs.Count + (1 - effectsShare) * (float)p);
+            progress?.Invoke(effectsShare * Volatile.Read(ref done) / recipes.Count + (1 - effectsShare) * (float)p);
         }));
-        Parallel.For(0, specs.Count, i =>
+        Parallel.For(0, recipes.Count, Workers, i =>
         {
-            var s = specs[i];
-            var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
-            clips[i] = new AudioClip(s.Family + "/" + s.Index, Dsp.Normalize(raw, s.Peak), 1, SampleRate);
-            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / specs.Count
+            clips[i] = Make(seed, recipes[i]);
+            progress?.Invoke(effectsShare * Interlocked.Increment(ref done) / recipes.Count
                              + (1 - effectsShare) * Volatile.Read(ref musicProgress));
         });
         var (bed, pieces) = music.GetAwaiter().GetResult();
 
         var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
-        foreach (var g in specs.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
+        foreach (var g in recipes.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
             families[g.Key] = g.OrderBy(x => x.s.Index).Select(x => x.clip).ToArray();
-        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", bed, 1, SampleRate) };
+        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", OnSteps(bed), 1, SampleRate) };
         families[SoundFamilies.MusicLines] = pieces
-            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, p, 1, SampleRate)).ToArray();
+            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, OnSteps(p), 1, SampleRate)).ToArray();
         return new SoundLibrary(seed, families);
+    }
+
+    /// <summary>One clip of the catalogue, made from its own generator.</summary>
+    internal static AudioClip Make(ulong seed, ClipSpec s)
+    {
+        var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
+        return new AudioClip(s.Family + "/" + s.Index, OnSteps(Dsp.Normalize(raw, s.Peak)), 1, SampleRate);
+    }
+
+    /// <summary>Puts every sample on a 16-bit step (far below hearing), so the cache can hold them exactly.</summary>
+    static float[] OnSteps(float[] x)
+    {
+        for (int i = 0; i < x.Length; i++) x[i] = Pcm16.Quantize(x[i]);
+        return x;
     }
 
     /// <summary>A clip's own seed: the library seed mixed with a stable hash of its family and its index.</summary>

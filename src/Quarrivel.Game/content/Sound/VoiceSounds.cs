@@ -77,8 +77,8 @@ static class VoiceSounds
             VoiceKind.Jump => new Script(L(0.2, 0.3), new[]
             {
                 new Key(0, 1.1 * p, Uh, 0, 1), new Key(0.2, 1.12 * p, Uh, 0.3, 0.9),
-                new Key(0.35, 1.2 * p, Uh, 1, 0.1), new Key(0.9, 1.38 * p, Uh, 0.8, 0.1),
-                new Key(1, 1.4 * p, Uh, 0, 0.2),
+                new Key(0.35, 1.2 * p, Uh, 1, 0.1), new Key(0.7, 1.36 * p, Uh, 0.8, 0.1),
+                new Key(0.92, 1.4 * p, Uh, 0.05, 0.2), new Key(1, 1.4 * p, Uh, 0, 0.2),
             }, OpenQuotient: 0.45, Drive: 1.4),
             VoiceKind.Whuh => new Script(L(0.3, 0.45), new[]
             {
@@ -139,7 +139,7 @@ static class VoiceSounds
         double peak = y.Max(Math.Abs);
         double norm = peak > 0 ? 1 / peak : 0, clip = Math.Tanh(s.Drive);
         for (int i = 0; i < y.Length; i++) y[i] = Math.Tanh(y[i] * norm * s.Drive) / clip;
-        Dsp.FadeEdges(y, Dsp.Frames(0.004, Rate), Dsp.Frames(0.01, Rate));
+        Dsp.FadeEdges(y, Dsp.Frames(0.004, Rate), Dsp.Frames(0.03, Rate));
         return y;
     }
 

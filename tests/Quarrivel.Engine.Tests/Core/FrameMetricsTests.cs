@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Tests.Physics;
+
+namespace Quarrivel.Engine.Tests.Core;
+
+/// <summary>The frame figures of the run report: the warm-up left out, the solver's bytes told apart.</summary>
+[Collection("Physics")]
+public class FrameMetricsTests
+{
+    sealed class Allocator : Component
+    {
+        public int FromFrame = int.MaxValue, Bytes;
+        public object? Kept;
+        protected internal override void Update()
+        {
+            if (Time.FrameCount >= FromFrame) Kept = new byte[Bytes];
+        }
+    }
+
+    static void Run(Runtime rt, FrameMetrics m, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            m.BeginFrameMeasure();
+            rt.RunFrame(1.0 / 60);
+            m.EndFrameMeasure();
+        }
+    }
+
+    static JsonElement Report(FrameMetrics m)
+    {
+        using var w = new ReportWriter();
+        m.Contribute(w);
+        return JsonDocument.Parse(w.Finish()).RootElement.Clone();
+    }
+
+    [Fact]
+    public void Allocations_of_the_first_second_are_left_out_and_later_ones_are_counted()
+    {
+        var rt = new Runtime();
+        var m = rt.AddSystem(new FrameMetrics(rt, 200));
+        var a = new SceneObject("a").AddComponent<Allocator>();
+        a.FromFrame = 1;
+        a.Bytes = 4000;
+        Run(rt, m, FrameMetrics.WarmUpFrames);
+        a.FromFrame = int.MaxValue;
+        Run(rt, m, 40);
+        Assert.Equal(40, m.MeasuredFrames);
+        Assert.Equal(0, m.OtherAllocatedBytes);
+        a.FromFrame = 0;
+        Run(rt, m, 10);
+        Assert.InRange(m.OtherAllocatedBytes, 10 * 4000, 10 * 4200);
+        var r = Report(m);
+        Assert.InRange(r.GetProperty("allocBytesPerFrame").GetDouble(), 4000 / 5.0, 4200 / 5.0);
+        Assert.Equal(0, r.GetProperty("physicsAllocBytesPerFrame").GetDouble());
+        Assert.True(r.GetProperty("frameMs").GetProperty("p99").GetDouble() > 0);
+    }
+
+    [Fact]
+    public void The_solver_s_bytes_are_counted_apart_from_everything_else()
+    {
+        var lab = new Lab();
+        var m = lab.Engine.AddSystem(new FrameMetrics(lab.Engine));
+        lab.Ground();
+        var ball = lab.Ball(new Vector2(0, 0.1f), radius: 0.1f);
+        var a = ball.SceneObject.AddComponent<Allocator>();
+        a.Bytes = 1000;
+        a.FromFrame = FrameMetrics.WarmUpFrames + 1;
+        Run(lab.Engine, m, FrameMetrics.WarmUpFrames);
+        long solverBefore = lab.World.SolverAllocatedBytes;
+        // Small and quick onto the floor again and again: the solver's continuous collision allocates.
+        for (int i = 0; i < 30; i++)
+        {
+            ball.Position = new Vector2(0, 3);
+            ball.Velocity = new Vector2(0, -80);
+            Run(lab.Engine, m, 1);
+        }
+        Assert.Equal(lab.World.SolverAllocatedBytes - solverBefore, m.SolverAllocatedBytes);
+        Assert.True(m.SolverAllocatedBytes > 0);
+        Assert.InRange(m.OtherAllocatedBytes, 30 * 1000, 30 * 1100);
+    }
+
+    [Fact]
+    public void A_run_shorter_than_the_warm_up_reports_no_frame_figures()
+    {
+        var rt = new Runtime();
+        var m = rt.AddSystem(new FrameMetrics(rt));
+        Run(rt, m, FrameMetrics.WarmUpFrames);
+        var r = Report(m);
+        Assert.False(r.TryGetProperty("frameMs", out _));
+        Assert.False(r.TryGetProperty("allocBytesPerFrame", out _));
+    }
+
+    [Theory]
+    [InlineData(0L, 1140, 0.0)]
+    [InlineData(1L, 1140, 0.01)]       // one stray byte never reads as zero
+    [InlineData(2280L, 1140, 2.0)]
+    [InlineData(1000L, 3, 333.34)]
+    public void Bytes_per_frame_round_up_to_the_hundredth(long bytes, int frames, double expected)
+    {
+        Assert.Equal(expected, FrameMetrics.PerFrame(bytes, frames), 6);
+    }
+}

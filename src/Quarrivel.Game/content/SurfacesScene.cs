@@ -101,19 +101,25 @@ public static class SurfacesScene
     }
 }
 
-/// <summary>Keeps the camera over the rig along the floor; the height stays, so the floor never leaves the view.</summary>
+/// <summary>
+/// Keeps the camera on the rig as it moves along the floor and vaults off it, but never lower than
+/// its start, so the floor stays in the lower part of the view while the rig is on it.
+/// </summary>
 public sealed class FollowAlong : Component
 {
     public Transform? target;
     public float offsetX;
     /// <summary>Fraction of the gap closed per second.</summary>
     public float rate = 3f;
+    float _lowest = float.NaN, _rise;
 
     protected override void LateUpdate()
     {
         if (target == null) return;
         var p = Transform.Position;
+        if (float.IsNaN(_lowest)) { _lowest = p.Y; _rise = p.Y - target.Position.Y; }
         float k = 1f - MathF.Exp(-rate * Time.DeltaTime);
-        Transform.Position = new Vector3(p.X + (target.Position.X + offsetX - p.X) * k, p.Y, p.Z);
+        float y = MathF.Max(_lowest, target.Position.Y + _rise);
+        Transform.Position = new Vector3(p.X + (target.Position.X + offsetX - p.X) * k, p.Y + (y - p.Y) * k, p.Z);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Game.Content;
@@ -21,7 +20,7 @@ static partial class BenchRegistry
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1200;
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        string script = DragScript(frames);
+        string script = SweepScript.Text(frames);
         var mean = new double[runs];
         var p99 = new double[runs];
         var alloc = new double[runs];
@@ -49,27 +48,5 @@ static partial class BenchRegistry
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{{\"bench\": \"frame\", \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"frames\": {frames}, \"runs\": {runs}}}"));
         return 0;
-    }
-
-    /// <summary>
-    /// Press after the wake-up (about seven seconds), then sweep the pointer round in wide loops with
-    /// a let-go and a new grip every four seconds, so the head swings, strikes and scrapes the rocks.
-    /// </summary>
-    static string DragScript(int frames)
-    {
-        var sb = new StringBuilder("1 pointer 640 360\n");
-        const int first = 425;
-        for (int f = first; f < frames; f++)
-        {
-            int t = f - first;
-            if (t % 240 == 0) sb.Append(CultureInfo.InvariantCulture, $"{f} press\n");
-            else if (t % 240 == 230) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
-            else
-            {
-                double a = t * 2 * Math.PI / 150;
-                sb.Append(CultureInfo.InvariantCulture, $"{f} move {Math.Round(14 * Math.Cos(a))} {Math.Round(10 * Math.Sin(a))}\n");
-            }
-        }
-        return sb.ToString();
     }
 }

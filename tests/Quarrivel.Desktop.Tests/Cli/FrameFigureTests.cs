@@ -1,33 +1,12 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using Quarrivel.Game.Content;
 
 namespace Quarrivel.Desktop.Tests.Cli;
 
 /// <summary>The frame figures of a headless run of the main scene, measured after its first second.</summary>
 public class FrameFigureTests
 {
-    /// <summary>
-    /// After the wake-up, grip and sweep the pointer round in wide loops, letting go and gripping again
-    /// every four seconds, so the head swings, strikes, scrapes and the narrator gets to speak.
-    /// </summary>
-    static string Sweep(int frames)
-    {
-        var sb = new StringBuilder("1 pointer 640 360\n");
-        for (int f = 425; f < frames; f++)
-        {
-            int t = f - 425;
-            if (t % 240 == 0) sb.Append(CultureInfo.InvariantCulture, $"{f} press\n");
-            else if (t % 240 == 230) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
-            else
-            {
-                double a = t * 2 * Math.PI / 150;
-                sb.Append(CultureInfo.InvariantCulture, $"{f} move {Math.Round(14 * Math.Cos(a))} {Math.Round(10 * Math.Sin(a))}\n");
-            }
-        }
-        return sb.ToString();
-    }
-
     static JsonElement Run(TempDir dir, bool drag)
     {
         const int frames = 1200;
@@ -35,7 +14,7 @@ public class FrameFigureTests
         if (drag)
         {
             string script = Path.Combine(dir.Path, "sweep.txt");
-            File.WriteAllText(script, Sweep(frames));
+            File.WriteAllText(script, SweepScript.Text(frames));
             args.AddRange(["--input", script]);
         }
         var r = ProcessRun.Game([.. args]);

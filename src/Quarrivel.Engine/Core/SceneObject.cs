@@ -186,6 +186,13 @@ public sealed class SceneObject
     public bool SendMessageWithArgument(string method, object? argument, bool requireReceiver = true) =>
         Messages.Send(this, method, argument, hasArgument: true, requireReceiver);
 
+    /// <summary>
+    /// Finds ahead what <see cref="SendMessage"/> of <paramref name="method"/> (with an argument of
+    /// <paramref name="argumentType"/>, or none) will call on this object's components, so that a
+    /// message first sent in the middle of a game costs no lookup then.
+    /// </summary>
+    public void PrepareMessage(string method, Type? argumentType = null) => Messages.Prepare(this, method, argumentType);
+
     // ---- lookup, templates, destruction ----------------------------------------------------
 
     /// <summary>The first active object with the tag in the current engine, or null.</summary>

@@ -27,7 +27,7 @@ public abstract class Collider : Component, ITransformWatcher
     static int s_nextId;
     internal int Id = NextId();
     internal List<Fixture> Fixtures = new();
-    /// <summary>Distance proxies per fixture child, made on the first cast that meets them (they allocate).</summary>
+    /// <summary>Distance proxies per fixture child, made when the world builds the collider's shapes (they allocate).</summary>
     internal DistanceProxy?[]?[]? Proxies;
     internal Body? OwnBody;           // the fixed body of scenery colliders
     internal PhysicsWorld? World;

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
     Vector2 _rayOrigin, _rayDelta;
     RayCastReportFixtureDelegate? _rayCallback;
     BroadPhaseQueryCallback? _proxyCallback;
-    readonly List<FixtureProxy> _found = new();
+    readonly List<FixtureProxy> _found = new(64);
     readonly Dictionary<float, DistanceProxy> _circleProxies = new();
     readonly TOIInput _toi = new();
     CircleShape? _probeCircle;

@@ -305,6 +305,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         rb?.ApplyMass();
         // Who hears this collider's contacts, found now (the scene is built) rather than at its first touch.
         Heard(c);
+        // Likewise the shapes casts measure against: made with the collider, not when a cast first meets it mid-climb.
+        foreach (var f in c.Fixtures)
+            for (int child = 0; child < f.Shape.ChildCount; child++) ProxyOf(c, f, child);
     }
 
     // ---- filtering --------------------------------------------------------------------------

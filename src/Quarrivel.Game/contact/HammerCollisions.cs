@@ -33,13 +33,14 @@ public sealed class HammerCollisions : Component
     public HitSoundProvider? hs;
     public float hardHitThreshold = 14f;
     public readonly IndexedCollision indexedCollisions = new();
+    readonly IndexedCollisionPool _anchorPool = new();
 
     /// <summary>A hit above this relative speed snaps the pointer back, whatever the hard threshold is.</summary>
     const float ReturnSpeed = 14.0f;
 
     protected override void Start()
     {
-        collisionPoints = new Dictionary<Collider, IndexedCollision>();
+        collisionPoints = new Dictionary<Collider, IndexedCollision>(16);
         myCollider = GetComponent<Collider>();
         audioSource = GetComponent<AudioSource>();
         tip = GetComponent<Rigidbody>();
@@ -47,6 +48,7 @@ public sealed class HammerCollisions : Component
         sparkParams.ResetAll(); debrisParams.ResetAll(); dustParams.ResetAll();
         lastSoundTimer = 0; lastWhooshTimer = 0;
         deltaPos = oldDeltaPos = HeadOffset();
+        player?.PrepareMessage("HammerReturn"); // first sent at a violent hit, mid-climb
     }
 
     Vector2 HeadOffset() => player == null ? default : Transform.Position.XY - player.Transform.Position.XY;
@@ -103,7 +105,7 @@ public sealed class HammerCollisions : Component
         float speed = collision.RelativeVelocity.Length;
         if (speed > ReturnSpeed) player?.SendMessage("HammerReturn");
         if (collisionPoints.ContainsKey(other)) return;
-        collisionPoints[other] = indexedCollisions.Clone();
+        collisionPoints[other] = _anchorPool.CopyOf(indexedCollisions);
 
         var ground = other.GetComponent<GroundCol>();
         int mat = ground != null ? (int)ground.material : (int)GroundCol.SoundMaterial.rock;
@@ -195,7 +197,8 @@ public sealed class HammerCollisions : Component
     protected override void OnContactEnd(Collision collision)
     {
         var other = collision.OtherCollider;
-        if (other.SceneObject.Layer == Layers.Terrain) collisionPoints?.Remove(other);
+        if (other.SceneObject.Layer == Layers.Terrain && collisionPoints != null && collisionPoints.Remove(other, out var anchors))
+            _anchorPool.Return(anchors);
         if (collisionPoints == null || collisionPoints.Count == 0) slide = true;
     }
 }

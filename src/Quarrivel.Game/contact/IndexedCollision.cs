@@ -30,3 +30,29 @@ public sealed class IndexedCollision
         return c;
     }
 }
+
+/// <summary>
+/// Spare point buffers for the anchors kept per touching collider: a contact's begin takes one, its
+/// end gives it back, so touching rock after rock mid-climb allocates nothing.
+/// </summary>
+public sealed class IndexedCollisionPool
+{
+    readonly Stack<IndexedCollision> _spare;
+
+    public IndexedCollisionPool(int spare = 8)
+    {
+        _spare = new Stack<IndexedCollision>(spare * 2);
+        for (int i = 0; i < spare; i++) _spare.Push(new IndexedCollision());
+    }
+
+    /// <summary>A buffer holding a copy of <paramref name="source"/>.</summary>
+    public IndexedCollision CopyOf(IndexedCollision source)
+    {
+        var c = _spare.Count > 0 ? _spare.Pop() : new IndexedCollision();
+        c.CopyFrom(source);
+        return c;
+    }
+
+    public void Return(IndexedCollision c) => _spare.Push(c);
+}
+

@@ -29,6 +29,7 @@ public sealed class PotSounds : Component
     public Rigidbody? potRB;
     public Dictionary<Collider, IndexedCollision>? collisionPoints;
     public readonly IndexedCollision indexedCollisions = new();
+    readonly IndexedCollisionPool _anchorPool = new();
     public bool slide;
 
     protected override void Start()
@@ -37,7 +38,7 @@ public sealed class PotSounds : Component
         if (sparks != null) sparks.CollisionEnabled = false;
         if (debris != null) debris.CollisionEnabled = false;
         if (water != null) water.CollisionEnabled = false;
-        collisionPoints = new Dictionary<Collider, IndexedCollision>();
+        collisionPoints = new Dictionary<Collider, IndexedCollision>(16);
         waterModule = water; waterEmission = water;
         audioSource = GetComponent<AudioSource>();
         lastClunkTimer = lastRollTimer = lastSlideTimer = lastSplashTimer = 0;
@@ -95,7 +96,7 @@ public sealed class PotSounds : Component
             PlayRoll(Mathx.Clamp01(spin * 0.125f * rollThreshold));
         if (collisionPoints.ContainsKey(other)) return;
         if (collisionPoints.Count > 0) return; // only a pot that touched nothing makes an impact
-        collisionPoints[other] = indexedCollisions.Clone();
+        collisionPoints[other] = _anchorPool.CopyOf(indexedCollisions);
         Impact(other.GetComponent<GroundCol>(), collision.RelativeVelocity);
     }
 
@@ -176,7 +177,8 @@ public sealed class PotSounds : Component
     protected override void OnContactEnd(Collision collision)
     {
         var other = collision.OtherCollider;
-        if (other.SceneObject.Layer == Layers.Terrain) collisionPoints?.Remove(other);
+        if (other.SceneObject.Layer == Layers.Terrain && collisionPoints != null && collisionPoints.Remove(other, out var anchors))
+            _anchorPool.Return(anchors);
         if (collisionPoints == null || collisionPoints.Count == 0) slide = true;
     }
 }

@@ -304,6 +304,45 @@ public class MessageTests
         Assert.Equal(before + errors, Log.Errors);
     }
 
+    sealed class Counter : Component
+    {
+        public int Returns;
+        public float Last;
+        void HammerReturn() => Returns++;
+        void Aim(float f) => Last = f;
+        void Broken() => throw new InvalidOperationException("broken receiver");
+    }
+
+    [Fact]
+    public void A_prepared_message_allocates_nothing_even_the_first_time_it_is_sent()
+    {
+        new Runtime();
+        var o = new SceneObject("Player");
+        var counter = o.AddComponent<Counter>();
+        var second = o.AddComponent<Counter>();
+        o.PrepareMessage("HammerReturn");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) o.SendMessage("HammerReturn");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((3, 3), (counter.Returns, second.Returns));
+        o.SendMessage("Aim", 1.5f);
+        Assert.Equal(1.5f, counter.Last);
+    }
+
+    [Fact]
+    public void A_receiver_that_throws_is_logged_and_the_others_still_hear()
+    {
+        new Runtime();
+        var o = new SceneObject("Player");
+        o.AddComponent<Counter>();
+        var rig = o.AddComponent<Rig>();
+        int before = Log.Errors;
+        Assert.True(o.SendMessage("Broken"));
+        Assert.Equal(before + 1, Log.Errors);
+        Assert.True(o.SendMessage("Pause"));
+        Assert.Equal(new[] { "Pause" }, rig.Heard);
+    }
+
     [Fact]
     public void An_inactive_object_hears_nothing()
     {

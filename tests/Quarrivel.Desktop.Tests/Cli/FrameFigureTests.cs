@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text.Json;
+using Quarrivel.Game.Content;
+
+namespace Quarrivel.Desktop.Tests.Cli;
+
+/// <summary>The frame figures of a headless run of the main scene, measured after its first second.</summary>
+public class FrameFigureTests
+{
+    static JsonElement Run(TempDir dir, bool drag)
+    {
+        const int frames = 1200;
+        var args = new List<string> { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Path, "--report", "-" };
+        if (drag)
+        {
+            string script = Path.Combine(dir.Path, "sweep.txt");
+            File.WriteAllText(script, SweepScript.Text(frames));
+            args.AddRange(["--input", script]);
+        }
+        var r = ProcessRun.Game([.. args]);
+        Assert.Equal(0, r.ExitCode);
+        using var doc = JsonDocument.Parse(r.Stdout);
+        var root = doc.RootElement.Clone();
+        Assert.Equal("Mian", root.GetProperty("scene").GetString());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        var ms = root.GetProperty("frameMs");
+        Assert.True(ms.GetProperty("mean").GetDouble() > 0);
+        Assert.True(ms.GetProperty("p99").GetDouble() > 0);
+        Assert.True(root.GetProperty("physicsAllocBytesPerFrame").GetDouble() >= 0);
+        return root;
+    }
+
+    [Fact]
+    public void Left_alone_the_main_scene_allocates_nothing_on_the_main_thread_outside_the_solver()
+    {
+        using var dir = new TempDir();
+        var root = Run(dir, drag: false);
+        Assert.Equal(0, root.GetProperty("allocBytesPerFrame").GetDouble());
+    }
+
+    [Fact]
+    public void A_dragged_run_reports_its_frame_figures_too()
+    {
+        using var dir = new TempDir();
+        var root = Run(dir, drag: true);
+        Assert.True(root.GetProperty("allocBytesPerFrame").GetDouble() >= 0);
+        var tip = root.GetProperty("rig").GetProperty("tip");   // the sweep did move the rig
+        Assert.NotEqual(-42.548, tip[0].GetDouble(), 2);
+    }
+}

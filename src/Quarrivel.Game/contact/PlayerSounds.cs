@@ -111,14 +111,21 @@ public sealed class PlayerSounds : Component
         smoothDeltaVelocity = Vector2.Lerp(smoothDeltaVelocity, deltaVelocity, 0.2f);
 
         float load = MathF.Abs(hj?.GetReactionTorque() ?? 0f) + (sj?.GetReactionForce().Length ?? 0f);
+        var hammerPos = hammerTransform?.Transform.Position.XY ?? default;
+        float hammerMove = Vector2.Distance(hammerPos, oldHammerPos);
+        oldHammerPos = hammerPos;
+        Strain(load, hammerMove, dt);
+        oldVelocity = v;
+        isTouching = false;
+    }
+
+    /// <summary>One step of the strain model and its voice, for a joint load and the hammer's movement.</summary>
+    internal void Strain(float load, float hammerMove, float dt)
+    {
         strain = load > 7000f ? strain + load * 0.0009f * dt : strain - 0.026f;
         strain = Mathx.Clamp(strain, 0f, 20f);
         float deltaStrain = Mathx.Lerp(oldDeltaStrain, (strain - oldStrain) * 100f, 0.25f);
         deltaStrainAccumulator = MathF.Max(0f, deltaStrainAccumulator * 0.92f + deltaStrain * dt);
-
-        var hammerPos = hammerTransform?.Transform.Position.XY ?? default;
-        float hammerMove = Vector2.Distance(hammerPos, oldHammerPos);
-        oldHammerPos = hammerPos;
 
         Bar(strainbar, deltaStrainAccumulator);
         Bar(jerkBar, (deltaStrain - oldDeltaStrain) * 0.1f);
@@ -135,8 +142,6 @@ public sealed class PlayerSounds : Component
 
         oldStrain = strain;
         oldDeltaStrain = deltaStrain;
-        oldVelocity = v;
-        isTouching = false;
     }
 
     static void Bar(Transform? bar, float value)

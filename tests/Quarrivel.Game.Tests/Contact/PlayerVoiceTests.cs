@@ -138,4 +138,51 @@ public sealed class PlayerVoiceTests : IDisposable
         Assert.Equal(1, whuhs);
         Assert.DoesNotContain("falling over 10m", _infos);
     }
+
+    [Fact]
+    public void Strain_stays_within_zero_and_twenty_whatever_the_load()
+    {
+        var v = Build(groundBelow: 1).Voice;
+        for (int i = 0; i < 600; i++) { v.Strain(1e9f, 1f, 1 / 60f); Assert.InRange(v.strain, 0f, 20f); }
+        Assert.Equal(20f, v.strain);
+        for (int i = 0; i < 2000; i++) { v.Strain(0f, 1f, 1 / 60f); Assert.InRange(v.strain, 0f, 20f); }
+        Assert.Equal(0f, v.strain);
+    }
+
+    /// <summary>A strain falling off sharply (a release) while the accumulator is also over its threshold.</summary>
+    static PlayerSounds ReleaseAndStrainBothDue(float cooldown)
+    {
+        var v = Build(groundBelow: 1).Voice;
+        v.strain = v.oldStrain = 5f;
+        v.oldDeltaStrain = 10f;
+        v.deltaStrainAccumulator = 5f;
+        v.lastSoundTimer = cooldown;
+        v.Strain(0f, 1f, 1 / 60f);
+        return v;
+    }
+
+    [Fact]
+    public void Only_the_first_matching_rule_is_tried_even_when_its_cooldown_blocks_it()
+    {
+        var blocked = ReleaseAndStrainBothDue(cooldown: 1f);
+        Assert.Equal(1f, blocked.lastSoundTimer);            // the release was blocked…
+        Assert.True(blocked.deltaStrainAccumulator > 0.6f);   // …and the strain rule was never reached
+
+        var free = ReleaseAndStrainBothDue(cooldown: 0f);
+        Assert.Equal(0.8f, free.lastSoundTimer, 4);          // the release played (factor 1.0)
+        Assert.True(free.deltaStrainAccumulator > 0.6f);
+    }
+
+    [Fact]
+    public void The_strain_rule_empties_its_accumulator_even_when_the_cooldown_blocks_the_sound()
+    {
+        var v = Build(groundBelow: 1).Voice;
+        v.strain = v.oldStrain = 5f;
+        v.oldDeltaStrain = 0f;
+        v.deltaStrainAccumulator = 5f;
+        v.lastSoundTimer = 1f;
+        v.Strain(0f, 1f, 1 / 60f);
+        Assert.Equal(0f, v.deltaStrainAccumulator);
+        Assert.Equal(1f, v.lastSoundTimer);
+    }
 }

@@ -22,6 +22,8 @@ public sealed class ImpactBlur : Component
         sizes = new float[sprites.Length];
         _renderers = new MeshRenderer?[sprites.Length];
         for (int i = 0; i < sprites.Length; i++) _renderers[i] = sprites[i].GetComponent<MeshRenderer>();
+        // Each ring's own material and its tint are made now rather than at the first strike mid-climb.
+        foreach (var r in _renderers) if (r != null) SetTint(r, 1f);
     }
 
     /// <summary>Starts a ring at world (x, y).</summary>

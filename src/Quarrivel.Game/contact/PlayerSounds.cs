@@ -57,6 +57,8 @@ public sealed class PlayerSounds : Component
         oldDeltaStrain = deltaStrainAccumulator = fallTimer = blinkTimer = mouthTimer = 0;
         isTouching = whuhThisFall = sadThisFall = false;
         if (hammerTransform != null) oldHammerPos = hammerTransform.Transform.Position.XY;
+        // The fall check's first cast makes the solver's probe for its radius; let that be now, not in the first fall.
+        Physics2D.CircleCast(Transform.Position.XY, 0.5f, new Vector2(0, -1), 100f, fallLayer);
     }
 
     // ---- voice operations ------------------------------------------------------------------

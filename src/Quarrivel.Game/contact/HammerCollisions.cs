@@ -178,15 +178,11 @@ public sealed class HammerCollisions : Component
             var ground = other.GetComponent<GroundCol>();
             if (ground != null) dustParams.StartColor = ground.groundCol;
             int mat = ground != null ? (int)ground.material : (int)GroundCol.SoundMaterial.rock;
-            int count = (int)MathF.Max(minDist * 50f - 1f, 0f);
+            int count = SlideTest.ParticleCount(minDist);
             var rel = collision.RelativeVelocity;
             for (int i = 0; i < indexedCollisions.Count; i++)
             {
-                ref var c = ref indexedCollisions.Colliders[i];
-                dustParams.Position = new Vector3(c.Point.X, c.Point.Y, 0);
-                var T3 = new Vector3(c.Normal.Y, -c.Normal.X, 0);
-                var T2 = new Vector2(c.Normal.Y, -c.Normal.X);
-                dustParams.Velocity = Rng.Shared.InsideUnitSphere() * 2f + (0.4f * T3) * Vector2.Dot(T2, rel);
+                SlideTest.AimAlongSurface(ref dustParams, indexedCollisions.Colliders[i], rel, scatter: 2f);
                 dust?.Emit(in dustParams, count);
                 if (audioSource == null || !audioSource.IsPlaying) PlayScrape(1.0f, mat);
             }
@@ -209,6 +205,18 @@ public sealed class HammerCollisions : Component
 /// </summary>
 public static class SlideTest
 {
+    /// <summary>Particles thrown per contact point of a slide: more the farther it moved, at most 14.</summary>
+    public static int ParticleCount(float minDist) => (int)MathF.Max(minDist * 50f - 1f, 0f);
+
+    /// <summary>Aims an emission at a sliding contact point: along the surface with the slide, scattered.</summary>
+    public static void AimAlongSurface(ref EmitParams rec, in ContactPoint c, Vector2 relativeVelocity, float scatter)
+    {
+        rec.Position = new Vector3(c.Point.X, c.Point.Y, 0);
+        var T3 = new Vector3(c.Normal.Y, -c.Normal.X, 0);
+        var T2 = new Vector2(c.Normal.Y, -c.Normal.X);
+        rec.Velocity = Rng.Shared.InsideUnitSphere() * scatter + (0.4f * T3) * Vector2.Dot(T2, relativeVelocity);
+    }
+
     public static bool Run(IndexedCollision current, IndexedCollision anchors, float moveThreshold, out float minDist, out float ratio)
     {
         bool moved = true;

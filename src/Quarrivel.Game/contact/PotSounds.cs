@@ -158,15 +158,11 @@ public sealed class PotSounds : Component
             anchors.CopyFrom(indexedCollisions);
             var ground = other.GetComponent<GroundCol>();
             if (ground != null) debrisParams.StartColor = ground.groundCol;
-            int count = (int)MathF.Max(minDist * 50f - 1f, 0f);
+            int count = SlideTest.ParticleCount(minDist);
             var rel = collision.RelativeVelocity;
             for (int i = 0; i < indexedCollisions.Count; i++)
             {
-                ref var c = ref indexedCollisions.Colliders[i];
-                debrisParams.Position = new Vector3(c.Point.X, c.Point.Y, 0);
-                var T3 = new Vector3(c.Normal.Y, -c.Normal.X, 0);
-                var T2 = new Vector2(c.Normal.Y, -c.Normal.X);
-                debrisParams.Velocity = Rng.Shared.InsideUnitSphere() * 6f + (0.4f * T3) * Vector2.Dot(T2, rel);
+                SlideTest.AimAlongSurface(ref debrisParams, indexedCollisions.Colliders[i], rel, scatter: 6f);
                 debris?.Emit(in debrisParams, count);
                 PlayScrape(1.0f);
             }

@@ -163,11 +163,7 @@ public sealed class HammerCollisions : Component
 
     protected override void OnContactPersist(Collision collision)
     {
-        if (collisionPoints == null) return;
-        indexedCollisions.Fill(collision);
-        var other = collision.OtherCollider;
-        if (other.SceneObject.Layer != Layers.Terrain) return;
-        if (!collisionPoints.TryGetValue(other, out var anchors)) return;
+        if (!SlideTest.TouchedScenery(collision, collisionPoints, indexedCollisions, out var other, out var anchors)) return;
 
         bool sliding = SlideTest.Run(indexedCollisions, anchors, moveThreshold, out float minDist, out float ratio)
             || (ratio > 5f && (tip?.Velocity.Length ?? 0f) > 0.3f);
@@ -205,6 +201,21 @@ public sealed class HammerCollisions : Component
 /// </summary>
 public static class SlideTest
 {
+    /// <summary>
+    /// The start of a persisting contact's test: refills the scratch buffer, then answers whether the
+    /// contact is with scenery ("Terrain") that has anchors recorded since it first touched.
+    /// </summary>
+    public static bool TouchedScenery(Collision collision, Dictionary<Collider, IndexedCollision>? anchorsByCollider,
+        IndexedCollision scratch, out Collider other, out IndexedCollision anchors)
+    {
+        other = collision.OtherCollider;
+        anchors = null!;
+        if (anchorsByCollider == null) return false;
+        scratch.Fill(collision);
+        if (other.SceneObject.Layer != Layers.Terrain) return false;
+        return anchorsByCollider.TryGetValue(other, out anchors!);
+    }
+
     /// <summary>Particles thrown per contact point of a slide: more the farther it moved, at most 14.</summary>
     public static int ParticleCount(float minDist) => (int)MathF.Max(minDist * 50f - 1f, 0f);
 

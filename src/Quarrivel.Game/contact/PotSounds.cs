@@ -144,11 +144,7 @@ public sealed class PotSounds : Component
 
     protected override void OnContactPersist(Collision collision)
     {
-        if (collisionPoints == null) return;
-        indexedCollisions.Fill(collision);
-        var other = collision.OtherCollider;
-        if (other.SceneObject.Layer != Layers.Terrain) return;
-        if (!collisionPoints.TryGetValue(other, out var anchors)) return;
+        if (!SlideTest.TouchedScenery(collision, collisionPoints, indexedCollisions, out var other, out var anchors)) return;
 
         bool sliding = SlideTest.Run(indexedCollisions, anchors, moveThreshold, out float minDist, out float ratio);
         if (!sliding && ratio > 6f) sliding = (potRB?.Velocity.Length ?? 0f) > 2f;

@@ -20,6 +20,8 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    /// <summary>The mountain's pieces and set pieces.</summary>
+    public required MountainParts Mountain;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
 }
@@ -63,8 +65,7 @@ public static class MainScene
         foreach (var p in level.Spline) spline.ControlPoints.Add(p.Position);
         spline.Rebuild();
 
-        BuildTerrain(level);
-        BuildAreas(level);
+        var mountain = MountainBuilder.BuildTerrain(level);
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -98,69 +99,17 @@ public static class MainScene
         var narration = NarrationBuilder.Build(rt, spline, camControl);
 
         var contact = ContactWiring.Attach(rig, narration.Narrator);
-        ContactWiring.AttachSounds(rt, contact, narration);
+        var bank = ContactWiring.AttachSounds(rt, contact, narration);
+        MountainBuilder.Wire(rt, mountain, level, rig, narration, water);
+        bank?.WhenReady(lib => MountainBuilder.AttachSounds(mountain, lib));
 
         var parts = new MainSceneParts
         {
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Contact = contact,
+            Spline = spline, Water = water, Contact = contact, Mountain = mountain,
         };
         _last = parts;
         return parts;
-    }
-
-    static void BuildTerrain(LevelData level)
-    {
-        var root = new SceneObject("Terrain");
-        var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
-        foreach (var p in level.Pieces)
-        {
-            if (p.Outline.Count < 3) continue;
-            var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
-            var outline = p.Outline.ToArray();
-            if (p.Body == LevelBodyKind.Dynamic)
-            {
-                // A loose piece turns about its own centre.
-                var c = Centroid(outline);
-                o.Transform.Position = new Vector3(c, 0);
-                for (int i = 0; i < outline.Length; i++) outline[i] -= c;
-                var rb = o.AddComponent<Rigidbody>();
-                rb.Mass = p.Mass;
-            }
-            var col = o.AddComponent<PolygonCollider>();
-            col.Points = outline;
-            col.Material = friction;
-            o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
-            var mesh = o.AddComponent<MeshRenderer>();
-            mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
-        }
-    }
-
-    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
-    static void BuildAreas(LevelData level)
-    {
-        var root = new SceneObject("Areas");
-        foreach (var t in level.Triggers)
-        {
-            var o = new SceneObject(t.Name, root.Transform);
-            o.Transform.Position = new Vector3(t.Area.Center, 0);
-            var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector2(t.Area.Width, t.Area.Height);
-            box.IsTrigger = true;
-            o.AddComponent(new LevelArea { kind = t.Kind });
-        }
-    }
-
-    static Vector2 Centroid(Vector2[] o)
-    {
-        float a = 0, cx = 0, cy = 0;
-        for (int i = 0; i < o.Length; i++)
-        {
-            var p = o[i]; var q = o[(i + 1) % o.Length];
-            float cross = p.X * q.Y - q.X * p.Y;
-            a += cross; cx += (p.X + q.X) * cross; cy += (p.Y + q.Y) * cross;
-        }
-        return new Vector2(cx / (3f * a), cy / (3f * a));
     }
 
     static SceneObject BuildWater(LevelData level)

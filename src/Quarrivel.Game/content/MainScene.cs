@@ -22,6 +22,8 @@ public sealed class MainSceneParts
     public required SceneObject Water;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
+    /// <summary>The summit region, its star field and credits, when the level reaches the top.</summary>
+    public SummitParts? Summit;
 }
 
 /// <summary>
@@ -97,13 +99,14 @@ public static class MainScene
         var camControl = (CameraControl)camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
         var narration = NarrationBuilder.Build(rt, spline, camControl);
 
+        var summit = SummitContent.Build(level, cam, narration.Narrator, narration.Meter);
         var contact = ContactWiring.Attach(rig, narration.Narrator);
         ContactWiring.AttachSounds(rt, contact, narration);
 
         var parts = new MainSceneParts
         {
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Contact = contact,
+            Spline = spline, Water = water, Contact = contact, Summit = summit,
         };
         _last = parts;
         return parts;

@@ -73,6 +73,11 @@ public static class WindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 runtime.RunFrame(now - last);
                 last = now;
+                if (display.TakeScreenshotRequest() is { } shot)
+                {
+                    string path = Path.IsPathRooted(shot) ? shot : Path.Combine(startup.DataDir, shot);
+                    if (!renderer.SaveScreenshotAs(path, ".png")) Log.Warning($"the screenshot could not be written to {path}");
+                }
                 if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))

@@ -1,8 +1,9 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Content;
 

@@ -1,8 +1,8 @@
 using Quarrivel.Engine;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using static Quarrivel.Game.Mobile.MobileManager;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Mobile;
 

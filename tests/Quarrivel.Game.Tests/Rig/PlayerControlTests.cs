@@ -1,9 +1,9 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Rig;
 

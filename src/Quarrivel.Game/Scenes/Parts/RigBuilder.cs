@@ -3,7 +3,7 @@ using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Rig;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>
 /// The rig's tuning (docs/CONTENT.md explains each number). It starts from a prototype's tuning that

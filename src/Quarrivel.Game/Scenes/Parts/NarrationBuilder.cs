@@ -7,7 +7,7 @@ using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Rig;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>What <see cref="NarrationBuilder.Build"/> made.</summary>
 public sealed class NarrationParts

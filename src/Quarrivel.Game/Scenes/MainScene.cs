@@ -5,8 +5,10 @@ using Quarrivel.Game.Contact;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>What the main scene's builder made, for tests and tools.</summary>
 public sealed class MainSceneParts

@@ -1,7 +1,8 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>
 /// The main scene with the narrator reading one long line in each of the five languages in turn,

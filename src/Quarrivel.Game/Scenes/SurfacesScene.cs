@@ -3,8 +3,9 @@ using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>What the surfaces scene made, for tests.</summary>
 public sealed class SurfacesSceneParts

@@ -4,7 +4,7 @@ using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.UI;
 
-namespace Quarrivel.Game.Demo;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>
 /// A showcase of the platform until the real scenes arrive: lit meshes and sprites at several depths

@@ -1,9 +1,7 @@
 using Quarrivel.Engine;
-using Quarrivel.Game.Content;
-using Quarrivel.Game.Demo;
-using Quarrivel.Game.Sandbox;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>Every scene the game can load, by name. Each subsystem adds its scenes here.</summary>
 public static class GameScenes

@@ -9,7 +9,7 @@ using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>What <see cref="ContactWiring"/> put on the rig.</summary>
 public sealed class ContactParts

@@ -2,7 +2,7 @@ using System.Collections;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
 
-namespace Quarrivel.Game.Sandbox;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>
 /// A scene of two objects that talk through the engine's services: a timed routine pings a listener

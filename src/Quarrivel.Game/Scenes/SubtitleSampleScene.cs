@@ -1,6 +1,5 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Narration;
-using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Scenes;
 
@@ -14,15 +13,13 @@ public static class SubtitleSampleScene
     public const string Name = "SubtitleSample";
     public const int FramesPerLanguage = 240;
 
-    public static void Register(Runtime engine)
+    /// <summary>The main scene's parts; the language cycle is one more object beside them.</summary>
+    public static MainSceneParts Build(Runtime rt)
     {
-        engine.SceneRegistry.Register(Name, rt =>
-        {
-            MainScene.Build(rt);
-            var n = NarrationBuilder.Last!;
-            var cycle = new SceneObject("SubtitleCycle").AddComponent<LanguageCycle>();
-            cycle.narrator = n.Narrator;
-        });
+        var main = MainScene.Build(rt);
+        var cycle = new SceneObject("SubtitleCycle").AddComponent<LanguageCycle>();
+        cycle.narrator = main.Narration.Narrator;
+        return main;
     }
 
     /// <summary>Switches the narrator's language and says the antenna line again at each turn.</summary>

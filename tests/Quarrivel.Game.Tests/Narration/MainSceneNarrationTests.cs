@@ -25,7 +25,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         _rt.Prefs = new PreferenceStore(_data.Path);
         _rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
         _scene = MainScene.Build(_rt);
-        _n = NarrationBuilder.Last!;
+        _n = _scene.Narration;
         Step(2);
         Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(60)), "the voices were not ready in time");
         Time.TimeScale = 1; // the opening teleport's slow motion is not what these steps are about

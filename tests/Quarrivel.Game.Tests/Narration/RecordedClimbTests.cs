@@ -55,7 +55,7 @@ public class RecordedClimbTests
             Rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
             Input = Rt.AddSystem(new InputSystem());
             Scene = MainScene.Build(Rt);
-            N = NarrationBuilder.Last!;
+            N = Scene.Narration;
         }
 
         public void Frame() => Rt.RunFrame(1.0 / 60);

@@ -20,7 +20,7 @@ public class PlayerControlTests
         var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }.AddComponent<MobileManager>();
         mm.enabled(false);
         mm.Ready = ready;
-        var pc = (PlayerControl)new SceneObject("Player") { Tag = "Player" }.AddComponent(new PlayerControl
+        var pc = new SceneObject("Player") { Tag = "Player" }.AddComponent(new PlayerControl
         {
             mobileCurve = RigTuning.MouseCurve(), mobileCurve60 = RigTuning.MouseCurve(),
         });

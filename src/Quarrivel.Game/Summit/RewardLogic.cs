@@ -4,6 +4,7 @@ using Quarrivel.Engine.Storage;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.UI;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Summit;
 

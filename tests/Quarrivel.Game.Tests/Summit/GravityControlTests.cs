@@ -2,7 +2,8 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Summit;
 

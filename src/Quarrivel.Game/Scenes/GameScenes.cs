@@ -25,6 +25,7 @@ public static class GameScenes
         scenes.Register(MainScene.Name, MainScene.Build);
         scenes.Register(SubtitleSampleScene.Name, SubtitleSampleScene.Build);
         scenes.Register(SurfacesScene.Name, SurfacesScene.Build);
+        scenes.Register(RewardScene.Name, RewardScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);

@@ -50,6 +50,7 @@ public static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            runtime.Application.Clipboard = new WindowClipboard();
             Raylib.SetWindowMinSize(320, 180);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -185,5 +186,15 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         w.Number("dpi", Math.Round(_display.Dpi, 2));
         w.Bool("fullScreen", _display.FullScreen);
         w.EndGroup();
+    }
+}
+
+/// <summary>The window's clipboard (X selection through raylib).</summary>
+sealed class WindowClipboard : IClipboard
+{
+    public bool SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
     }
 }

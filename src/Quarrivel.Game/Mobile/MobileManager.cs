@@ -118,6 +118,7 @@ public sealed class MobileManager : Component
         foreach (var t in Trees) t.SetActive(true);
         sf?.StartScene();
         Ready = true;
+        if (!App.IsEditor) GetComponent<Summit.GamecenterManager>()?.InitializeGameCenter();
         // From here on the game is quiet; developers (--dev) keep their log, as the editor does.
         if (!App.IsEditor) SceneObject.Runtime.LogOutputEnabled = false;
     }

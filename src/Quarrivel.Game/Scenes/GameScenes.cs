@@ -29,6 +29,7 @@ public static class GameScenes
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);
+        Glyphs.Require(Summit.LeaderboardScreen.YouMark);
         NarrationBuilder.RequireGlyphs();
     }
 

@@ -127,6 +127,72 @@ public static class SummitContent
     }
 }
 
+/// <summary>The leaderboards' screen: a panel over the game with the two boards side by side, hidden until opened.</summary>
+public static class LeaderboardContent
+{
+    public static LeaderboardScreen Build()
+    {
+        var canvas = UiFactory.Canvas("LeaderboardCanvas", sortOrder: 60);
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0.05f, 0.06f, 0.1f, 0.92f), "LeaderboardPanel");
+        panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 560));
+        var p = panel.Transform;
+        var title = UiFactory.Label(p, L10n.Lookup("LEADERBOARDS") ?? "", 40, TextAlign.MiddleCenter, "LEADERBOARDS");
+        title.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(900, 60));
+        title.Color = new Color(1f, 0.88f, 0.55f);
+        TextLabel Column(string term, float x)
+        {
+            var head = UiFactory.Label(p, L10n.Lookup(term) ?? term, 26, TextAlign.MiddleCenter, term);
+            head.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(x, -110), new Vector2(440, 40));
+            var body = UiFactory.Label(p, "", 22, TextAlign.UpperLeft, term + "_LIST");
+            body.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(x, -145), new Vector2(440, 300), new Vector2(0.5f, 1f));
+            return body;
+        }
+        var speed = Column("LEADERBOARD_SPEEDRUN", -235);
+        var wins = Column("LEADERBOARD_WINS", 235);
+        var note = UiFactory.Label(p, L10n.Lookup("LEADERBOARD_LOCAL") ?? "", 18, TextAlign.MiddleCenter, "LEADERBOARD_LOCAL");
+        note.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(900, 30));
+        note.Color = new Color(0.7f, 0.7f, 0.75f);
+        var screen = canvas.SceneObject.AddComponent(new LeaderboardScreen { panel = panel.SceneObject, speedrunText = speed, winsText = wins });
+        var close = UiFactory.Button(p, L10n.Lookup("CLOSE") ?? "", 22, "CLOSE");
+        close.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(220, 50));
+        close.OnClick.AddListener(screen.Close);
+        return screen;
+    }
+}
+
+/// <summary>The review prompt's window (hidden; the pause menu shows it) and the notice line the share hook writes to.</summary>
+public static class PromptContent
+{
+    public static RatePopup RatePopupWindow(ProgressMeter? meter, float minProgress)
+    {
+        var canvas = UiFactory.Canvas("ReviewPromptCanvas", sortOrder: 70);
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0.08f, 0.09f, 0.13f, 0.95f), "ReviewPrompt");
+        panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 260));
+        // Hidden before the prompt is on it: becoming visible is what marks the player as asked.
+        panel.SceneObject.SetActive(false);
+        var text = UiFactory.Label(panel.Transform, L10n.Lookup("REVIEW_PROMPT") ?? "", 26, TextAlign.MiddleCenter, "REVIEW_PROMPT");
+        text.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(640, 110));
+        var popup = panel.SceneObject.AddComponent(new RatePopup { progressMeter = meter, minProgressForRating = minProgress });
+        var yes = UiFactory.Button(panel.Transform, L10n.Lookup("REVIEW_YES") ?? "", 22, "REVIEW_YES");
+        yes.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(-150, 50), new Vector2(260, 52));
+        yes.OnClick.AddListener(popup.ReviewGame);
+        var later = UiFactory.Button(panel.Transform, L10n.Lookup("REVIEW_LATER") ?? "", 22, "REVIEW_LATER");
+        later.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(150, 50), new Vector2(260, 52));
+        later.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
+        return popup;
+    }
+
+    public static Notice Notice()
+    {
+        var canvas = UiFactory.Canvas("NoticeCanvas", sortOrder: 90);
+        var label = UiFactory.Label(canvas.Transform, "", 24, TextAlign.MiddleCenter, "Notice");
+        label.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(900, 40));
+        label.ShadowOffset = new Vector2(2, -2);
+        label.RaycastTarget = false;
+        return canvas.SceneObject.AddComponent(new Notice { label = label });
+    }
+}
+
 /// <summary>Shows each label under it in the current language (their object names are the terms), at start.</summary>
 public sealed class LocalisedLabels : Component
 {

@@ -20,6 +20,8 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    /// <summary>The settings manager, the pause menu, its button and the back key.</summary>
+    public required PauseMenuParts Menu;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
 }
@@ -100,8 +102,11 @@ public static class MainScene
         var contact = ContactWiring.Attach(rig, narration.Narrator);
         ContactWiring.AttachSounds(rt, contact, narration);
 
+        var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
+
         var parts = new MainSceneParts
         {
+            Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
             Spline = spline, Water = water, Contact = contact,
         };

@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Rendering;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Tests.Narration;

@@ -3,7 +3,7 @@ using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Rig;
 
-namespace Quarrivel.Game.Tests.Scenery;
+namespace Quarrivel.Game.Tests.Rig;
 
 public class ParallaxTests
 {

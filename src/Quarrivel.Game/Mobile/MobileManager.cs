@@ -260,12 +260,16 @@ public sealed partial class MobileManager : Component
     void ApplyCloudVolumes(MobileQualitySettings p)
     {
         var it = IterationsOf(p.CloudIterations);
-        foreach (var (v, n) in new[] { (Cumulus, it?.Cumulus), (Stratus, it?.Stratus), (Space, it?.Space) })
+        Apply(Cumulus, it?.Cumulus);
+        Apply(Stratus, it?.Stratus);
+        Apply(Space, it?.Space);
+
+        static void Apply(CloudVolume? v, int? count)
         {
-            if (v == null) continue;
-            v.InScattering = it != null;
-            v.DirectionalLighting = it != null;
-            if (n is int count) v.Iterations = count;
+            if (v == null) return;
+            v.InScattering = count != null;
+            v.DirectionalLighting = count != null;
+            if (count is int n) v.Iterations = n;
         }
     }
 
@@ -285,23 +289,35 @@ public sealed partial class MobileManager : Component
 
     public void ToggleClouds(bool enabled)
     {
-        if (enabled && origSettings.CloudIterations != MobileCloudIterations.Disabled) StartRoutine(EnableClouds());
-        else DisableClouds();
+        if (!enabled || origSettings.CloudIterations == MobileCloudIterations.Disabled) { DisableClouds(); return; }
+        // Already all on: the routine would change nothing, so the governor's steps cost no garbage.
+        if (CloudsShown) return;
+        StartRoutine(EnableClouds());
     }
+
+    /// <summary>The surrogate, every volume there is and their renderer are all on.</summary>
+    bool CloudsShown =>
+        (cloudSurrogate == null || cloudSurrogate.ActiveSelf)
+        && (Cumulus == null || Cumulus.SceneObject.ActiveSelf) && (Stratus == null || Stratus.SceneObject.ActiveSelf) && (Space == null || Space.SceneObject.ActiveSelf)
+        && (bkgCam?.GetComponent<VolumetricFogRenderer>() is not { } r || r.Enabled);
 
     /// <summary>The surrogate first, then the volumes, then their renderer, a frame's end apart, so the sky never shows empty while they load.</summary>
     public IEnumerator EnableClouds()
     {
         cloudSurrogate?.SetActive(true);
         yield return Wait.EndOfFrame;
-        foreach (var v in new[] { Cumulus, Stratus, Space }) v?.SceneObject.SetActive(true);
+        Cumulus?.SceneObject.SetActive(true);
+        Stratus?.SceneObject.SetActive(true);
+        Space?.SceneObject.SetActive(true);
         yield return Wait.EndOfFrame;
         if (bkgCam?.GetComponent<VolumetricFogRenderer>() is { } r) r.Enabled = true;
     }
 
     public void DisableClouds()
     {
-        foreach (var v in new[] { Cumulus, Stratus, Space }) v?.SceneObject.SetActive(false);
+        Cumulus?.SceneObject.SetActive(false);
+        Stratus?.SceneObject.SetActive(false);
+        Space?.SceneObject.SetActive(false);
         cloudSurrogate?.SetActive(false);
         if (bkgCam?.GetComponent<VolumetricFogRenderer>() is { } r) r.Enabled = false;
     }

@@ -117,6 +117,7 @@ public static class MainScene
         ContactWiring.AttachSounds(rt, contact, narration);
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
+        ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
 
         var parts = new MainSceneParts
         {
@@ -125,6 +126,16 @@ public static class MainScene
             Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup,
         };
         return parts;
+    }
+
+    /// <summary>The menu's parts of the summit: the credits skip, the review prompt, the boards and the golden pot.</summary>
+    static void ConnectSummit(SettingsManager menu, SummitParts? summit, RatePopup ratePopup, GamecenterManager leaderboards, RigParts rig)
+    {
+        if (summit != null) summit.Control.settingsMenu = menu;
+        menu.RatePopupWindow = ratePopup.SceneObject;
+        menu.RatePromptWanted = ratePopup.ShouldPrompt;
+        menu.gcManager = leaderboards;
+        if (rig.Root.Find("PotMeshHub/PotMesh")?.GetComponent<MeshRenderer>() is { } pot) GoldPot.Attach(menu, pot);
     }
 
     static void BuildTerrain(LevelData level)

@@ -3,16 +3,11 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
+using Quarrivel.Game.Flow;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
 
 namespace Quarrivel.Game.Summit;
-
-/// <summary>What the summit asks of the menu once the climb is won: offer the skip of the credits.</summary>
-public interface ICreditsSkip
-{
-    void EnableSkipCredits();
-}
 
 /// <summary>
 /// The summit region at the top of the mountain. Inside it normal gravity is off and every well
@@ -45,7 +40,7 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
     public ProgressMeter? progressMeter;
     public SceneObject? starNest;
     public Narrator? narrator;
-    public ICreditsSkip? settingsMenu;
+    public SettingsManager? settingsMenu;
     public Camera? fgCam;
 
     /// <summary>The climb has been won; the wells stop and nothing is saved again in this scene.</summary>

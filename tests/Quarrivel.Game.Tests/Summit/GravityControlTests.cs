@@ -2,6 +2,8 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.Storage;
+using Quarrivel.Engine.UI;
+using Quarrivel.Game.Flow;
 using Quarrivel.Game.Content.Level;
 using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Narration;
@@ -16,12 +18,6 @@ public sealed class GravityControlTests
     const double Frame = 1.0 / 60.0;
     const float Top = 100f;
 
-    sealed class Skip : Component, ICreditsSkip
-    {
-        public int Offered;
-        public void EnableSkipCredits() => Offered++;
-    }
-
     sealed class Fixture
     {
         public required Runtime Rt;
@@ -29,7 +25,7 @@ public sealed class GravityControlTests
         public required SummitParts Parts;
         public required Narrator Narrator;
         public required ProgressMeter Meter;
-        public required Skip Skip;
+        public required SettingsManager Menu;
         public PhysicsWorld World => PhysicsWorld.Of(Rt);
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Rt.RunFrame(Frame); }
@@ -77,11 +73,14 @@ public sealed class GravityControlTests
         var narrator = narratorObj.AddComponent<Narrator>();
         narratorObj.SetActive(false);
         var meter = new SceneObject("Meter").AddComponent<ProgressMeter>();
-        var skip = new SceneObject("Menu").AddComponent<Skip>();
+        var menuObj = new SceneObject("Menu");
+        var trySkip = UiFactory.Button(menuObj.Transform, "skip");
+        trySkip.SceneObject.SetActive(false);
+        var menu = menuObj.AddComponent(new SettingsManager { TrySkipCreditsButton = trySkip });
         var parts = SummitContent.Build(level, cam, narrator, meter, new LevelRect(-10, 80, 10, Top))!;
-        parts.Control.settingsMenu = skip;
+        parts.Control.settingsMenu = menu;
         rt.RunFrame(Frame);
-        return new Fixture { Rt = rt, Control = parts.Control, Parts = parts, Narrator = narrator, Meter = meter, Skip = skip };
+        return new Fixture { Rt = rt, Control = parts.Control, Parts = parts, Narrator = narrator, Meter = meter, Menu = menu };
     }
 
     [Theory]
@@ -165,7 +164,7 @@ public sealed class GravityControlTests
         Assert.Equal(3600.5f, onDisk.GetFloat("BestTime"));
         Assert.False(onDisk.HasKey("SaveGame1"));
         Assert.True(f.Meter.IsPaused);
-        Assert.Equal(1, f.Skip.Offered);
+        Assert.True(f.Menu.TrySkipCreditsButton!.SceneObject.ActiveSelf, "the skip is offered");
         // The credits are the parent's first child, the star field is shown and brightening.
         Assert.Same(c.Credits, f.Parts.CreditsParent.Transform.GetChild(0).SceneObject);
         Assert.NotNull(c.Credits!.GetComponent<CreditsRoll>());
@@ -177,7 +176,6 @@ public sealed class GravityControlTests
         f.Walk(ball, new Vector2(0, 102));
         Assert.Equal(1, prefs.GetInt("NumWins"));
         Assert.Equal(3600.5f, prefs.GetFloat("LastTime"));
-        Assert.Equal(1, f.Skip.Offered);
         Assert.Single(SceneObject.FindAll<CreditsRoll>());
     }
 

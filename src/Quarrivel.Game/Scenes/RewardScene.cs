@@ -45,7 +45,7 @@ public static class RewardScene
         heading.Color = new Color(1f, 0.88f, 0.55f);
         heading.ShadowOffset = new Vector2(2, -2);
         var time = UiFactory.Label(root, "", 40, TextAlign.MiddleCenter, "TimeText");
-        time.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -210), new Vector2(1000, 60));
+        time.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(1000, 110));
         time.ShadowOffset = new Vector2(2, -2);
 
         var logic = new SceneObject("RewardLogic").AddComponent(new RewardLogic { timeText = time });

@@ -49,7 +49,7 @@ public sealed class RewardTests
     public void The_scene_shows_the_latest_time_after_its_caption_and_fades_up_over_20_frames()
     {
         var (rt, parts, _) = Scene(p => p.SetFloat("LastTime", 59.9994f));
-        Assert.Equal("Your time: 00h:00m:59.999s", parts.Time.Text);
+        Assert.Equal("Your time:\n00h:00m:59.999s", parts.Time.Text);
         // Start ran in the first frame and set 0.95; nineteen more steps reach 0.
         Assert.Equal(0.95f, parts.Fader.Color.A, 4);
         for (int i = 0; i < 19; i++) rt.RunFrame(Frame);

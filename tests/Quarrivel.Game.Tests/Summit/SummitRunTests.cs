@@ -61,7 +61,7 @@ public sealed class SummitRunTests
         Assert.All(new[] { "NumSaves", "SaveGame0", "SaveGame1" }, k => Assert.False(prefs.HasKey(k), k));
         var reward = rt.ActiveScene.PartsAs<RewardSceneParts>()!;
         rt.RunFrame(Frame);
-        Assert.Equal("Your time: " + ClearTime.Screen(first), reward.Time.Text);
+        Assert.Equal("Your time:\n" + ClearTime.Screen(first), reward.Time.Text);
 
         // A second, longer climb: one more win, its own latest time, the best time kept.
         var (_, win2, reward2) = Climb(rt, 100f);

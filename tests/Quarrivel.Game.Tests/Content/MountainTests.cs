@@ -1,6 +1,8 @@
+using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Game.Scenes;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Rig;
 
@@ -22,7 +24,7 @@ public class MountainTests
     public void The_key_lines_lie_along_the_climb_in_their_order_and_each_section_has_its_share()
     {
         var (_, parts) = Build();
-        var keys = NarrationBuilder.Last!.Narrator.KeyDialog!;
+        var keys = parts.Narration.Narrator.KeyDialog!;
         Assert.Equal(26, keys.Count);
         // Sorted by distance along the spline, they come out in their own order.
         Assert.Equal(Enumerable.Range(1, 26).Select(i => $"DIALOG_KEY_{i:00}"), keys.Select(k => k.textLine));
@@ -41,7 +43,7 @@ public class MountainTests
         Assert.All(m.Teleporters, t => Assert.Same(parts.Rig.Root, t.player));
         Assert.Equal(m.Areas["PipeEast"].Transform, m.Teleporters.Single(t => t.Name == "PipeWest").targetX);
         Assert.Equal(new[] { 0, 1 }, m.StuckAreas.Select(s => s.detectorNum).Order());
-        Assert.All(m.StuckAreas, s => Assert.Same(NarrationBuilder.Last!.Stuck, s.detector));
+        Assert.All(m.StuckAreas, s => Assert.Same(parts.Narration.Stuck, s.detector));
         var restart = Assert.Single(m.Restarts);
         Assert.False(restart.GetComponent<BoxCollider>()!.IsTrigger); // a wall the rig bumps into
         Assert.NotNull(m.Bats);
@@ -49,8 +51,9 @@ public class MountainTests
         Assert.False(m.Gift!.gift!.ActiveSelf);
         Assert.NotNull(m.Greeting);
         Assert.NotNull(m.Crane);
-        Assert.Equal(3, m.Wells.Count);
-        Assert.All(m.Wells, w => Assert.Equal("GravityWell", w.Tag));
+        // The summit's gravity control sits on the level's summit area, with the level's three wells.
+        Assert.Same(m.SummitRegion, parts.Summit!.Control.SceneObject);
+        Assert.Equal(3, SceneObject.FindAllWithTag("GravityWell").Count);
         Assert.Equal("DebugSpawner", m.Spawns!.SceneObject.Tag);
         // Every section's spawn, in climbing order, the start last.
         Assert.Equal(parts.Level.Spawns.Count, m.Spawns.spawners.Count);

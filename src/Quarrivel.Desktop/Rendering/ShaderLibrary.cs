@@ -1,0 +1,105 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Rendering;
+using Raylib_cs;
+
+namespace Quarrivel.Desktop.Rendering;
+
+/// <summary>One loaded program, its uniform locations by property and the values a material lacks.</summary>
+sealed unsafe class ShaderProgram
+{
+    readonly Dictionary<int, int> _locations = new();
+    public readonly List<(int Id, PropertyKind Kind, Engine.Vector4 Default)> Declared = new();
+
+    public ShaderProgram(string name, Shader shader) { Name = name; Shader = shader; }
+    public string Name { get; }
+    public Shader Shader { get; }
+
+    public int Location(int propertyId)
+    {
+        if (_locations.TryGetValue(propertyId, out int loc)) return loc;
+        loc = Raylib.GetShaderLocation(Shader, ShaderProperty.NameOf(propertyId));
+        _locations[propertyId] = loc;
+        return loc;
+    }
+
+    public int Location(string uniform) => Location(ShaderProperty.ToId(uniform));
+
+    public ShaderProgram Declare(string name, PropertyKind kind, Engine.Vector4 value)
+    {
+        Declared.Add((ShaderProperty.ToId(name), kind, value));
+        return this;
+    }
+}
+
+/// <summary>
+/// The GLSL 330 programs, read from content/shaders next to the executable at start-up (so they can
+/// be edited without a rebuild). A material naming an unknown shader draws with "Lit" and one warning.
+/// </summary>
+sealed class ShaderLibrary : IDisposable
+{
+    readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    readonly List<ShaderProgram> _list = new();
+    readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "shaders");
+
+    public ShaderProgram Lit => Get("Lit");
+    public ShaderProgram Sprite => Get("Sprite");
+    public ShaderProgram Sky => Get("Sky");
+    public ShaderProgram Post => Get("Post");
+
+    public static ShaderLibrary Load()
+    {
+        var lib = new ShaderLibrary();
+        var white = new Engine.Vector4(1, 1, 1, 1);
+        var clear = new Engine.Vector4(0, 0, 0, 0);
+        lib.Add("Lit", "world.vs", "lit.fs")?.Declare("_Color", PropertyKind.Color, white).Declare("_Tint", PropertyKind.Float, white);
+        lib.Add("Unlit", "world.vs", "unlit.fs")?.Declare("_Color", PropertyKind.Color, white).Declare("_Tint", PropertyKind.Float, white);
+        lib.Add("Sprite", "world.vs", "sprite.fs")?.Declare("_FogColor", PropertyKind.Color, clear);
+        lib.Add("Sky", "world.vs", "sky.fs")?.Declare("_TopColor", PropertyKind.Color, new(0.45f, 0.62f, 0.85f, 1))
+            .Declare("_MidColor", PropertyKind.Color, new(0.7f, 0.78f, 0.85f, 1)).Declare("_BottomColor", PropertyKind.Color, new(0.85f, 0.83f, 0.75f, 1));
+        lib.Add("StarNest", "world.vs", "stars.fs")?.Declare("_Brightness", PropertyKind.Float, clear);
+        lib.Add("Post", "post.vs", "post.fs")?.Declare("_Brightness", PropertyKind.Float, white).Declare("_Tint", PropertyKind.Color, white)
+            .Declare("_Vignette", PropertyKind.Float, clear).Declare("_Grain", PropertyKind.Float, clear).Declare("_Time", PropertyKind.Float, clear);
+        return lib;
+    }
+
+    ShaderProgram? Add(string name, string vs, string fs)
+    {
+        string vp = Path.Combine(Folder, vs), fp = Path.Combine(Folder, fs);
+        Shader shader;
+        if (!File.Exists(vp) || !File.Exists(fp))
+        {
+            Log.Error($"shader \"{name}\": {vs} or {fs} is missing from {Folder}; drawing with raylib's default shader");
+            shader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+        }
+        else
+        {
+            shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vp), File.ReadAllText(fp));
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+                Log.Error($"shader \"{name}\" did not compile; drawing with raylib's default shader");
+        }
+        var p = new ShaderProgram(name, shader);
+        _programs[name] = p;
+        _list.Add(p);
+        return p;
+    }
+
+    public ShaderProgram Get(string name)
+    {
+        if (_programs.TryGetValue(name, out var p)) return p;
+        if (_warned.Add(name)) Log.Warning($"no shader named \"{name}\"; drawing with \"Lit\"");
+        return _programs["Lit"];
+    }
+
+    /// <summary>Every program, as a list so a frame can walk it without allocating.</summary>
+    public IReadOnlyList<ShaderProgram> All => _list;
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values)
+            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
+        _programs.Clear();
+        _list.Clear();
+    }
+}

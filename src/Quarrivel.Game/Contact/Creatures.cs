@@ -152,52 +152,53 @@ public sealed class SplashControl : Component
     }
 }
 
-/// <summary>Shows its splash object for 3.5 seconds when "Fire1" is pressed and none is showing.</summary>
-public sealed class BigSplash : Component
+/// <summary>
+/// A splash object switched on by an input button: pressed while none is showing, it shows the object
+/// for its time and hides it again; presses while it shows do nothing.
+/// </summary>
+public abstract class ButtonSplash : Component
 {
-    public SceneObject? BigSplashObject;
     public int splashFlag;
-    public const float ShowSeconds = 3.5f;
 
-    protected override void Start() => BigSplashObject?.SetActive(false);
+    protected abstract string Button { get; }
+    protected abstract float ShowTime { get; }
+    protected abstract SceneObject? Shown { get; }
+
+    protected override void Start() => Shown?.SetActive(false);
 
     protected override void Update()
     {
-        if (Input.State.GetNamedButtonDown("Fire1") && splashFlag == 0) StartRoutine(TriggerSplash());
+        if (Input.State.GetNamedButtonDown(Button) && splashFlag == 0) StartRoutine(TriggerSplash());
     }
 
     IEnumerator TriggerSplash()
     {
         splashFlag = 1;
-        BigSplashObject?.SetActive(true);
-        yield return Wait.Seconds(ShowSeconds);
-        BigSplashObject?.SetActive(false);
+        Shown?.SetActive(true);
+        yield return Wait.Seconds(ShowTime);
+        Shown?.SetActive(false);
         splashFlag = 0;
     }
 }
 
-/// <summary>Shows its splash object for 2.1 seconds when "Fire2" is pressed and none is showing.</summary>
-public sealed class SmallSplash : Component
+/// <summary>The big splash, shown for 3.5 seconds on "Fire1".</summary>
+public sealed class BigSplash : ButtonSplash
+{
+    public SceneObject? BigSplashObject;
+    public const float ShowSeconds = 3.5f;
+    protected override string Button => "Fire1";
+    protected override float ShowTime => ShowSeconds;
+    protected override SceneObject? Shown => BigSplashObject;
+}
+
+/// <summary>The small splash, shown for 2.1 seconds on "Fire2".</summary>
+public sealed class SmallSplash : ButtonSplash
 {
     public SceneObject? SmallSplashObject;
-    public int splashFlag;
     public const float ShowSeconds = 2.1f;
-
-    protected override void Start() => SmallSplashObject?.SetActive(false);
-
-    protected override void Update()
-    {
-        if (Input.State.GetNamedButtonDown("Fire2") && splashFlag == 0) StartRoutine(TriggerSplash());
-    }
-
-    IEnumerator TriggerSplash()
-    {
-        splashFlag = 1;
-        SmallSplashObject?.SetActive(true);
-        yield return Wait.Seconds(ShowSeconds);
-        SmallSplashObject?.SetActive(false);
-        splashFlag = 0;
-    }
+    protected override string Button => "Fire2";
+    protected override float ShowTime => ShowSeconds;
+    protected override SceneObject? Shown => SmallSplashObject;
 }
 
 /// <summary>The crane's boom: a kinematic body swaying 0.01 units sideways about where it started, once every 2π seconds.</summary>

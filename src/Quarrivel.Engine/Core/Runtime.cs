@@ -112,7 +112,7 @@ public sealed class Runtime
         foreach (var s in survivors) { ActiveScene.Roots.Add(s); SetSceneRecursive(s, ActiveScene); }
         Clock.SceneLoadTime = Clock.Time;
         Clock.RealSceneLoadTime = Clock.RealTime;
-        try { SceneRegistry.Get(name)!(this); }
+        try { ActiveScene.Parts = SceneRegistry.Get(name)!(this); }
         catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Quarrivel.Desktop.Tests.Cli;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Desktop.Tests.EndToEnd;
 

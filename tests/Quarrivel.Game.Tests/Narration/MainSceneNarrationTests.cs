@@ -2,8 +2,9 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -24,7 +25,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         _rt.Prefs = new PreferenceStore(_data.Path);
         _rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
         _scene = MainScene.Build(_rt);
-        _n = NarrationBuilder.Last!;
+        _n = _scene.Narration;
         Step(2);
         Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(60)), "the voices were not ready in time");
         Time.TimeScale = 1; // the opening teleport's slow motion is not what these steps are about

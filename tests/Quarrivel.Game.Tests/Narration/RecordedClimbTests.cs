@@ -2,8 +2,9 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -54,7 +55,7 @@ public class RecordedClimbTests
             Rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
             Input = Rt.AddSystem(new InputSystem());
             Scene = MainScene.Build(Rt);
-            N = NarrationBuilder.Last!;
+            N = Scene.Narration;
         }
 
         public void Frame() => Rt.RunFrame(1.0 / 60);

@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Saving;
 

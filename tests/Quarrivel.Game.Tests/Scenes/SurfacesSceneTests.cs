@@ -1,10 +1,11 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game.Tests.Content;
+namespace Quarrivel.Game.Tests.Scenes;
 
 /// <summary>The surfaces test area: one slab per material under the rig, and the climb's saves left alone.</summary>
 [Collection("Physics")]

@@ -7,7 +7,7 @@ using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Rig;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>What <see cref="NarrationBuilder.Build"/> made.</summary>
 public sealed class NarrationParts
@@ -101,7 +101,6 @@ public static class NarrationBuilder
             parts.Sounds = sounds;
             sounds.WhenReady(lib => AttachMusic(parts, lib));
         }
-        _last = parts;
         return parts;
     }
 
@@ -111,10 +110,6 @@ public static class NarrationBuilder
     /// </summary>
     public static void RequireGlyphs() =>
         Glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
-
-    [ThreadStatic] static NarrationParts? _last;
-    /// <summary>The narration this thread built last.</summary>
-    public static NarrationParts? Last => _last;
 
     static AudioSource Source(SceneObject parent, string name, AudioMixerGroup? group)
     {

@@ -4,6 +4,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Desktop.Hosting;
 

@@ -9,7 +9,7 @@ using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>What <see cref="ContactWiring"/> put on the rig.</summary>
 public sealed class ContactParts
@@ -64,7 +64,7 @@ public static class ContactWiring
         var head = rig.Head.SceneObject;
         var headSource = head.AddComponent<AudioSource>();
         headSource.Group = sfx;
-        var hammer = (HammerCollisions)head.AddComponent(new HammerCollisions
+        var hammer = head.AddComponent(new HammerCollisions
         {
             impactBlur = blur, staticFriction = new PhysicsMaterial(HeadGrip), slidingFriction = new PhysicsMaterial(HeadSlide),
             debris = debris, sparks = sparks, dust = dust, player = rig.Root, hs = sounds,
@@ -72,14 +72,14 @@ public static class ContactWiring
 
         var potSource = rig.Root.AddComponent<AudioSource>();
         potSource.Group = sfx;
-        var pot = (PotSounds)rig.Root.AddComponent(new PotSounds
+        var pot = rig.Root.AddComponent(new PotSounds
         {
             staticFriction = new PhysicsMaterial(PotGrip), slidingFriction = new PhysicsMaterial(PotSlide),
             sparks = potSparks, debris = potDebris, water = spray,
             bottomCol = rig.Root.Find("PotCollider")?.GetComponent<Collider>(), potRB = rig.Pot,
         });
 
-        var saviour = (Saviour)rig.Root.AddComponent(new Saviour
+        var saviour = rig.Root.AddComponent(new Saviour
         {
             narrator = narrator, hammer = rig.Head, slider = rig.Slider, hinge = rig.Hinge, cursor = rig.Pointer.GetComponent<Rigidbody>(),
             hubJoint = rig.Hub, playerTransform = rig.Root, pc = rig.Control,
@@ -89,7 +89,7 @@ public static class ContactWiring
         var body = rig.Body.SceneObject;
         var voiceSource = body.AddComponent<AudioSource>();
         voiceSource.Group = voice;
-        var playerSounds = (PlayerSounds)body.AddComponent(new PlayerSounds
+        var playerSounds = body.AddComponent(new PlayerSounds
         {
             hj = rig.Hinge, sj = rig.Slider, hammerTransform = head, saviour = saves ? saviour : null,
             skin = rig.Figure.Face, neck = rig.Figure.Neck.SceneObject,
@@ -109,7 +109,7 @@ public static class ContactWiring
     public static SoundBank? AttachSounds(Runtime rt, ContactParts contact, NarrationParts? narration)
     {
         if (NarrationBuilder.DataFolderOf(rt) is not { } dataDir) return null;
-        var bank = (SoundBank)new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
+        var bank = new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
         bank.WhenReady(lib =>
         {
             SoundWiring.Fill(contact.Sounds, lib);
@@ -169,7 +169,7 @@ public static class ContactWiring
         voice.fallBar = Row(2, "fall", new Color(0.35f, 0.6f, 0.95f));
         voice.jerkBar = Row(3, "jerk", new Color(0.6f, 0.9f, 0.4f));
         panel.SceneObject.SetActive(false);
-        return (TuningBars)canvas.SceneObject.AddComponent(new TuningBars { panel = panel.SceneObject });
+        return canvas.SceneObject.AddComponent(new TuningBars { panel = panel.SceneObject });
     }
 
     static ParticleEmitter Emitter(SceneObject parent, string tagAndName, Color color, float size, float gravity, float life)
@@ -198,7 +198,7 @@ public static class ContactWiring
             r.SortingOrder = 900;
             r.Enabled = false;
         }
-        return (ImpactBlur)root.AddComponent(new ImpactBlur { sprites = rings, shrinkTime = 0.2f });
+        return root.AddComponent(new ImpactBlur { sprites = rings, shrinkTime = 0.2f });
     }
 
     /// <summary>A flat annulus facing the camera.</summary>

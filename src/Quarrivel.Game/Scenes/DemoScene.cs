@@ -4,7 +4,15 @@ using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.UI;
 
-namespace Quarrivel.Game.Demo;
+namespace Quarrivel.Game.Scenes;
+
+/// <summary>What the demo scene made.</summary>
+public sealed class DemoSceneParts
+{
+    public required Camera Camera;
+    public required DemoReport Report;
+    public required DemoDrag Drag;
+}
 
 /// <summary>
 /// A showcase of the platform until the real scenes arrive: lit meshes and sprites at several depths
@@ -21,14 +29,7 @@ public static class DemoScene
 
     public const int OverlayLayer = 12;
 
-    /// <summary>Registers the scene and the glyphs its texts need.</summary>
-    public static void Register(Runtime engine)
-    {
-        Glyphs.Require(FiveLanguages);
-        engine.SceneRegistry.Register(Name, Build);
-    }
-
-    public static void Build(Runtime engine)
+    public static DemoSceneParts Build(Runtime engine)
     {
         var env = RenderWorld.Of(engine).Lighting;
         env.Fog = true;
@@ -60,6 +61,7 @@ public static class DemoScene
         var report = new SceneObject("Report").AddComponent<DemoReport>();
         report.Drag = SceneObject.FindFirst<DemoDrag>();
         BuildInterface(report);
+        return new DemoSceneParts { Camera = cam, Report = report, Drag = report.Drag! };
     }
 
     static void BuildWorld()

@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>
 /// The figure's face: eyes, brows and a mouth as small boxes on the head's front, in one mesh whose

@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Rig;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>
 /// The figure's animation content: arm poses blended by the hammer's "Angle" and "Extension", the

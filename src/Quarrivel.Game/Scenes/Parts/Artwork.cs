@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>Small pictures drawn by the program: the pointer's dot and the title lettering.</summary>
 public static class Artwork

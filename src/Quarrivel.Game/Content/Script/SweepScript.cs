@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Content.Script;
 
 /// <summary>
 /// A scripted drag for runs without a player (the frame benchmark, the headless frame figures): once

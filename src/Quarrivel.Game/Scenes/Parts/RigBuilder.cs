@@ -3,7 +3,7 @@ using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Rig;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>
 /// The rig's tuning (docs/CONTENT.md explains each number). It starts from a prototype's tuning that
@@ -224,7 +224,7 @@ public static class RigBuilder
         lookTarget.Transform.Position = new Vector3(P[5], -0.5f);
 
         // The hammer control on the root.
-        var pc = (PlayerControl)root.AddComponent(new PlayerControl
+        var pc = root.AddComponent(new PlayerControl
         {
             hj = hj, sj = sj, tip = tipObj.Transform, deadzone = RigTuning.Deadzone, fakeCursor = pointer.Transform,
             potMesh = potMesh.Transform, mobileCurve60 = RigTuning.MouseCurve(), mobileCurve = RigTuning.MouseCurve(),
@@ -234,7 +234,7 @@ public static class RigBuilder
 
         var anim = FigureAnimation.BodyController(f);
         var potAnim = FigureAnimation.PotController(potHub, potMesh.Transform);
-        var pose = (PoseControl)figure.AddComponent(new PoseControl
+        var pose = figure.AddComponent(new PoseControl
         {
             anim = anim, potAnim = potAnim, leftHand = f.LeftHand, rightHand = f.RightHand, leftElbow = f.LeftElbow, rightElbow = f.RightElbow,
             center = dude.Transform, handle = hammerHub.Transform, gripCenterLeft = gripLeft.Transform, gripCenterRight = gripRight.Transform,

@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Contact;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Content.Level;
 
 /// <summary>Where a record of the level came from, so that every complaint can name file and line.</summary>
 public readonly record struct LevelSource(string File, int Line)

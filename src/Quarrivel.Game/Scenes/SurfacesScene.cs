@@ -3,8 +3,9 @@ using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>What the surfaces scene made, for tests.</summary>
 public sealed class SurfacesSceneParts
@@ -44,10 +45,6 @@ public static class SurfacesScene
         (GroundCol.SoundMaterial.none, new Color(0.2f, 0.2f, 0.22f), new Color(0.35f, 0.35f, 0.38f)),
     };
 
-    [ThreadStatic] static SurfacesSceneParts? _last;
-    public static SurfacesSceneParts? Last => _last;
-
-    public static void Register(SceneRegistry registry) => registry.Register(Name, rt => Build(rt));
 
     public static SurfacesSceneParts Build(Runtime rt)
     {
@@ -77,7 +74,7 @@ public static class SurfacesScene
             var col = o.AddComponent<PolygonCollider>();
             col.Points = outline;
             col.Material = friction;
-            slabs.Add((GroundCol)o.AddComponent(new GroundCol { material = material, groundCol = debris }));
+            slabs.Add(o.AddComponent(new GroundCol { material = material, groundCol = debris }));
             o.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Extrude(outline, 2f, fill, -1f);
         }
 
@@ -96,7 +93,6 @@ public static class SurfacesScene
         camObj.AddComponent(new FollowAlong { target = rig.Root.Transform, offsetX = 0.8f });
 
         var parts = new SurfacesSceneParts { Rig = rig, Contact = contact, Slabs = slabs, Camera = cam };
-        _last = parts;
         return parts;
     }
 }

@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Narration;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>
 /// The main scene with the narrator reading one long line in each of the five languages in turn,
@@ -13,15 +13,13 @@ public static class SubtitleSampleScene
     public const string Name = "SubtitleSample";
     public const int FramesPerLanguage = 240;
 
-    public static void Register(Runtime engine)
+    /// <summary>The main scene's parts; the language cycle is one more object beside them.</summary>
+    public static MainSceneParts Build(Runtime rt)
     {
-        engine.SceneRegistry.Register(Name, rt =>
-        {
-            MainScene.Build(rt);
-            var n = NarrationBuilder.Last!;
-            var cycle = new SceneObject("SubtitleCycle").AddComponent<LanguageCycle>();
-            cycle.narrator = n.Narrator;
-        });
+        var main = MainScene.Build(rt);
+        var cycle = new SceneObject("SubtitleCycle").AddComponent<LanguageCycle>();
+        cycle.narrator = main.Narration.Narrator;
+        return main;
     }
 
     /// <summary>Switches the narrator's language and says the antenna line again at each turn.</summary>

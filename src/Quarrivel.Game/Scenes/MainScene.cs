@@ -5,8 +5,10 @@ using Quarrivel.Game.Contact;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Scenes.Parts;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>What the main scene's builder made, for tests and tools.</summary>
 public sealed class MainSceneParts
@@ -20,6 +22,7 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    public required NarrationParts Narration;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
 }
@@ -34,15 +37,13 @@ public static class MainScene
     /// <summary>Half the view's height in world units.</summary>
     public const float OrthographicSize = 7f;
 
-    [ThreadStatic] static MainSceneParts? _last;
-    /// <summary>The parts of the scene this thread built last (the scene registry's builder returns nothing).</summary>
-    public static MainSceneParts? Last => _last;
+    public const string Name = "Mian";
 
-    public static void Register(SceneRegistry registry) => registry.Register(GameScenes.Main, rt => Build(rt));
+    public static MainSceneParts Build(Runtime rt) => Build(rt, LevelLoader.LoadShipped());
 
-    public static MainSceneParts Build(Runtime rt, LevelData? level = null)
+    /// <summary>The main scene on other level data (tests and tools).</summary>
+    public static MainSceneParts Build(Runtime rt, LevelData level)
     {
-        level ??= LevelLoader.LoadShipped();
         var world = PhysicsWorld.Of(rt);
         world.Gravity = RigTuning.Gravity;
         PhysicsWorld.ContinuousCollision = true;
@@ -56,7 +57,7 @@ public static class MainScene
 
         // The device manager first: the hammer control finds it when it starts.
         var mmObj = new SceneObject("MobileManager") { Tag = "MobileManager" };
-        var mobile = (MobileManager)mmObj.AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
+        var mobile = mmObj.AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
 
         var splineObj = new SceneObject("LevelSpline");
         var spline = splineObj.AddComponent<LevelSpline>();
@@ -93,8 +94,8 @@ public static class MainScene
         quadRenderer.SortingOrder = 1000;
 
         TitleFade title = BuildTitle(level);
-        var fader = (ScreenFader)camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
-        var camControl = (CameraControl)camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
+        var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
+        var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
         var narration = NarrationBuilder.Build(rt, spline, camControl);
 
         var contact = ContactWiring.Attach(rig, narration.Narrator);
@@ -103,9 +104,8 @@ public static class MainScene
         var parts = new MainSceneParts
         {
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Contact = contact,
+            Spline = spline, Water = water, Narration = narration, Contact = contact,
         };
-        _last = parts;
         return parts;
     }
 
@@ -185,7 +185,7 @@ public static class MainScene
             o.Transform.Position = new Vector3(t.Position, t.Depth);
             sr.Sprite = Sprite.FromTexture(tex, tex.Width / t.Size.X);
         }
-        return (TitleFade)o.AddComponent(new TitleFade { rend = sr });
+        return o.AddComponent(new TitleFade { rend = sr });
     }
 }
 

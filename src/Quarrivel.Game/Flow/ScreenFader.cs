@@ -1,6 +1,7 @@
 using System.Collections;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Flow;
 

@@ -1,7 +1,7 @@
 using Quarrivel.Game.Mobile;
 using static Quarrivel.Game.Mobile.MobileManager;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>
 /// The 25 device quality profiles, indexed by device name, as a scene editor would fill them. Only the

@@ -1,6 +1,6 @@
 using Quarrivel.Engine;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Content.Level;
 
 /// <summary>
 /// Checks the level's meaning once it has been read: shapes the physics can use, names that are

@@ -2,7 +2,7 @@ using System.Collections;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
 
-namespace Quarrivel.Game.Sandbox;
+namespace Quarrivel.Game.Scenes;
 
 /// <summary>
 /// A scene of two objects that talk through the engine's services: a timed routine pings a listener
@@ -11,15 +11,24 @@ namespace Quarrivel.Game.Sandbox;
 /// </summary>
 public static class SandboxScene
 {
+    public const string Name = "Sandbox";
     public const string CountKey = "sandbox.pings";
 
-    public static void Build(Runtime engine)
+    public static SandboxSceneParts Build(Runtime engine)
     {
-        var listener = new SceneObject("Listener") { Tag = "Respawn" };
-        listener.AddComponent<SandboxListener>();
-        var pinger = new SceneObject("Pinger");
-        pinger.AddComponent<SandboxPinger>().Target = listener;
+        var listenerObj = new SceneObject("Listener") { Tag = "Respawn" };
+        var listener = listenerObj.AddComponent<SandboxListener>();
+        var pinger = new SceneObject("Pinger").AddComponent<SandboxPinger>();
+        pinger.Target = listenerObj;
+        return new SandboxSceneParts { Listener = listener, Pinger = pinger };
     }
+}
+
+/// <summary>What the sandbox scene made.</summary>
+public sealed class SandboxSceneParts
+{
+    public required SandboxListener Listener;
+    public required SandboxPinger Pinger;
 }
 
 /// <summary>Sends a ping every half second of game time, and checks real-time waits go on too.</summary>

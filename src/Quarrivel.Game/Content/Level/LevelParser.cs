@@ -2,7 +2,7 @@ using System.Globalization;
 using Quarrivel.Engine;
 using Quarrivel.Game.Contact;
 
-namespace Quarrivel.Game.Content;
+namespace Quarrivel.Game.Content.Level;
 
 /// <summary>
 /// Reads the level's text form (docs/CONTENT.md describes it). One record per line, a keyword first;

@@ -9,7 +9,8 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.UI;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Content.Script;
+using Quarrivel.Game.Scenes;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -38,7 +39,7 @@ static partial class BenchRegistry
 
     /// <summary>
     /// "render": the main scene in a real window. For each case the game runs (drawing every frame)
-    /// under the scripted drag until the figure is at work and the narrator speaks, then the scene is
+    /// under the steered sweep until the figure is at work (hammer, dust, title), then the scene is
     /// held still and its frame drawn again and again two ways, in alternating rounds: by our renderer
     /// (queue, materials, interface layout, everything it does in a frame) and by a raw replay of the
     /// raylib calls it made for that frame, dumped once (same meshes, matrices, shaders, uniforms,
@@ -88,7 +89,7 @@ static partial class BenchRegistry
         return 0;
     }
 
-    /// <summary>Frames the game runs before its frame is held and measured: past the wake-up, into the drag, with a line spoken.</summary>
+    /// <summary>Frames the game runs before its frame is held and measured: past the wake-up, into the drag.</summary>
     const int RenderWarmUpFrames = 900;
 
     static string MeasureCase(RenderCase c, int rounds, int perRound, string dataDir, string shots)
@@ -107,7 +108,7 @@ static partial class BenchRegistry
         using var startup = GameStartup.Create(options, out error, out _) ?? throw new InvalidOperationException(error);
         var rt = startup.Runtime;
         rt.Background.Deterministic = true;
-        rt.AddSystem(new InputSystem(ScriptInputSource.FromText(SweepScript.Text(RenderWarmUpFrames))));
+        rt.AddSystem(new InputSystem(new SweepDrag(() => rt.ActiveScene.PartsAs<MainSceneParts>().Rig.Root.Transform.Position)));
         rt.AddSystem(new UiSystem());
         using var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(rt.Localisation.Codepoints()));
         var renderer = rt.AddSystem(new RaylibRenderer(font));

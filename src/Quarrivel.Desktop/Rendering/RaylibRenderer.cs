@@ -74,6 +74,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     }
 
     public long FramesDrawn { get; private set; }
+    /// <summary>Frames drawn with no off-screen image (the rest went through one and a blit).</summary>
+    public long FramesStraightToWindow { get; private set; }
     /// <summary>The size drawn at in the last frame (the rendering resolution).</summary>
     public int TargetWidth => _tw;
     public int TargetHeight => _th;
@@ -202,6 +204,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _dump?.Add(FrameDump.Op.Present);
         _dump = null;
         _lastDirect = _direct;
+        if (_direct) FramesStraightToWindow++;
         FramesDrawn++;
         if (_ui.UnknownGlyphs.Count > 0) GrowFont();
         if (FramesDrawn % SweepEveryFrames == 0) Sweep();
@@ -259,6 +262,10 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         w.Number("missing", (long)_font.Missing.Count);
         w.Number("rebuilds", (long)FontRebuilds);
         w.Bool("builtIn", _font.IsBuiltIn);
+        w.EndGroup();
+        w.BeginGroup("renderer");
+        w.Number("framesStraightToWindow", FramesStraightToWindow);
+        w.Number("framesOffScreen", FramesDrawn - FramesStraightToWindow);
         w.EndGroup();
     }
 

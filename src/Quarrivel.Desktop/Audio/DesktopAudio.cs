@@ -17,6 +17,8 @@ public static class DesktopAudio
     public static AudioSystem Install(Runtime runtime, bool headless, Func<AudioMixer, IAudioOutput?>? openDevice = null)
     {
         var mixer = AudioMixer.CreateDefault();
+        // Whatever the game plays, the output never passes the ceiling and is never cut flat.
+        mixer.Limiter = new MasterLimiter(mixer.SampleRate);
         IAudioOutput? output = null;
         if (!headless)
         {
@@ -25,6 +27,8 @@ public static class DesktopAudio
             if (output == null) Log.Info(NoDeviceMessage);
         }
         output ??= new NullAudioOutput(new RuntimeAudioClock(runtime.Clock));
-        return runtime.AddSystem(new AudioSystem(mixer, output));
+        var system = runtime.AddSystem(new AudioSystem(mixer, output));
+        system.MeasureInto(runtime.Events);
+        return system;
     }
 }

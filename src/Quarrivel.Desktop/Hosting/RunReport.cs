@@ -22,6 +22,7 @@ public static class RunReport
         var components = new List<IReportContributor>();
         runtime.FindAll(components);
         foreach (var c in components) Contribute(c, w);
+        runtime.Events.Write(w);
         return w.Finish();
     }
 

@@ -104,12 +104,18 @@ public static class WindowHost
             display.ClearFullScreenRequest();
         }
         if (toggle) Raylib.ToggleBorderlessWindowed();
+        if (display.WindowSizeRequest is { } size)
+        {
+            display.ClearWindowSizeRequest();
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.SetWindowSize(size.Width, size.Height);
+        }
     }
 
     /// <summary>Tells the engine the window's size, the monitor's density and refresh rate.</summary>
     static void ReportWindow(Display display)
     {
         int monitor = Raylib.GetCurrentMonitor();
+        display.ReportMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         float dpi = Display.DpiFromPhysical(Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
         display.ReportWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), dpi,
             Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetMonitorRefreshRate(monitor));

@@ -38,6 +38,17 @@ public sealed class HammerCollisions : Component
     /// <summary>A hit above this relative speed snaps the pointer back, whatever the hard threshold is.</summary>
     const float ReturnSpeed = 14.0f;
 
+    // What the player heard and saw of the head, for the run's events.
+    EventCounter? _hits, _hardHits, _whooshes, _scrapes, _sparkBursts, _debrisBursts, _dustBursts;
+
+    protected override void OnCreate()
+    {
+        var e = SceneObject.Runtime.Events;
+        _hits = e.Counter("hammer.hits"); _hardHits = e.Counter("hammer.hardHits");
+        _whooshes = e.Counter("hammer.whooshes"); _scrapes = e.Counter("hammer.scrapes");
+        _sparkBursts = e.Counter("effects.sparks"); _debrisBursts = e.Counter("effects.debris"); _dustBursts = e.Counter("effects.dust");
+    }
+
     protected override void Start()
     {
         collisionPoints = new Dictionary<Collider, IndexedCollision>(16);
@@ -55,24 +66,27 @@ public sealed class HammerCollisions : Component
 
     // ---- sounds ----------------------------------------------------------------------------
 
-    public void PlayHit(float volume, int mat) => PlayGated(volume, hs?.GetHit(mat));
-    public void PlayHardHit(float volume, int mat) => PlayGated(volume, hs?.GetHardHit(mat));
-    public void PlayScrape(float volume, int mat) => PlayGated(volume, hs?.GetScrape(mat));
+    public void PlayHit(float volume, int mat) => PlayGated(volume, hs?.GetHit(mat), _hits);
+    public void PlayHardHit(float volume, int mat) => PlayGated(volume, hs?.GetHardHit(mat), _hardHits);
+    public void PlayScrape(float volume, int mat) => PlayGated(volume, hs?.GetScrape(mat), _scrapes);
 
     /// <summary>Hits and scrapes share one gate; the gate closes even when the surface is silent.</summary>
-    void PlayGated(float volume, AudioClip? clip)
+    void PlayGated(float volume, AudioClip? clip, EventCounter? heard)
     {
         if (lastSoundTimer < 0.1f) return;
         lastSoundTimer = 0;
-        if (clip != null) audioSource?.PlayOneShot(clip, volume);
+        if (clip == null || audioSource == null || !(volume > 0)) return;
+        audioSource.PlayOneShot(clip, volume);
+        heard?.Add();
     }
 
     public void PlayWhoosh(float volume)
     {
         if (lastWhooshTimer < 1.0f) return;
         lastWhooshTimer = 0;
-        if (whooshes.Length == 0) return;
-        audioSource?.PlayOneShot(whooshes[Rng.Shared.Range(0, whooshes.Length)], volume);
+        if (whooshes.Length == 0 || audioSource == null) return;
+        audioSource.PlayOneShot(whooshes[Rng.Shared.Range(0, whooshes.Length)], volume);
+        _whooshes?.Add();
     }
 
     // ---- per step and per frame ------------------------------------------------------------
@@ -146,6 +160,7 @@ public sealed class HammerCollisions : Component
         var N = new Vector3(c.Normal.X, c.Normal.Y, 0);
         var T = new Vector3(N.Y, -N.X, 0);
         int count = (int)MathF.Min((n + t) * 0.1f, 20f);
+        if (count > 0 && emitter != null) (isSparks ? _sparkBursts : _debrisBursts)?.Add();
         float spread = Mathx.Clamp(n + t, 1f, 60f) * 0.1f;
         for (int i = 0; i < count; i++)
         {
@@ -175,6 +190,7 @@ public sealed class HammerCollisions : Component
             if (ground != null) dustParams.StartColor = ground.groundCol;
             int mat = ground != null ? (int)ground.material : (int)GroundCol.SoundMaterial.rock;
             int count = SlideTest.ParticleCount(minDist);
+            if (count > 0 && dust != null && indexedCollisions.Count > 0) _dustBursts?.Add();
             var rel = collision.RelativeVelocity;
             for (int i = 0; i < indexedCollisions.Count; i++)
             {

@@ -47,6 +47,21 @@ public sealed class PlayerSounds : Component
     public float blinkTimer, mouthTimer;
     public readonly ContactPoint[] contactPoints = new ContactPoint[20];
 
+    // What the player heard of the figure, for the run's events: cries by family, sad cries, and
+    // the falls the drop probe noticed (a drop of more than 5, counted once per fall).
+    EventCounter? _strain, _hardStrain, _release, _jump, _impact, _pain, _whuh, _grunt, _sad, _falls;
+    bool _fallCounted;
+
+    protected override void OnCreate()
+    {
+        var e = SceneObject.Runtime.Events;
+        _impact = e.Counter("figure.cries.impact"); _pain = e.Counter("figure.cries.pain");
+        _strain = e.Counter("figure.cries.strain"); _hardStrain = e.Counter("figure.cries.hardStrain");
+        _release = e.Counter("figure.cries.release"); _jump = e.Counter("figure.cries.jump");
+        _whuh = e.Counter("figure.cries.whuh"); _grunt = e.Counter("figure.cries.grunt");
+        _sad = e.Counter("figure.sadCries"); _falls = e.Counter("figure.falls");
+    }
+
     protected override void Start()
     {
         saviour = GetComponent<Saviour>() ?? saviour;
@@ -70,28 +85,28 @@ public sealed class PlayerSounds : Component
     }
 
     /// <summary>Plays a random clip of a family if the cooldown allows; returns whether it played.</summary>
-    bool Say(AudioClip[] clips, float volume, float cooldown, bool mouth)
+    bool Say(AudioClip[] clips, float volume, float cooldown, bool mouth, EventCounter? heard)
     {
         if (lastSoundTimer > 0 || clips.Length == 0) return false;
         var clip = clips[Pick(clips)];
-        audioSource?.PlayOneShot(clip, volume);
+        if (audioSource != null && volume > 0) { audioSource.PlayOneShot(clip, volume); heard?.Add(); }
         lastSoundTimer = clip.Length * cooldown;
         if (mouth) mouthTimer = clip.Length;
         return true;
     }
 
     public void PlayStrainSound(float volume, bool hardStrain) =>
-        Say(hardStrain ? hardStrainSounds : strainSounds, volume, hardStrain ? 2.5f : 1.5f, mouth: false);
-    public void PlayReleaseSound(float volume) => Say(releaseSounds, volume, 1.0f, mouth: true);
-    public void PlayJump(float volume) => Say(jumpSounds, volume, 1.5f, mouth: false);
-    public void PlayImpactSound(float volume) => Say(impactSounds, volume, 2.5f, mouth: true);
-    public void PlayPainSound(float volume) => Say(painSounds, volume, 1.5f, mouth: true);
-    public void PlayWhuh(float volume) => Say(whuSounds, volume, 1.5f, mouth: true);
+        Say(hardStrain ? hardStrainSounds : strainSounds, volume, hardStrain ? 2.5f : 1.5f, mouth: false, hardStrain ? _hardStrain : _strain);
+    public void PlayReleaseSound(float volume) => Say(releaseSounds, volume, 1.0f, mouth: true, _release);
+    public void PlayJump(float volume) => Say(jumpSounds, volume, 1.5f, mouth: false, _jump);
+    public void PlayImpactSound(float volume) => Say(impactSounds, volume, 2.5f, mouth: true, _impact);
+    public void PlayPainSound(float volume) => Say(painSounds, volume, 1.5f, mouth: true, _pain);
+    public void PlayWhuh(float volume) => Say(whuSounds, volume, 1.5f, mouth: true, _whuh);
 
     /// <summary>A long fall's cry; a cry that plays also asks for an immediate snapshot.</summary>
     public void PlaySadSound(float volume)
     {
-        if (Say(sadSounds, volume, 2.5f, mouth: true)) saviour?.SaveGameNow(false);
+        if (Say(sadSounds, volume, 2.5f, mouth: true, _sad)) saviour?.SaveGameNow(false);
     }
 
     /// <summary>Replays the grunt at the index of the last random choice (for animation events).</summary>
@@ -99,7 +114,7 @@ public sealed class PlayerSounds : Component
     {
         if (lastSoundTimer > 0 || grunts.Length == 0) return;
         var clip = grunts[Math.Clamp(lastSoundIndex, 0, grunts.Length - 1)];
-        audioSource?.PlayOneShot(clip, volume);
+        if (audioSource != null && volume > 0) { audioSource.PlayOneShot(clip, volume); _grunt?.Add(); }
         lastSoundTimer = clip.Length * 1.5f;
     }
 
@@ -175,7 +190,7 @@ public sealed class PlayerSounds : Component
 
         if (isTouching)
         {
-            fallTimer = 0; whuhThisFall = false; sadThisFall = false;
+            fallTimer = 0; whuhThisFall = false; sadThisFall = false; _fallCounted = false;
         }
         else if (InFreeFall())
         {
@@ -184,6 +199,7 @@ public sealed class PlayerSounds : Component
             var dir = smoothDeltaVelocity.Normalized;
             var origin = rb?.Position ?? Transform.Position.XY;
             var hit = Physics2D.CircleCast(origin, 0.5f, dir, 100f, fallLayer);
+            if (!_fallCounted && (!hit || hit.Distance > 5f)) { _fallCounted = true; _falls?.Add(); }
             if (!hit || hit.Distance > 10f)
             {
                 if (fallTimer > fallTime && !sadThisFall)

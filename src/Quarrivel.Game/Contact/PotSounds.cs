@@ -32,6 +32,17 @@ public sealed class PotSounds : Component
     readonly IndexedCollisionPool _anchorPool = new();
     public bool slide;
 
+    // What the player heard and saw of the pot, for the run's events.
+    EventCounter? _clunks, _hardClunks, _rolls, _scrapes, _splashes, _sparkBursts, _debrisBursts;
+
+    protected override void OnCreate()
+    {
+        var e = SceneObject.Runtime.Events;
+        _clunks = e.Counter("pot.clunks"); _hardClunks = e.Counter("pot.hardClunks"); _rolls = e.Counter("pot.rolls");
+        _scrapes = e.Counter("pot.scrapes"); _splashes = e.Counter("pot.splashes");
+        _sparkBursts = e.Counter("effects.sparks"); _debrisBursts = e.Counter("effects.debris");
+    }
+
     protected override void Start()
     {
         sparkParams.ResetAll(); debrisParams.ResetAll();
@@ -56,19 +67,20 @@ public sealed class PotSounds : Component
         if (bottomCol != null) bottomCol.Material = slide ? slidingFriction : staticFriction;
     }
 
-    public void PlayClunk(float volume) => Gate(ref lastClunkTimer, clunks, volume);
-    public void PlayHardClunk(float volume) => Gate(ref lastClunkTimer, hardclunks, volume);
-    public void PlayRoll(float volume) => Gate(ref lastRollTimer, rolls, volume);
-    public void PlayScrape(float volume) => Gate(ref lastSlideTimer, scrapes, volume);
-    public void PlaySplash(float volume) => Gate(ref lastSplashTimer, splashes, volume);
+    public void PlayClunk(float volume) => Gate(ref lastClunkTimer, clunks, volume, _clunks, clunk: true);
+    public void PlayHardClunk(float volume) => Gate(ref lastClunkTimer, hardclunks, volume, _hardClunks, clunk: true);
+    public void PlayRoll(float volume) => Gate(ref lastRollTimer, rolls, volume, _rolls);
+    public void PlayScrape(float volume) => Gate(ref lastSlideTimer, scrapes, volume, _scrapes);
+    public void PlaySplash(float volume) => Gate(ref lastSplashTimer, splashes, volume, _splashes);
 
-    void Gate(ref float timer, AudioClip[] clips, float volume)
+    void Gate(ref float timer, AudioClip[] clips, float volume, EventCounter? heard, bool clunk = false)
     {
         if (timer < 0.1f) return;
         timer = 0;
-        if (clips == clunks || clips == hardclunks) LastClunkVolume = volume;
-        if (clips.Length == 0) return;
-        audioSource?.PlayOneShot(clips[Rng.Shared.Range(0, clips.Length)], volume);
+        if (clunk) LastClunkVolume = volume;
+        if (clips.Length == 0 || audioSource == null || !(volume > 0)) return;
+        audioSource.PlayOneShot(clips[Rng.Shared.Range(0, clips.Length)], volume);
+        heard?.Add();
     }
 
     /// <summary>Sprays the liquid in the pot; a strong enough slosh is heard.</summary>
@@ -133,6 +145,7 @@ public sealed class PotSounds : Component
         rec.Position = new Vector3(c.Point.X, c.Point.Y, 0);
         if (!isSparks && ground != null) rec.StartColor = ground.groundCol;
         // The swapped normal (no sign change) is what throws the pot's debris; scrapes use the perpendicular.
+        if (emitter != null) (isSparks ? _sparkBursts : _debrisBursts)?.Add();
         var M = new Vector2(c.Normal.Y, c.Normal.X);
         var b = 2f * new Vector3(M.X, M.Y, 0) * Vector2.Dot(M, rel);
         for (int i = 0; i < 3; i++)
@@ -155,6 +168,7 @@ public sealed class PotSounds : Component
             var ground = other.GetComponent<GroundCol>();
             if (ground != null) debrisParams.StartColor = ground.groundCol;
             int count = SlideTest.ParticleCount(minDist);
+            if (count > 0 && debris != null && indexedCollisions.Count > 0) _debrisBursts?.Add();
             var rel = collision.RelativeVelocity;
             for (int i = 0; i < indexedCollisions.Count; i++)
             {

@@ -66,6 +66,25 @@ public sealed partial class Narrator : Component, IReportContributor
 
     bool _firstFrameDone, _started, _restoredBeforeStart;
 
+    // What the player heard and read, for the run's events: lines as they start, pages as they show.
+    EventCounter? _keyLinesPlayed, _observationsPlayed, _condolencesPlayed, _pagesShown;
+
+    protected override void OnCreate()
+    {
+        var e = SceneObject.Runtime.Events;
+        _keyLinesPlayed = e.Counter("narration.keyLines");
+        _observationsPlayed = e.Counter("narration.observations");
+        _condolencesPlayed = e.Counter("narration.condolences");
+        _pagesShown = e.Counter("narration.subtitlePages");
+    }
+
+    void CountStarted(DialogBit line)
+    {
+        if (KeyDialog != null && KeyDialog.Contains(line)) _keyLinesPlayed?.Add();
+        else if (Condolences2.Contains(line)) _condolencesPlayed?.Add();
+        else if (Observations2.Contains(line) || line.isObservation) _observationsPlayed?.Add();
+    }
+
     // ---- queue and playback ------------------------------------------------------------------
 
     /// <summary>Queues a line, once per scene load. In speed-run mode only the antenna line is ever queued; every other is just marked heard.</summary>
@@ -290,11 +309,13 @@ public sealed partial class Narrator : Component, IReportContributor
             }
             lastBit = line;
             dialogueQueue.RemoveAt(0);
+            CountStarted(line);
         }
 
         if (currentSubtitleBuffer.Count > 0 && subtitleTimer <= 0)
         {
             if (Subtitles != null) Subtitles.Text = currentSubtitleBuffer[0];
+            if (showSubtitles && Subtitles != null) _pagesShown?.Add();
             subtitleTimer = currentSubtitleTimeBuffer[0];
             currentSubtitleBuffer.RemoveAt(0);
             currentSubtitleTimeBuffer.RemoveAt(0);

@@ -80,6 +80,15 @@ public sealed class Saviour : Component, IReportContributor
     // and whenever the summit is reached, so the worker never touches scene objects.
     volatile bool _creditsUpSeen;
 
+    // Saves as the player's progress sees them, for the run's events: records stored, and store flushes that carried one.
+    EventCounter? _storedEvents, _flushedEvents;
+
+    protected override void OnCreate()
+    {
+        _storedEvents = SceneObject.Runtime.Events.Counter("saves.stored");
+        _flushedEvents = SceneObject.Runtime.Events.Counter("saves.flushed");
+    }
+
     bool CreditsUp => gc?.creditsUp ?? false;
 
     protected override void Start()
@@ -326,7 +335,9 @@ public sealed class Saviour : Component, IReportContributor
         Prefs.SetString(saveString, result);
         Prefs.SetInt("NumSaves", saveNum);
         _stored++;
+        _storedEvents?.Add();
         bool flushed = flush && Prefs.Save();
+        if (flushed) _flushedEvents?.Add();
         // Developers (and the crash test) follow every stored record in the log.
         if (App.IsEditor) Log.Info(flushed ? $"[Saviour] stored {saveNum} and wrote it to disk" : $"[Saviour] stored {saveNum}");
     }

@@ -23,6 +23,8 @@ public sealed class MainSceneParts
     public required LevelSpline Spline;
     public required SceneObject Water;
     public required NarrationParts Narration;
+    /// <summary>The settings manager, the pause menu, its button and the back key.</summary>
+    public required PauseMenuParts Menu;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
 }
@@ -101,8 +103,11 @@ public static class MainScene
         var contact = ContactWiring.Attach(rig, narration.Narrator);
         ContactWiring.AttachSounds(rt, contact, narration);
 
+        var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
+
         var parts = new MainSceneParts
         {
+            Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
             Spline = spline, Water = water, Narration = narration, Contact = contact,
         };

@@ -65,6 +65,7 @@ public sealed class Saviour : Component, IReportContributor
     // The periodic snapshots' done lists: taken on the main thread, turned into text by the worker.
     readonly DoneListText _keyDoneText = new(), _observationDoneText = new(), _condolenceDoneText = new();
     bool _doneListsTaken;
+    bool _badRigLogged;
     SerializeJob? _job;
     /// <summary>
     /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
@@ -203,7 +204,21 @@ public sealed class Saviour : Component, IReportContributor
         if (_xml == null || dispatched || CreditsUp) return;
         currentSave = 1 - currentSave;
         saveString = currentSave == 0 ? saveString0 : saveString1;
-        debugSaves[currentSave] = Snapshot(debugSaves[currentSave] ?? new SaveState(), periodic: true);
+        int before = saveNum;
+        var record = Snapshot(debugSaves[currentSave] ?? new SaveState(), periodic: true);
+        debugSaves[currentSave] = record;
+        if (SaveChecks.Problem(record) is { } bad)
+        {
+            // A rig whose numbers blew up is never stored: the last good record stays the newest, and
+            // the counter and slot go back so the next good snapshot follows it.
+            saveNum = before;
+            currentSave = 1 - currentSave;
+            saveString = currentSave == 0 ? saveString0 : saveString1;
+            if (!_badRigLogged) Log.Error("[Saviour] the rig's " + bad + " is not a usable number; keeping the last good save");
+            _badRigLogged = true;
+            return;
+        }
+        _badRigLogged = false;
         dispatched = true;
         _creditsUpSeen = CreditsUp;
         _job ??= new SerializeJob(this);
@@ -244,7 +259,8 @@ public sealed class Saviour : Component, IReportContributor
         s.rbAngularVelocities = rbAngularVelocities;
         s.rbPositions = rbPositions;
         s.rbAngles = rbAngles;
-        saveNum++;
+        // At the integer limit the counter stays put: wrapping to a negative number would read as "no save".
+        if (saveNum < int.MaxValue) saveNum++;
         s.saveNum = saveNum;
         var cam = SceneObject.FindWithTag("MainCamera");
         if (cam != null) s.camPos = cam.Transform.Position;
@@ -373,8 +389,17 @@ public sealed class Saviour : Component, IReportContributor
     static SaveState? Parse(SaveXml xml, string text, string failure)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return xml.Deserialize(text); }
+        SaveState record;
+        try { record = xml.Deserialize(text); }
         catch (Exception) { Log.Error(failure); return null; }
+        // A record that parses but holds numbers no rig can have is as damaged as one that does not.
+        if (SaveChecks.Problem(record) is { } bad)
+        {
+            Log.Error(failure);
+            Log.Info("[Saviour] the record's " + bad + " is not a usable number");
+            return null;
+        }
+        return record;
     }
 
     /// <summary>Applies a record to the scene; a record that does not fit the rig changes nothing.</summary>

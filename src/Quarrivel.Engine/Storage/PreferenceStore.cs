@@ -49,6 +49,10 @@ public sealed class PreferenceStore
 
     /// <summary>Flushes that reached the disk since the store was opened.</summary>
     public int Flushes { get; private set; }
+    /// <summary>Flushes the disk refused since the store was opened.</summary>
+    public int FailedFlushes { get; private set; }
+    /// <summary>Whether every change has reached the disk (a store kept only in memory has nothing to write).</summary>
+    public bool IsWritten => _folder == null || !_dirty;
     /// <summary>Whether start-up found the main file damaged or missing and took the backup (or a flush's whole temporary file).</summary>
     public bool LoadedFromBackup { get; private set; }
     /// <summary>Files set aside because they were damaged, in the order found.</summary>
@@ -119,6 +123,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Preferences] could not save {FilePath}: {e.Message}");
+            FailedFlushes++;
             // A temporary file cut short (a full disk) is no use to anyone; a whole one may be the
             // newest copy there is once the main file has been moved aside, so it stays.
             if (!tempWhole)

@@ -28,6 +28,8 @@ public sealed class GameStartup : IDisposable
     }
 
     public Options Options { get; }
+    /// <summary>The quit signals, listened for from the start so that one sent during start-up is not lost.</summary>
+    public QuitSignals Signals { get; } = QuitSignals.Install();
     public Runtime Runtime { get; }
     /// <summary>The folder holding preferences, the log and caches (exists once started).</summary>
     public string DataDir { get; }
@@ -118,20 +120,24 @@ public sealed class GameStartup : IDisposable
 
     /// <summary>
     /// The orderly end of a run: components hear the quit (unless the game asked for it and heard it
-    /// already), the preference store is flushed, then the report is written. Returns false if the
-    /// report could not be written.
+    /// already), the preference store is flushed, then the report is written. Returns the exit code:
+    /// 0, or 1 when the report could not be written or the store could not be flushed (what was
+    /// played since its last good flush is then lost, and the player must hear of it).
     /// </summary>
-    public bool End()
+    public int End()
     {
         Runtime.MakeCurrent();
         Runtime.RequestQuit();
-        Runtime.Prefs.Save();
-        if (Options.ReportFile == null) return true;
-        return RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
+        bool stored = Runtime.Prefs.Save();
+        if (!stored)
+            Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
+        bool reported = Options.ReportFile == null || RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
+        return stored && reported ? 0 : 1;
     }
 
     public void Dispose()
     {
+        Signals.Dispose();
         Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }

@@ -74,10 +74,11 @@ public static class WindowHost
                 runtime.RunFrame(now - last);
                 last = now;
                 if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+                startup.Signals.Poll(runtime);
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
                 Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");
-            return startup.End() ? 0 : 1;
+            return startup.End();
         }
         finally
         {

@@ -18,6 +18,7 @@ public sealed class GameStartup : IDisposable
 
     readonly ConsoleLogSink _console = new();
     FileLogSink? _file;
+    DataFolderLock? _lock;
 
     GameStartup(Options options, Runtime runtime, string dataDir, string scene)
     {
@@ -71,7 +72,14 @@ public sealed class GameStartup : IDisposable
             return null;
         }
 
-        var startup = new GameStartup(options, runtime, dataDir, scene);
+        // Before the log and the store: a second run on the folder must not touch either.
+        var folderLock = DataFolderLock.TryTake(dataDir, out error);
+        if (folderLock == null)
+        {
+            exitCode = 1;
+            return null;
+        }
+        var startup = new GameStartup(options, runtime, dataDir, scene) { _lock = folderLock };
         startup.OpenLog();
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
@@ -141,5 +149,7 @@ public sealed class GameStartup : IDisposable
         Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
+        _lock?.Dispose();
+        _lock = null;
     }
 }

@@ -18,6 +18,25 @@ public class NoDisplayTests
     }
 
     [Fact]
+    public async Task A_display_no_server_answers_on_stops_the_windowed_run_with_a_message_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in new[] { "--scene", "Demo", "--frames", "3", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":7391";        // no server there
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {await err}");
+        Assert.Contains("cannot open the display :7391", await err);
+    }
+
+    [Fact]
     public async Task Without_a_display_the_windowed_run_stops_with_a_message_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -49,7 +49,7 @@ public sealed class GameStartup : IDisposable
         try
         {
             dataDir = ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
-            Directory.CreateDirectory(dataDir);
+            PrivateFolder.Create(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -72,23 +72,7 @@ public sealed class EspeakRenderer : ISpeechRenderer
     public bool Available => ProgramPath != null;
 
     /// <summary>The first executable file called <paramref name="name"/> in the directories of <paramref name="pathVariable"/>.</summary>
-    public static string? FindOnPath(string name, string? pathVariable)
-    {
-        if (string.IsNullOrEmpty(pathVariable)) return null;
-        foreach (var dir in pathVariable.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            foreach (var candidate in OperatingSystem.IsWindows() ? new[] { name + ".exe", name } : new[] { name })
-            {
-                string full;
-                try { full = Path.Combine(dir, candidate); }
-                catch (ArgumentException) { continue; }
-                if (!File.Exists(full)) continue;
-                if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
-                return full;
-            }
-        }
-        return null;
-    }
+    public static string? FindOnPath(string name, string? pathVariable) => Quarrivel.Engine.ProgramPath.Find(name, pathVariable);
 
     public void Render(string text, VoiceSettings settings, string wavPath)
     {

@@ -66,6 +66,7 @@ public sealed class Saviour : Component, IReportContributor
     readonly DoneListText _keyDoneText = new(), _observationDoneText = new(), _condolenceDoneText = new();
     bool _doneListsTaken;
     bool _badRigLogged;
+    bool _journalHoldsClimb;
     SerializeJob? _job;
     /// <summary>
     /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
@@ -114,12 +115,15 @@ public sealed class Saviour : Component, IReportContributor
         if (Prefs.HasKey("NumSaves") && Prefs.GetInt("NumSaves", 0) != 0) saveNum = Prefs.GetInt("NumSaves", 0);
         else { saveNum = 0; Prefs.SetInt("NumSaves", 0); }
 
-        if (saveNum <= 0)
+        // The journal can hold a record newer than both slots (the run before was killed between
+        // flushes of the store); it counts as a save even when the store has none yet.
+        var journalled = NewestJournalRecord();
+        if (saveNum <= 0 && journalled == null)
         {
             Log.Warning("no save detected");
             willPlayAnimation = opensWithWakeUp;
         }
-        else if (LoadNewestSave())
+        else if (LoadNewestSave(journalled))
         {
             willPlayAnimation = false;
             _loaded = true;
@@ -152,6 +156,7 @@ public sealed class Saviour : Component, IReportContributor
             if (pc != null) { pc.PlayOpeningAnimation(); willPlayAnimation = false; }
         }
         if (CreditsUp) _creditsUpSeen = true;
+        ForgetJournalIfSavesDeleted();
         if (CreditsUp || !readyToGo) return;
 
         frame++;
@@ -342,6 +347,12 @@ public sealed class Saviour : Component, IReportContributor
         Prefs.SetString(saveString, result);
         Prefs.SetInt("NumSaves", saveNum);
         _stored++;
+        // On the disk a moment later, by the journal's own writer, whether or not the store is flushed.
+        if (SceneObject.Runtime.Journal is { } journal)
+        {
+            journal.Append(saveNum, result);
+            _journalHoldsClimb = true;
+        }
         bool flushed = flush && Prefs.Save();
         // Developers (and the crash test) follow every stored record in the log.
         if (App.IsEditor) Log.Info(flushed ? $"[Saviour] stored {saveNum} and wrote it to disk" : $"[Saviour] stored {saveNum}");
@@ -360,7 +371,10 @@ public sealed class Saviour : Component, IReportContributor
     // ---- loading ---------------------------------------------------------------------------
 
     /// <summary>Loads the newer stored record; false when none could be loaded.</summary>
-    public bool LoadNewestSave()
+    public bool LoadNewestSave() => LoadNewestSave(journalled: null);
+
+    /// <summary>As <see cref="LoadNewestSave()"/>, preferring <paramref name="journalled"/> when it is newer than both slots.</summary>
+    bool LoadNewestSave(SaveState? journalled)
     {
         if (pc != null) pc.loadedFromSave = true;
         var xml = _xml ??= new SaveXml();
@@ -368,6 +382,13 @@ public sealed class Saviour : Component, IReportContributor
         string t1 = Prefs.GetString(saveString1, "");
         SaveState? r1 = Parse(xml, t0, "Save state 1 deserialize failed");
         SaveState? r2 = Parse(xml, t1, "Save state 2 deserialize failed");
+        if (journalled != null && journalled.saveNum > Math.Max(r1?.saveNum ?? int.MinValue, r2?.saveNum ?? int.MinValue))
+        {
+            Log.Info($"[Saviour] the journal's record {journalled.saveNum} is newer than both save slots; loading it");
+            Load(journalled);
+            saveNum = journalled.saveNum;
+            return true;
+        }
         if (r1 == null && r2 == null) { Log.Warning("no save file to load"); return false; }
         if (r1 == null)
         {
@@ -400,6 +421,15 @@ public sealed class Saviour : Component, IReportContributor
             return null;
         }
         return record;
+    }
+
+    /// <summary>The journal's newest record when it parses and is sound; null otherwise, or without a journal.</summary>
+    SaveState? NewestJournalRecord()
+    {
+        var journal = SceneObject.Runtime.Journal;
+        if (journal?.ReadNewest() is not { } entry) return null;
+        var record = Parse(_xml ??= new SaveXml(), entry.Text, "[Saviour] the journal's newest record is damaged; it is not used");
+        return record != null && record.saveNum == entry.Number ? record : null;
     }
 
     /// <summary>Applies a record to the scene; a record that does not fit the rig changes nothing.</summary>
@@ -479,6 +509,20 @@ public sealed class Saviour : Component, IReportContributor
         sf?.StartScene();
         willPlayAnimation = false;
     }
+
+    /// <summary>
+    /// Once the climb is over (the summit deleted the save, a new game was started, the developer
+    /// deleted it) the journal's records of it must not bring it back at the next start.
+    /// </summary>
+    void ForgetJournalIfSavesDeleted()
+    {
+        if (!_journalHoldsClimb) return;
+        if (!CreditsUp && (Prefs.HasKey(saveString0) || Prefs.HasKey(saveString1))) return;
+        SceneObject.Runtime.Journal?.Clear();
+        _journalHoldsClimb = false;
+    }
+
+    protected override void OnDestroy() => ForgetJournalIfSavesDeleted();
 
     // ---- application events ----------------------------------------------------------------
 

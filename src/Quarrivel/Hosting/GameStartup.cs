@@ -83,6 +83,7 @@ public sealed class GameStartup : IDisposable
         startup.OpenLog();
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
+        runtime.Journal = new Journal(dataDir);
         runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         DesktopAudio.Install(runtime, options.Headless);
         return startup;
@@ -146,6 +147,7 @@ public sealed class GameStartup : IDisposable
     public void Dispose()
     {
         Signals.Dispose();
+        Runtime.Journal?.Dispose();
         Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }

@@ -238,17 +238,23 @@ public sealed class Journal : IDisposable
                 Log.Warning($"[Journal] cannot read {path}: {e.Message}");
                 continue;
             }
-            foreach (var entry in Entries(data))
+            var entries = Entries(data, out int damaged);
+            // A kill cannot cut an entry (each is one write); a damaged stretch means the disk or power failed.
+            if (damaged > 0) Log.Warning($"[Journal] passed over {damaged} damaged bytes in {path}");
+            foreach (var entry in entries)
                 if (best == null || entry.Number > best.Value.Number) best = entry;
         }
         return best;
     }
 
     /// <summary>Every whole entry of a file's bytes, in order; damaged stretches are passed over.</summary>
-    public static List<(long Number, string Text)> Entries(ReadOnlySpan<byte> data)
+    public static List<(long Number, string Text)> Entries(ReadOnlySpan<byte> data) => Entries(data, out _);
+
+    /// <summary>As <see cref="Entries(ReadOnlySpan{byte})"/>, counting the bytes that belong to no whole entry.</summary>
+    public static List<(long Number, string Text)> Entries(ReadOnlySpan<byte> data, out int damagedBytes)
     {
         var found = new List<(long, string)>();
-        int pos = 0;
+        int pos = 0, whole = 0;
         while (pos + HeaderBytes <= data.Length)
         {
             if (!data.Slice(pos, 4).SequenceEqual(Magic)) { pos = Next(data, pos + 1); continue; }
@@ -264,7 +270,9 @@ public sealed class Journal : IDisposable
             catch (DecoderFallbackException) { pos = Next(data, pos + 1); continue; }
             found.Add((number, text));
             pos += HeaderBytes + length;
+            whole += HeaderBytes + length;
         }
+        damagedBytes = data.Length - whole;
         return found;
     }
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Content.Script;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Bench;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quarrivel.Engine;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Bench;
 

@@ -1,4 +1,5 @@
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Content.Level;
+
 
 namespace Quarrivel.LevelCheck;
 

@@ -12,8 +12,11 @@ namespace Quarrivel.Engine.Audio;
 /// restarted or stopped while a block was being mixed carries a new generation, so the stale write
 /// back is dropped. Nothing is allocated per rendered block.
 ///
-/// The sum is not limited: one-shots at volume scales above 1 add up past 1, as authored. The
-/// device output clamps to [−1, 1]; <see cref="RenderOffline"/> returns the raw sum.
+/// Each voice is mixed into its group's bus; the buses fold into their parents up to the master,
+/// each measured on the way (<see cref="AudioMixerGroup.Meter"/>), and the master goes through the
+/// <see cref="Limiter"/> when there is one (the game's output always has one, so nothing it plays
+/// can go past the ceiling or be cut flat by the device) and is measured as it leaves
+/// (<see cref="OutputMeter"/>). Without a limiter the output is the raw sum.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -39,6 +42,7 @@ public sealed class AudioMixer
         public float Scale;
         public double Position; // in frames of the clip
         public long Sequence;   // start order, for stealing the oldest
+        public int Group;       // the bus it is mixed into
         public float LastGain;  // the gain the last block ended on; NaN before the first block
         public float RampTarget;
         public int RampLeft;    // frames left of the glide towards RampTarget
@@ -53,12 +57,14 @@ public sealed class AudioMixer
         public int Group;       // index into the group table; the master when none is set
         public int MainVoice;   // voice of Play(), −1 when none
         public int MainGeneration;
+        public int MaxOneShots; // one-shots sounding at once; the oldest gives way (0: no limit)
     }
 
     struct RenderVoice
     {
         public int Index;
         public int Generation;
+        public int Bus;
         public float[] Samples;
         public int Channels;
         public int Frames;
@@ -82,6 +88,10 @@ public sealed class AudioMixer
     int _sourceCount;
     readonly List<AudioMixerGroup> _groups = new();
     float[] _groupGain = new float[8];
+    // One bus per group, a block long, and whether anything was mixed into it this block.
+    float[][] _buses = new float[8][];
+    bool[] _busUsed = new bool[8];
+    MasterLimiter? _limiter;
     readonly Dictionary<string, AudioMixerGroup> _parameters = new(StringComparer.Ordinal);
     float _masterVolume = 1f;
     int _nextGeneration = 1;
@@ -97,7 +107,24 @@ public sealed class AudioMixer
         _voices = new Voice[voices];
         _render = new RenderVoice[voices];
         for (int i = 0; i < _render.Length; i++) _render[i].Samples = Array.Empty<float>();
+        OutputMeter = new AudioMeter(sampleRate);
         Master = AddGroup("Master", null);
+    }
+
+    /// <summary>Frames mixed per pass through the buses; a longer render is cut into blocks of this.</summary>
+    public const int BlockFrames = 1024;
+
+    /// <summary>What leaves the mixer, after the limiter: its peak, level, clipped samples and silent seconds.</summary>
+    public AudioMeter OutputMeter { get; }
+
+    /// <summary>
+    /// The master's limiter, or null for the raw sum. Set it before the output starts pulling; it
+    /// delays the output by its look-ahead.
+    /// </summary>
+    public MasterLimiter? Limiter
+    {
+        get => _limiter;
+        set { lock (_renderGate) _limiter = value; }
     }
 
     /// <summary>
@@ -173,13 +200,21 @@ public sealed class AudioMixer
         return AddGroup(name, parent);
     }
 
+    // The render gate first, then the main gate: the order the render takes them in.
     AudioMixerGroup AddGroup(string name, AudioMixerGroup? parent)
     {
+        lock (_renderGate)
         lock (_gate)
         {
-            var g = new AudioMixerGroup(this, _groups.Count, name, parent);
+            var g = new AudioMixerGroup(this, _groups.Count, name, parent, new AudioMeter(SampleRate));
             _groups.Add(g);
-            if (_groupGain.Length < _groups.Count) Array.Resize(ref _groupGain, _groups.Count * 2);
+            if (_groupGain.Length < _groups.Count)
+            {
+                Array.Resize(ref _groupGain, _groups.Count * 2);
+                Array.Resize(ref _buses, _groups.Count * 2);
+                Array.Resize(ref _busUsed, _groups.Count * 2);
+            }
+            _buses[g.Index] = new float[BlockFrames * 2];
             UpdateGroupGains();
             return g;
         }
@@ -222,6 +257,17 @@ public sealed class AudioMixer
 
     internal float GetGroupVolume(AudioMixerGroup g) { lock (_gate) return g.OwnVolume; }
 
+    internal float GetGroupTrim(AudioMixerGroup g) { lock (_gate) return g.TrimGain; }
+
+    internal void SetGroupTrim(AudioMixerGroup g, float value)
+    {
+        lock (_gate)
+        {
+            g.TrimGain = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, AudioMixerGroup.MaxTrim);
+            UpdateGroupGains();
+        }
+    }
+
     internal void SetGroupVolume(AudioMixerGroup g, float value)
     {
         lock (_gate)
@@ -237,7 +283,7 @@ public sealed class AudioMixer
         for (int i = 0; i < _groups.Count; i++)
         {
             var g = _groups[i];
-            _groupGain[i] = g.OwnVolume * (g.Parent == null ? _masterVolume : _groupGain[g.Parent.Index]);
+            _groupGain[i] = g.OwnVolume * g.TrimGain * (g.Parent == null ? _masterVolume : _groupGain[g.Parent.Index]);
         }
     }
 
@@ -260,7 +306,7 @@ public sealed class AudioMixer
                 if (_sourceCount == _sources.Length) Array.Resize(ref _sources, _sources.Length * 2);
                 slot = _sourceCount++;
             }
-            _sources[slot] = new SourceSlot { Used = true, Volume = 1f, Pitch = 1f, Group = Master.Index, MainVoice = -1 };
+            _sources[slot] = new SourceSlot { Used = true, Volume = 1f, Pitch = 1f, Group = Master.Index, MainVoice = -1, MaxOneShots = 0 };
             return slot;
         }
     }
@@ -276,11 +322,12 @@ public sealed class AudioMixer
         }
     }
 
-    internal void SetSource(int slot, float volume, float pitch, AudioMixerGroup? group, bool loop)
+    internal void SetSource(int slot, float volume, float pitch, AudioMixerGroup? group, bool loop, int maxOneShots = 0)
     {
         lock (_gate)
         {
             ref var s = ref _sources[slot];
+            s.MaxOneShots = Math.Max(0, maxOneShots);
             s.Volume = volume;
             s.Pitch = pitch;
             s.Group = group != null && group.Mixer == this ? group.Index : Master.Index;
@@ -314,11 +361,53 @@ public sealed class AudioMixer
         if (!(volumeScale > 0)) return; // zero, negative or NaN: nothing to hear
         lock (_gate)
         {
+            int limit = _sources[slot].MaxOneShots;
+            if (limit > 0) MakeRoomForOneShotLocked(slot, limit);
             int index = AllocateVoiceLocked();
             if (index < 0) return;
             StartVoiceLocked(index, slot, clip, main: false, loop: false, volumeScale);
         }
     }
+
+    /// <summary>One-shots the source has sounding now (not counting fading tails), for tests.</summary>
+    internal int OneShotsOf(int slot)
+    {
+        lock (_gate)
+        {
+            int n = 0;
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                ref var v = ref _voices[i];
+                if (v.Active && !v.Releasing && !v.Main && v.Source == slot) n++;
+            }
+            return n;
+        }
+    }
+
+    // A source at its limit lets its oldest one-shot go (fading over the ramp, so it does not click)
+    // before a new one starts: a long slide cannot pile up scrapes.
+    void MakeRoomForOneShotLocked(int slot, int limit)
+    {
+        while (true)
+        {
+            int count = 0, oldest = -1;
+            long seq = long.MaxValue;
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                ref var v = ref _voices[i];
+                if (!v.Active || v.Releasing || v.Main || v.Source != slot) continue;
+                count++;
+                if (v.Sequence < seq) { seq = v.Sequence; oldest = i; }
+            }
+            if (count < limit || oldest < 0) return;
+            EndVoiceLocked(ref _voices[oldest], _sources[slot].Pitch);
+            _oneShotsGivenWay++;
+        }
+    }
+
+    int _oneShotsGivenWay;
+    /// <summary>One-shots ended early because their source had reached its limit.</summary>
+    public int OneShotsGivenWay { get { lock (_gate) return _oneShotsGivenWay; } }
 
     internal void Pause(int slot) { lock (_gate) _sources[slot].Paused = true; }
     internal void UnPause(int slot) { lock (_gate) _sources[slot].Paused = false; }
@@ -414,6 +503,7 @@ public sealed class AudioMixer
         v.Scale = scale;
         v.Position = 0;
         v.Sequence = _nextSequence++;
+        v.Group = _sources[slot].Group;
         v.LastGain = float.NaN; // a new clip starts at its gain: the attack of a hit is not softened
     }
 
@@ -450,15 +540,50 @@ public sealed class AudioMixer
     /// </summary>
     public void Render(Span<float> stereo)
     {
-        int frames = stereo.Length / 2;
         stereo.Clear();
-        if (frames == 0) return;
         lock (_renderGate)
         {
-            int n = Gather(frames);
-            for (int i = 0; i < n; i++) MixVoice(ref _render[i], stereo, frames);
-            WriteBack(n);
+            for (int at = 0; at < stereo.Length / 2; at += BlockFrames)
+            {
+                int frames = Math.Min(BlockFrames, stereo.Length / 2 - at);
+                RenderBlock(stereo.Slice(at * 2, frames * 2), frames);
+            }
         }
+    }
+
+    // Under _renderGate: the voices into their buses, the buses folded child into parent (children
+    // are made after their parents, so walking back folds each group complete), the master limited
+    // and measured.
+    void RenderBlock(Span<float> output, int frames)
+    {
+        int groups;
+        lock (_gate) groups = _groups.Count;
+        for (int g = 0; g < groups; g++) _busUsed[g] = false;
+        int n = Gather(frames);
+        for (int i = 0; i < n; i++)
+        {
+            int bus = _render[i].Bus;
+            var buffer = _buses[bus].AsSpan(0, frames * 2);
+            if (!_busUsed[bus]) { buffer.Clear(); _busUsed[bus] = true; }
+            MixVoice(ref _render[i], buffer, frames);
+        }
+        WriteBack(n);
+        for (int g = groups - 1; g >= 0; g--)
+        {
+            var group = _groups[g];
+            var buffer = _buses[g].AsSpan(0, frames * 2);
+            if (!_busUsed[g]) { buffer.Clear(); _busUsed[g] = true; }
+            group.Meter.Measure(buffer);
+            if (group.Parent is { } parent)
+            {
+                var into = _buses[parent.Index].AsSpan(0, frames * 2);
+                if (!_busUsed[parent.Index]) { buffer.CopyTo(into); _busUsed[parent.Index] = true; }
+                else for (int k = 0; k < into.Length; k++) into[k] += buffer[k];
+            }
+        }
+        _buses[Master.Index].AsSpan(0, frames * 2).CopyTo(output);
+        _limiter?.Process(output);
+        OutputMeter.Measure(output);
     }
 
     /// <summary>Mixes <paramref name="frames"/> frames into <paramref name="stereo"/> (2 floats a frame) on the calling thread.</summary>
@@ -496,9 +621,11 @@ public sealed class AudioMixer
                     else continue;                           // held (or never heard): time stands still
                 }
                 var clip = v.Clip!;
+                if (!v.Releasing) v.Group = _sources[v.Source].Group;
                 ref var r = ref _render[n++];
                 r.Index = i;
                 r.Generation = v.Generation;
+                r.Bus = v.Group;
                 r.Samples = clip.Samples;
                 r.Channels = clip.Channels;
                 r.Frames = clip.Frames;

@@ -50,6 +50,23 @@ public sealed class AudioSource : Component
         set { _loop = value; Push(); }
     }
 
+    /// <summary>
+    /// How many one-shots may sound at once from this source; a new one beyond it makes the oldest
+    /// give way (fading out over 5 ms). 0 means no limit. The main clip does not count.
+    /// </summary>
+    public int MaxOneShots
+    {
+        get => _maxOneShots;
+        set { _maxOneShots = Math.Max(0, value); Push(); }
+    }
+    int _maxOneShots = DefaultMaxOneShots;
+
+    /// <summary>A source's one-shot limit unless set: enough for overlapping hits, not for a pile-up.</summary>
+    public const int DefaultMaxOneShots = 6;
+
+    /// <summary>One-shots of this source sounding now.</summary>
+    internal int OneShotsSounding => _slot >= 0 ? _mixer!.OneShotsOf(_slot) : 0;
+
     /// <summary>Play <see cref="Clip"/> when the component starts (once, not on every enable).</summary>
     public bool PlayOnStart { get; set; }
 
@@ -148,6 +165,6 @@ public sealed class AudioSource : Component
 
     void Push()
     {
-        if (_slot >= 0) _mixer!.SetSource(_slot, _volume, _pitch, _group, _loop);
+        if (_slot >= 0) _mixer!.SetSource(_slot, _volume, _pitch, _group, _loop, _maxOneShots);
     }
 }

@@ -117,9 +117,34 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         output.Start(mixer);
     }
 
-    /// <summary>The game's mixer (<see cref="AudioMixer.CreateDefault"/>) into the silent sink, paced by the runtime's real time.</summary>
-    public static AudioSystem CreateSilent(Runtime runtime) =>
-        new(AudioMixer.CreateDefault(), new NullAudioOutput(new RuntimeAudioClock(runtime.Clock)));
+    /// <summary>
+    /// The game's mixer (<see cref="AudioMixer.CreateDefault"/>, with the master's limiter) into the
+    /// silent sink, paced by the runtime's real time, measured in the run's events.
+    /// </summary>
+    public static AudioSystem CreateSilent(Runtime runtime)
+    {
+        var mixer = AudioMixer.CreateDefault();
+        mixer.Limiter = new MasterLimiter(mixer.SampleRate);
+        var system = new AudioSystem(mixer, new NullAudioOutput(new RuntimeAudioClock(runtime.Clock)));
+        system.MeasureInto(runtime.Events);
+        return system;
+    }
+
+    /// <summary>
+    /// Puts the output's figures in the run's events ("audio"): what left the mixer, silent sink or
+    /// device alike — its peak and first second in dBFS, clipped samples, whole seconds of silence,
+    /// and how long it was.
+    /// </summary>
+    public void MeasureInto(RunEvents events)
+    {
+        var m = Mixer.OutputMeter;
+        events.Gauge("audio.peakDbfs", () => Math.Round(m.PeakDbfs, 2));
+        events.Gauge("audio.clippedSamples", () => m.ClippedSamples);
+        events.Gauge("audio.silentSeconds", () => m.SilentSeconds);
+        events.Gauge("audio.firstSecondDbfs", () => Math.Round(AudioMeter.ToDbfs(m.FirstSecondRms), 2));
+        events.Gauge("audio.rmsDbfs", () => Math.Round(AudioMeter.ToDbfs(m.Rms), 2));
+        events.Gauge("audio.seconds", () => Math.Round(m.Seconds, 2));
+    }
 
     public AudioMixer Mixer { get; }
     public IAudioOutput Output { get; }

@@ -56,6 +56,9 @@ public sealed class Runtime
     /// </summary>
     public bool LogOutputEnabled { get; set; } = true;
 
+    /// <summary>What the player heard and saw this run, counted where it plays or shows (the report's "events").</summary>
+    public RunEvents Events { get; } = new();
+
     /// <summary>This engine's seeded generator (<see cref="Rng.Shared"/> while it is current).</summary>
     public Rng Random { get; } = new(Rng.DefaultSeed);
     public Scene ActiveScene { get; private set; }
@@ -114,7 +117,7 @@ public sealed class Runtime
         foreach (var s in survivors) { ActiveScene.Roots.Add(s); SetSceneRecursive(s, ActiveScene); }
         Clock.SceneLoadTime = Clock.Time;
         Clock.RealSceneLoadTime = Clock.RealTime;
-        try { SceneRegistry.Get(name)!(this); }
+        try { ActiveScene.Parts = SceneRegistry.Get(name)!(this); }
         catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
     }
 

@@ -90,10 +90,13 @@ public sealed class SceneObject
 
     // ---- components ------------------------------------------------------------------------
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    /// <summary>Attaches a component instance; at run time its OnCreate (and OnEnable) run at once.</summary>
-    public Component AddComponent(Component c)
+    /// <summary>
+    /// Attaches a component instance, set up with its fields first (<c>AddComponent(new Fader { rend = r })</c>);
+    /// at run time its OnCreate (and OnEnable) run at once.
+    /// </summary>
+    public T AddComponent<T>(T c) where T : Component
     {
         c.Attach(this);
         _components.Add(c);

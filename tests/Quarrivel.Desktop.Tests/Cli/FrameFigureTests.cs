@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Content.Script;
 
 namespace Quarrivel.Desktop.Tests.Cli;
 

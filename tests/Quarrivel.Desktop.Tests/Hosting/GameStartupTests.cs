@@ -3,6 +3,7 @@ using Quarrivel.Desktop.Hosting;
 using Quarrivel.Desktop.Tests.Cli;
 using Quarrivel.Engine;
 using Quarrivel.Game;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Desktop.Tests.Hosting;
 

@@ -34,16 +34,25 @@ public class SceneLoadTests
             keeper.Label = "keeper";
             first = new SceneObject("Local").AddComponent<Life>();
             first.Label = "local";
+            return first;
         });
-        runtime.SceneRegistry.Register("Second", _ => new SceneObject("New").AddComponent<Life>().Label = "new");
+        Life? second = null;
+        runtime.SceneRegistry.Register("Second", _ =>
+        {
+            second = new SceneObject("New").AddComponent<Life>();
+            second.Label = "new";
+            return second;
+        });
 
         runtime.LoadScene("First");
+        Assert.Same(first, runtime.ActiveScene.PartsAs<Life>());
         for (int i = 0; i < 30; i++) runtime.RunFrame(1.0 / 60);
         Life.Heard.Clear();
         keeper!.LoadInUpdate = "Second";
         runtime.RunFrame(1.0 / 60);
 
         Assert.Equal("Second", runtime.ActiveScene.Name);
+        Assert.Same(second, runtime.ActiveScene.Parts); // the new scene's builder result, not the old one's
         Assert.Equal(0f, runtime.Clock.TimeSinceSceneLoad);
         Assert.True(first!.IsDestroyed);
         Assert.False(keeper.IsDestroyed);

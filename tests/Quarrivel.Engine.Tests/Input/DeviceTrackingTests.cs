@@ -1,6 +1,6 @@
 using Quarrivel.Engine.Input;
 
-namespace Quarrivel.Engine.Tests;
+namespace Quarrivel.Engine.Tests.Input;
 
 public class DeviceTrackingTests
 {

@@ -1,6 +1,6 @@
 using Quarrivel.Engine.Input;
 
-namespace Quarrivel.Engine.Tests;
+namespace Quarrivel.Engine.Tests.Input;
 
 /// <summary>What a device produced, recorded and replayed, must be the same input on every frame.</summary>
 public class InputRecorderTests

@@ -1,6 +1,6 @@
 using Quarrivel.Engine.Input;
 
-namespace Quarrivel.Engine.Tests;
+namespace Quarrivel.Engine.Tests.Input;
 
 /// <summary>Scripts replayed through the input system of a running engine.</summary>
 public class ScriptReplayTests

@@ -122,7 +122,7 @@ public class PointerTests
     sealed class GameListener : Component
     {
         public int PressesSeen;
-        protected internal override void Update() { if (Input.Input.State.GetButtonDown(0) && !Input.Input.State.PointerTakenByUI) PressesSeen++; }
+        protected internal override void Update() { if (Quarrivel.Engine.Input.Input.State.GetButtonDown(0) && !Quarrivel.Engine.Input.Input.State.PointerTakenByUI) PressesSeen++; }
     }
 
     readonly Runtime _rt = new();

@@ -1,6 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Contact;
 

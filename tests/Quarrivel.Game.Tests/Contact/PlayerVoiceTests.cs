@@ -60,7 +60,7 @@ public sealed class PlayerVoiceTests : IDisposable
         o.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.75f);
         o.AddComponent<AudioSource>();
         var all = Clips(clipSeconds, 3);
-        f.Voice = (PlayerSounds)o.AddComponent(new PlayerSounds
+        f.Voice = o.AddComponent(new PlayerSounds
         {
             hardStrainSounds = all, strainSounds = all, releaseSounds = all, painSounds = all, impactSounds = all,
             sadSounds = all, grunts = Clips(clipSeconds, 4), jumpSounds = all, whuSounds = all, saviour = f.Saviour,

@@ -48,7 +48,7 @@ public class PotRollTests
         var col = o.AddComponent<CircleCollider>();
         col.Radius = Radius;
         o.AddComponent<AudioSource>();
-        var pot = (PotSounds)o.AddComponent(new PotSounds
+        var pot = o.AddComponent(new PotSounds
         {
             rolls = new[] { new AudioClip("roll", new float[4800], 1, 48000) }, bottomCol = col, potRB = body,
         });

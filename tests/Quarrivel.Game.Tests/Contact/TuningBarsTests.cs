@@ -1,7 +1,8 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.UI;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Contact;
 

@@ -1,6 +1,6 @@
 using Quarrivel.Engine;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Tests.Content;
 

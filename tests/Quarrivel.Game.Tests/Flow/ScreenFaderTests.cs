@@ -25,7 +25,7 @@ public class ScreenFaderTests
         var renderer = quadObject.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Quad(1, 1, Color.White);
         var quad = new TestQuad { Renderer = renderer };
-        var fader = (ScreenFader)cam.AddComponent(new ScreenFader { rend = renderer });
+        var fader = cam.AddComponent(new ScreenFader { rend = renderer });
         return (rt, fader, quad);
     }
 
@@ -154,7 +154,7 @@ public class TitleFadeTests
         new Runtime();
         var o = new SceneObject("Title");
         var sprite = o.AddComponent<SpriteRenderer>();
-        var title = (TitleFade)o.AddComponent(new TitleFade { rend = sprite });
+        var title = o.AddComponent(new TitleFade { rend = sprite });
         return (title, sprite);
     }
 

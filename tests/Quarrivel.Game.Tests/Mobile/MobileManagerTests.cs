@@ -1,8 +1,8 @@
 using Quarrivel.Engine;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using static Quarrivel.Game.Mobile.MobileManager;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Mobile;
 
@@ -62,8 +62,8 @@ public class MobileManagerTests
             var rt = new Runtime();
             rt.Application.SystemMemoryMB = 8192;
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-            var fader = (ScreenFader)cam.AddComponent(new ScreenFader());
-            var mm = (MobileManager)new SceneObject("MobileManager") { Tag = "MobileManager" }
+            var fader = cam.AddComponent(new ScreenFader());
+            var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }
                 .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
             Assert.Equal(MobileScale.PtFifty, mm.getDeviceScale()); // all-zero profile before the start-up
             rt.RunFrame(1 / 60.0);
@@ -85,7 +85,7 @@ public class MobileManagerTests
         var rt = new Runtime();
         rt.Application.IsEditor = true;
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
-        var mm = (MobileManager)new SceneObject("MobileManager") { Tag = "MobileManager" }
+        var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }
             .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
         for (int i = 0; i < 20 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
         Assert.True(mm.Ready);

@@ -2,8 +2,9 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -24,7 +25,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         _rt.Prefs = new PreferenceStore(_data.Path);
         _rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
         _scene = MainScene.Build(_rt);
-        _n = NarrationBuilder.Last!;
+        _n = _scene.Narration;
         Step(2);
         Assert.True(_rt.Background.Drain(TimeSpan.FromSeconds(60)), "the voices were not ready in time");
         Time.TimeScale = 1; // the opening teleport's slow motion is not what these steps are about
@@ -46,7 +47,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         }
     }
 
-    [Fact]
+    [VoiceFact]
     public void The_scene_carries_the_whole_script_and_the_key_lines_placed_so_far()
     {
         var narrator = SceneObject.FindWithTag(NarrationBuilder.NarratorTag)!.GetComponent<Narrator>()!;
@@ -64,7 +65,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.Contains("\"missingTexts\": 0", w.Finish());
     }
 
-    [Fact]
+    [VoiceFact]
     public void Climbing_past_the_first_key_line_plays_it_on_the_voice_and_marks_it_heard()
     {
         var key0 = _n.Narrator.KeyDialog![0];
@@ -82,7 +83,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.Equal(0, _n.Narrator.maxKey);
     }
 
-    [Fact]
+    [VoiceFact]
     public void A_long_fall_plays_a_condolence_with_subtitle_pages_and_a_piano_swell()
     {
         _n.Narrator.ToggleSubtitles(true);

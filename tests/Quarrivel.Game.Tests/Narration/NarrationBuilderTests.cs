@@ -1,8 +1,8 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Narration;
 

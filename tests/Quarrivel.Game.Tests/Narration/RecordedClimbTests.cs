@@ -2,8 +2,9 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -54,7 +55,7 @@ public class RecordedClimbTests
             Rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
             Input = Rt.AddSystem(new InputSystem());
             Scene = MainScene.Build(Rt);
-            N = NarrationBuilder.Last!;
+            N = Scene.Narration;
         }
 
         public void Frame() => Rt.RunFrame(1.0 / 60);
@@ -62,7 +63,7 @@ public class RecordedClimbTests
         public void Dispose() => _data.Dispose();
     }
 
-    [Fact]
+    [VoiceFact]
     public void A_recorded_climb_past_the_first_key_line_queues_it_plays_it_on_the_voice_and_marks_it_heard()
     {
         var script = Path.Combine(Path.GetTempPath(), $"quarrivel-climb-{Environment.ProcessId}-{Guid.NewGuid():N}.input");

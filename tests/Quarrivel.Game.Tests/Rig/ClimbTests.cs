@@ -1,7 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
-using Quarrivel.Game.Content;
 using Xunit.Abstractions;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Rig;
 

@@ -1,9 +1,9 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Rig;
 
@@ -20,7 +20,7 @@ public class PlayerControlTests
         var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }.AddComponent<MobileManager>();
         mm.enabled(false);
         mm.Ready = ready;
-        var pc = (PlayerControl)new SceneObject("Player") { Tag = "Player" }.AddComponent(new PlayerControl
+        var pc = new SceneObject("Player") { Tag = "Player" }.AddComponent(new PlayerControl
         {
             mobileCurve = RigTuning.MouseCurve(), mobileCurve60 = RigTuning.MouseCurve(),
         });

@@ -1,6 +1,7 @@
 using Quarrivel.Engine;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Tests.Rig;
 

@@ -1,6 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Saving;
 using Quarrivel.Game.Tests.Narration;
 

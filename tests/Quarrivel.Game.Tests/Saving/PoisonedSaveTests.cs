@@ -2,7 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
+using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Saving;
 using Quarrivel.Game.Tests.Narration;
 

@@ -1,9 +1,9 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
-using Quarrivel.Game.Content;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Saving;
 

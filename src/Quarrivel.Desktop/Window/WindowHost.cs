@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Quarrivel.Desktop.Cli;
+using Quarrivel.Desktop.Devices;
+using Quarrivel.Desktop.Hosting;
+using Quarrivel.Desktop.Rendering;
+using Quarrivel.Desktop.Text;
+using Quarrivel.Engine;
+using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.UI;
+using Raylib_cs;
+
+namespace Quarrivel.Desktop.Window;
+
+/// <summary>
+/// The windowed run: a resizable window titled "Quarrivel", the engine's frame loop on real time,
+/// paced by the target frame rate (and vertical sync when the game asks for it). F11 and Alt+Enter
+/// switch borderless full screen; Escape is left to the game as its back key; closing the window is
+/// an orderly quit that ends after the frame in progress.
+/// </summary>
+public static class WindowHost
+{
+    public const string Title = "Quarrivel";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public static int Run(Options options, GameStartup startup)
+    {
+        var runtime = startup.Runtime;
+        var display = RenderWorld.Of(runtime).Display;
+        if (NoDisplay(Environment.GetEnvironmentVariable))
+        {
+            // raylib carries on after a failed window and crashes in GL: stop before it starts.
+            Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
+            return 1;
+        }
+        if (OperatingSystem.IsLinux() && DisplayProbe.ProblemWith(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        {
+            Console.Error.WriteLine("Quarrivel: " + problem);
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Rasterised before the window opens (it needs none), so the window shows up ready to run:
+        // every text the table holds and what scenes asked for, so a language switch never waits.
+        var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
+        var flags = ConfigFlags.ResizableWindow;
+        if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            font.Dispose();
+            Console.Error.WriteLine("Quarrivel: no window could be opened (is there a display? try --headless)");
+            return 1;
+        }
+        RaylibRenderer? renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            using var input = HostInput.Open(options, runtime, new RaylibInput { WindowToScreen = display.WindowToScreen }, out string? inputError);
+            if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
+
+            runtime.AddSystem(new UiSystem());
+            renderer = runtime.AddSystem(new RaylibRenderer(font));
+            var pacing = runtime.AddSystem(new FramePacing(display));
+            ReportWindow(display);
+
+            startup.Begin();
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            long limit = options.Frames ?? long.MaxValue;
+            for (long f = 0; f < limit && !runtime.QuitRequested; f++)
+            {
+                pacing.Apply();
+                HandleFullScreenKeys(display);
+                ReportWindow(display);
+                double now = clock.Elapsed.TotalSeconds;
+                runtime.RunFrame(now - last);
+                last = now;
+                if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+                startup.Signals.Poll(runtime);
+            }
+            if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
+                Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");
+            return startup.End();
+        }
+        finally
+        {
+            if (renderer != null) { runtime.RemoveSystem(renderer); renderer.Dispose(); }
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>On Linux and the BSDs a window needs an X or Wayland display named in the environment.</summary>
+    public static bool NoDisplay(Func<string, string?> environment) =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    static void HandleFullScreenKeys(Display display)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        if (display.FullScreenRequest is { } want)
+        {
+            if (want != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) toggle = !toggle;
+            display.ClearFullScreenRequest();
+        }
+        if (toggle) Raylib.ToggleBorderlessWindowed();
+        if (display.WindowSizeRequest is { } size)
+        {
+            display.ClearWindowSizeRequest();
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.SetWindowSize(size.Width, size.Height);
+        }
+    }
+
+    /// <summary>Tells the engine the window's size, the monitor's density and refresh rate.</summary>
+    static void ReportWindow(Display display)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        display.ReportMonitor(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        float dpi = Display.DpiFromPhysical(Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorPhysicalHeight(monitor));
+        display.ReportWindow(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), dpi,
+            Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetMonitorRefreshRate(monitor));
+    }
+}
+
+/// <summary>
+/// Applies the game's target frame rate and vertical sync, and measures the frame rate the loop
+/// actually holds (the first half second is left out: start-up frames are not the steady rate).
+/// </summary>
+sealed class FramePacing : IFrameSystem, IReportContributor
+{
+    readonly Display _display;
+    int _appliedFps = int.MinValue, _appliedVsync = -1;
+    readonly Stopwatch _clock = new();
+    long _frames, _measured;
+    double _measureStart = -1;
+    double _worstMs, _lastFrameAt;
+    long _allocStart, _allocEnd;
+
+    public FramePacing(Display display) => _display = display;
+
+    public void Apply()
+    {
+        if (_display.TargetFrameRate != _appliedFps)
+        {
+            _appliedFps = _display.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+        }
+        if (_display.VSyncCount != _appliedVsync)
+        {
+            _appliedVsync = _display.VSyncCount;
+            if (_appliedVsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public void EndFrame(Runtime engine)
+    {
+        if (!_clock.IsRunning) _clock.Start();
+        double t = _clock.Elapsed.TotalSeconds;
+        _frames++;
+        if (t >= 0.5)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_measureStart < 0) { _measureStart = t; _allocStart = bytes; }
+            else
+            {
+                _measured++;
+                _worstMs = Math.Max(_worstMs, (t - _lastFrameAt) * 1000);
+                _allocEnd = bytes;
+            }
+        }
+        _lastFrameAt = t;
+    }
+
+    public double MeasuredFrameRate => _measured > 0 ? _measured / (_lastFrameAt - _measureStart) : 0;
+
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("window");
+        w.Number("targetFrameRate", (long)_display.TargetFrameRate);
+        w.Number("vSyncCount", (long)_display.VSyncCount);
+        w.Number("measuredFrameRate", Math.Round(MeasuredFrameRate, 2));
+        w.Number("worstFrameMs", Math.Round(_worstMs, 2));
+        w.Number("framesDrawn", _frames);
+        w.Number("allocBytesPerFrame", _measured > 0 ? (_allocEnd - _allocStart) / _measured : 0);
+        w.Numbers("windowSize", _display.WindowWidth, _display.WindowHeight);
+        w.Numbers("renderSize", _display.Width, _display.Height);
+        w.Number("dpi", Math.Round(_display.Dpi, 2));
+        w.Bool("fullScreen", _display.FullScreen);
+        w.EndGroup();
+    }
+}

@@ -1,0 +1,33 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quarrivel.Game.Content.Script;
+
+/// <summary>
+/// A scripted drag for runs without a player (the frame benchmark, the headless frame figures): once
+/// the opening wake-up has let go of the input, grip and sweep the pointer round in wide loops,
+/// letting go and gripping again every four seconds, so the head swings, strikes and scrapes the rocks.
+/// In the input script format of the desktop host.
+/// </summary>
+public static class SweepScript
+{
+    /// <summary>The first frame after the wake-up (six seconds) and its fade, with a little to spare.</summary>
+    public const int FirstFrame = 425;
+
+    public static string Text(int frames)
+    {
+        var sb = new StringBuilder("1 pointer 640 360\n");
+        for (int f = FirstFrame; f < frames; f++)
+        {
+            int t = f - FirstFrame;
+            if (t % 240 == 0) sb.Append(CultureInfo.InvariantCulture, $"{f} press\n");
+            else if (t % 240 == 230) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
+            else
+            {
+                double a = t * 2 * Math.PI / 150;
+                sb.Append(CultureInfo.InvariantCulture, $"{f} move {Math.Round(14 * Math.Cos(a))} {Math.Round(10 * Math.Sin(a))}\n");
+            }
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,201 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Rendering;
+using Quarrivel.Game.Contact;
+using Quarrivel.Game.Flow;
+using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Scenes.Parts;
+
+namespace Quarrivel.Game.Scenes;
+
+/// <summary>What the main scene's builder made, for tests and tools.</summary>
+public sealed class MainSceneParts
+{
+    public required LevelData Level;
+    public required RigParts Rig;
+    public required CameraControl CameraControl;
+    public required Camera Camera;
+    public required ScreenFader Fader;
+    public required TitleFade Title;
+    public required MobileManager Mobile;
+    public required LevelSpline Spline;
+    public required SceneObject Water;
+    public required NarrationParts Narration;
+    /// <summary>The settings manager, the pause menu, its button and the back key.</summary>
+    public required PauseMenuParts Menu;
+    /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
+    public ContactParts? Contact;
+}
+
+/// <summary>
+/// The main scene "Mian": the mountain from the level data, the rig at its start pose, the camera with
+/// the fader in front of it, the title artwork, the device manager. One function builds it for the
+/// game, the tests and the benchmarks.
+/// </summary>
+public static class MainScene
+{
+    /// <summary>Half the view's height in world units.</summary>
+    public const float OrthographicSize = 7f;
+
+    public const string Name = "Mian";
+
+    public static MainSceneParts Build(Runtime rt) => Build(rt, LevelLoader.LoadShipped());
+
+    /// <summary>The main scene on other level data (tests and tools).</summary>
+    public static MainSceneParts Build(Runtime rt, LevelData level)
+    {
+        var world = PhysicsWorld.Of(rt);
+        world.Gravity = RigTuning.Gravity;
+        PhysicsWorld.ContinuousCollision = true;
+
+        RenderSettings.Fog = true;
+        RenderSettings.FogDensity = 0.03f;
+        RenderSettings.FogColor = new Color(0.62f, 0.7f, 0.76f);
+        RenderSettings.AmbientSkyColor = new Color(0.62f, 0.66f, 0.72f);
+        RenderSettings.AmbientEquatorColor = new Color(0.46f, 0.45f, 0.43f);
+        RenderSettings.AmbientGroundColor = new Color(0.25f, 0.22f, 0.2f);
+
+        // The device manager first: the hammer control finds it when it starts.
+        var mmObj = new SceneObject("MobileManager") { Tag = "MobileManager" };
+        var mobile = mmObj.AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
+
+        var splineObj = new SceneObject("LevelSpline");
+        var spline = splineObj.AddComponent<LevelSpline>();
+        foreach (var p in level.Spline) spline.ControlPoints.Add(p.Position);
+        spline.Rebuild();
+
+        BuildTerrain(level);
+        BuildAreas(level);
+        var water = BuildWater(level);
+
+        var items = new SceneObject("InterestingItems");
+        foreach (var it in level.Items)
+        {
+            var o = new SceneObject(it.Name, items.Transform);
+            o.Transform.Position = it.Position;
+        }
+
+        var rig = RigBuilder.Build(spline, items.Transform);
+
+        // The camera, with the fader's quad just in front of it.
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = RigPose.CamPos;
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = OrthographicSize;
+        cam.BackgroundColor = new Color(0.6f, 0.72f, 0.82f);
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 200f;
+        var quad = new SceneObject("FaderQuad", camObj.Transform);
+        quad.Transform.LocalPosition = new Vector3(0, 0, 1f);
+        var quadRenderer = quad.AddComponent<MeshRenderer>();
+        quadRenderer.Mesh = MeshBuilder.Quad(1, 1, Color.White);
+        quadRenderer.SharedMaterial = new Material("Unlit") { RenderQueueTransparent = true };
+        quadRenderer.SortingOrder = 1000;
+
+        TitleFade title = BuildTitle(level);
+        var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
+        var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
+        var narration = NarrationBuilder.Build(rt, spline, camControl);
+
+        var contact = ContactWiring.Attach(rig, narration.Narrator);
+        ContactWiring.AttachSounds(rt, contact, narration);
+
+        var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
+
+        var parts = new MainSceneParts
+        {
+            Menu = menu,
+            Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
+            Spline = spline, Water = water, Narration = narration, Contact = contact,
+        };
+        return parts;
+    }
+
+    static void BuildTerrain(LevelData level)
+    {
+        var root = new SceneObject("Terrain");
+        var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
+        foreach (var p in level.Pieces)
+        {
+            if (p.Outline.Count < 3) continue;
+            var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
+            var outline = p.Outline.ToArray();
+            if (p.Body == LevelBodyKind.Dynamic)
+            {
+                // A loose piece turns about its own centre.
+                var c = Centroid(outline);
+                o.Transform.Position = new Vector3(c, 0);
+                for (int i = 0; i < outline.Length; i++) outline[i] -= c;
+                var rb = o.AddComponent<Rigidbody>();
+                rb.Mass = p.Mass;
+            }
+            var col = o.AddComponent<PolygonCollider>();
+            col.Points = outline;
+            col.Material = friction;
+            o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
+            var mesh = o.AddComponent<MeshRenderer>();
+            mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
+        }
+    }
+
+    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
+    static void BuildAreas(LevelData level)
+    {
+        var root = new SceneObject("Areas");
+        foreach (var t in level.Triggers)
+        {
+            var o = new SceneObject(t.Name, root.Transform);
+            o.Transform.Position = new Vector3(t.Area.Center, 0);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector2(t.Area.Width, t.Area.Height);
+            box.IsTrigger = true;
+            o.AddComponent(new LevelArea { kind = t.Kind });
+        }
+    }
+
+    static Vector2 Centroid(Vector2[] o)
+    {
+        float a = 0, cx = 0, cy = 0;
+        for (int i = 0; i < o.Length; i++)
+        {
+            var p = o[i]; var q = o[(i + 1) % o.Length];
+            float cross = p.X * q.Y - q.X * p.Y;
+            a += cross; cx += (p.X + q.X) * cross; cy += (p.Y + q.Y) * cross;
+        }
+        return new Vector2(cx / (3f * a), cy / (3f * a));
+    }
+
+    static SceneObject BuildWater(LevelData level)
+    {
+        var w = new SceneObject("Water");
+        if (level.Water.Count == 0) return w;
+        var r = level.Water[0].Area;
+        w.Transform.Position = new Vector3(r.Center, 1f);
+        var mr = w.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshBuilder.Box(new Vector3(r.Width, r.Height, 6f), new Color(0.22f, 0.42f, 0.55f));
+        return w;
+    }
+
+    static TitleFade BuildTitle(LevelData level)
+    {
+        var o = new SceneObject("Title");
+        var sr = o.AddComponent<SpriteRenderer>();
+        if (level.Titles.Count > 0)
+        {
+            var t = level.Titles[0];
+            var tex = Artwork.Title();
+            o.Transform.Position = new Vector3(t.Position, t.Depth);
+            sr.Sprite = Sprite.FromTexture(tex, tex.Width / t.Size.X);
+        }
+        return o.AddComponent(new TitleFade { rend = sr });
+    }
+}
+
+/// <summary>Marks a named area of the level with its kind ("reset", "stuck", "gift" …).</summary>
+public sealed class LevelArea : Component
+{
+    public string kind = "";
+}

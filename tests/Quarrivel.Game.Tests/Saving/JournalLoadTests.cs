@@ -11,63 +11,20 @@ namespace Quarrivel.Game.Tests.Saving;
 /// takes the journal's record when it is newer than both slots of the store.
 /// </summary>
 [Collection("Physics")]
-public sealed class JournalLoadTests : IDisposable
+public sealed class JournalLoadTests : SaveSceneTests
 {
-    readonly TempFolder _dir = new();
-    readonly LogCapture _log = new();
-    Runtime _rt = null!;
-    MainSceneParts _parts = null!;
-    Saviour S => _parts.Contact!.Saviour;
-
-    public void Dispose()
-    {
-        _rt?.Journal?.Dispose();
-        _log.Dispose();
-        _dir.Dispose();
-    }
-
-    void Start(Action<PreferenceStore>? prepare = null)
-    {
-        _rt?.Journal?.Dispose();
-        _rt = new Runtime { Prefs = new PreferenceStore(_dir.Path) };
-        _rt.Application.IsEditor = true;                   // the log stays on after start-up
-        _rt.Journal = new Journal(_dir.Path);
-        prepare?.Invoke(_rt.Prefs);
-        _parts = MainScene.Build(_rt);
-        _rt.RunFrame(1.0 / 60);
-    }
-
-    void Frames(int n) { for (int i = 0; i < n; i++) _rt.RunFrame(1.0 / 60); }
-
-    void Settle()
-    {
-        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 20 && S.dispatched;) { Thread.Yield(); _rt.RunFrame(0); }
-        Assert.False(S.dispatched);
-    }
-
-    static SaveState At(int saveNum, float x)
-    {
-        var s = Saviour.ResetRecord("test");
-        s.saveNum = saveNum;
-        float dx = x - s.playerPos.x;
-        s.playerPos = new SaveVector3(x, -2.4218144f, 0);
-        for (int i = 0; i < s.rbPositions.Length; i++) s.rbPositions[i] = new SaveVector2(s.rbPositions[i].x + dx, s.rbPositions[i].y);
-        s.camPos = new SaveVector3(s.camPos.x + dx, s.camPos.y, -20);
-        return s;
-    }
-
-    static string Xml(SaveState s) => new SaveXml().Serialize(s);
+    void Start(Action<PreferenceStore>? prepare = null) => Scene.Start(prepare, journal: true);
 
     void Journalled(int saveNum, string text)
     {
-        using var j = new Journal(_dir.Path);
+        using var j = new Journal(Scene.Folder);
         j.Append(saveNum, text);
         Assert.True(j.Flush(TimeSpan.FromSeconds(10)));
     }
 
     void StoreOnDisk(int num0, int num1)
     {
-        var p = new PreferenceStore(_dir.Path);
+        var p = new PreferenceStore(Scene.Folder);
         p.SetInt("NumSaves", Math.Max(num0, num1));
         p.SetString("SaveGame0", Xml(At(num0, -46.3f)));
         p.SetString("SaveGame1", Xml(At(num1, -46.3f)));
@@ -81,7 +38,7 @@ public sealed class JournalLoadTests : IDisposable
         Frames(2);
         for (int i = 0; i < 3; i++) { S.SaveGameNow(false); Settle(); }
         Assert.True(_rt.Journal!.Flush(TimeSpan.FromSeconds(10)));
-        var newest = Journal.ReadNewest(_dir.Path)!.Value;
+        var newest = Journal.ReadNewest(Scene.Folder)!.Value;
         Assert.Equal(S.saveNum, newest.Number);
         Assert.Equal(_rt.Prefs.GetString(S.saveString), newest.Text);
     }
@@ -92,7 +49,7 @@ public sealed class JournalLoadTests : IDisposable
         StoreOnDisk(40, 41);
         Journalled(47, Xml(At(47, -44.3f)));
         Start();
-        Assert.Contains(_log.Lines, l => l.Text == "[Saviour] the journal's record 47 is newer than both save slots; loading it");
+        Assert.Contains(_lines, l => l.Text == "[Saviour] the journal's record 47 is newer than both save slots; loading it");
         Assert.InRange(_parts.Rig.Root.Transform.Position.X, -45.2f, -43.4f);
         Assert.Equal(47, S.saveNum);
         S.SaveGameNow(false);
@@ -105,7 +62,7 @@ public sealed class JournalLoadTests : IDisposable
     {
         Journalled(3, Xml(At(3, -44.3f)));
         Start();
-        Assert.DoesNotContain(_log.Lines, l => l.Text == "no save detected");
+        Assert.DoesNotContain(_lines, l => l.Text == "no save detected");
         Assert.InRange(_parts.Rig.Root.Transform.Position.X, -45.2f, -43.4f);
         Assert.False(_parts.Rig.Pose.animating);
     }
@@ -127,7 +84,7 @@ public sealed class JournalLoadTests : IDisposable
         int textNum = number == 61 ? 60 : number;           // the entry's number and its record's must agree
         Journalled(number, spoil(Xml(At(textNum, -44.3f))));
         Start();
-        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("newer than both save slots"));
+        Assert.DoesNotContain(_lines, l => l.Text.Contains("newer than both save slots"));
         Assert.InRange(_parts.Rig.Root.Transform.Position.X, -47.2f, -45.4f);   // slot 0's record, 42
     }
 
@@ -145,7 +102,7 @@ public sealed class JournalLoadTests : IDisposable
         _rt.Prefs.Save();
         Frames(1);
         Start();
-        Assert.Contains(_log.Lines, l => l.Text == "no save detected");
+        Assert.Contains(_lines, l => l.Text == "no save detected");
         Assert.True(_parts.Rig.Pose.animating);
     }
 }

@@ -13,67 +13,9 @@ namespace Quarrivel.Game.Tests.Saving;
 /// physics from a save and never get stored.
 /// </summary>
 [Collection("Physics")]
-public sealed class PoisonedSaveTests : IDisposable
+public sealed class PoisonedSaveTests : SaveSceneTests
 {
-    readonly TempFolder _dir = new();
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-    readonly Sink _sink;
-    Runtime _rt = null!;
-    MainSceneParts _parts = null!;
-    Saviour S => _parts.Contact!.Saviour;
-
-    sealed class Sink(PoisonedSaveTests owner, int thread) : ILogSink
-    {
-        public void Write(LogLevel level, string message)
-        {
-            if (Environment.CurrentManagedThreadId == thread) lock (owner._lines) owner._lines.Add((level, message));
-        }
-    }
-
-    public PoisonedSaveTests()
-    {
-        _sink = new Sink(this, Environment.CurrentManagedThreadId);
-        Log.AddSink(_sink);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_sink);
-        _dir.Dispose();
-    }
-
-    void Start(Action<PreferenceStore>? prepare = null, IInputSource? input = null)
-    {
-        _rt = new Runtime { Prefs = new PreferenceStore(_dir.Path) };
-        _rt.Application.IsEditor = true;     // the log stays on after start-up
-        if (input != null) _rt.AddSystem(new InputSystem(input));
-        prepare?.Invoke(_rt.Prefs);
-        _parts = MainScene.Build(_rt);
-        // Driven from the first frame: no wake-up holding the rig still.
-        if (input != null) _parts.Contact!.Saviour.opensWithWakeUp = false;
-        _rt.RunFrame(1.0 / 60);
-    }
-
-    void Frames(int n) { for (int i = 0; i < n; i++) _rt.RunFrame(1.0 / 60); }
-
-    void Settle()
-    {
-        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed.TotalSeconds < 20 && S.dispatched;) { Thread.Yield(); _rt.RunFrame(0); }
-        Assert.False(S.dispatched);
-    }
-
-    static SaveState At(int saveNum, float x)
-    {
-        var s = Saviour.ResetRecord("test");
-        s.saveNum = saveNum;
-        float dx = x - s.playerPos.x;
-        s.playerPos = new SaveVector3(x, -2.4218144f, 0);
-        for (int i = 0; i < s.rbPositions.Length; i++) s.rbPositions[i] = new SaveVector2(s.rbPositions[i].x + dx, s.rbPositions[i].y);
-        s.camPos = new SaveVector3(s.camPos.x + dx, s.camPos.y, -20);
-        return s;
-    }
-
-    static string Xml(SaveState s) => new SaveXml().Serialize(s);
+    void Start(Action<PreferenceStore>? prepare = null, IInputSource? input = null) => Scene.Start(prepare, input);
 
     /// <summary>Writes a value into the first element of that name in a record's text, as a damaged store would hold it.</summary>
     static string WithText(string xml, string element, string value)

@@ -87,6 +87,8 @@ public sealed class GameStartup : IDisposable
         runtime.Journal = new Journal(dataDir);
         runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         DesktopAudio.Install(runtime, options.Headless);
+        // The boards of this machine, beside the preferences; nothing is sent anywhere.
+        runtime.AddSystem(LocalLeaderboards.Open(dataDir));
         return startup;
     }
 

@@ -64,6 +64,7 @@ public static class WindowHost
 
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
+            renderer.ScreenshotWanted = options.ScreenshotFile != null;
             var pacing = runtime.AddSystem(new FramePacing(display));
             ReportWindow(display);
 
@@ -73,6 +74,7 @@ public static class WindowHost
             long limit = options.Frames ?? long.MaxValue;
             for (long f = 0; f < limit && !runtime.QuitRequested; f++)
             {
+                renderer.LastFrame = f == limit - 1;
                 pacing.Apply();
                 HandleFullScreenKeys(display);
                 ReportWindow(display);

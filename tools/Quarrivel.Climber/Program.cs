@@ -10,7 +10,9 @@ namespace Quarrivel.Climber;
 /// is given) it starts up to N worker processes (at most 6, the machine is shared), each climbing from
 /// the section's spawn with its own seed; the first to reach the next section's spawn wins, the others
 /// are stopped, and its input is written to DIR (the tests' climb scripts by default) with its
-/// figures in the first line. Exit code 0 when every section was climbed, 3 when one was not.
+/// figures in the first line. With --chain the sections are climbed one after the other from the
+/// start into one script (--resume goes on from that script). Exit code 0 when every section was
+/// climbed, 3 when one was not.
 /// </summary>
 public static class Program
 {
@@ -24,7 +26,7 @@ public static class Program
         ulong seed = 1;
         string outDir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../tests/Quarrivel.Game.Tests/Climb/Scripts"));
         var sections = new List<int>();
-        bool chain = false;
+        bool chain = false, resume = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +36,7 @@ public static class Program
                 case "--seed": seed = ulong.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--out": outDir = Path.GetFullPath(args[++i]); break;
                 case "--chain": chain = true; break;
+                case "--resume": resume = true; break;
                 default:
                     if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s))
                     {
@@ -50,11 +53,17 @@ public static class Program
         bool all = true;
         Console.WriteLine("| section | trials (plans) | returns | seconds of play | wall seconds | seed |");
         Console.WriteLine("|---|---|---|---|---|---|");
-        string? prefix = null;
+        // A chain goes on from its script so far with --resume (its sections then start where that one ended).
+        string? prefix = chain && resume ? Path.Combine(outDir, ChainScript) : null;
         foreach (int s in sections)
         {
             if (s < 0 || s >= level.Sections.Count) { Console.Error.WriteLine($"there is no section {s + 1}"); return 2; }
-            if (chain && s != (prefix == null ? 0 : sections[sections.IndexOf(s) - 1] + 1)) { Console.Error.WriteLine("a chain climbs its sections in order from the first"); return 2; }
+            int i = sections.IndexOf(s);
+            if (chain && i > 0 && s != sections[i - 1] + 1 || chain && i == 0 && prefix == null && s != 0)
+            {
+                Console.Error.WriteLine("a chain climbs its sections in order, from the first or from where --resume left it");
+                return 2;
+            }
             string? won = Section(level, s, workers, seconds, seed, outDir, chain ? prefix ?? "" : null);
             if (won == null) { all = false; if (chain) break; }
             prefix = won;

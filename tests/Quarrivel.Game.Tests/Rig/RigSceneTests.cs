@@ -52,7 +52,9 @@ public class RigSceneTests
         var areas = SceneObject.FindAll<LevelArea>();
         var chamber = areas.Single(a => a.Name == "BatChamber");
         Assert.Equal("bats", chamber.kind);
-        Assert.Equal(new Vector2(9, 10.5f), chamber.GetComponent<BoxCollider>()!.Size);
+        var area = parts.Level.Trigger("BatChamber")!.Area;
+        Assert.Equal(new Vector2(area.Width, area.Height), chamber.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(area.Center, (Vector2)chamber.Transform.Position);
         Assert.All(areas, a => Assert.Equal(a.kind != "reset", a.GetComponent<BoxCollider>()!.IsTrigger));
         Assert.Equal(parts.Level.Triggers.Count, areas.Count);
     }

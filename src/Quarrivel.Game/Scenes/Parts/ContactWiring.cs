@@ -68,6 +68,7 @@ public static class ContactWiring
         {
             impactBlur = blur, staticFriction = new PhysicsMaterial(HeadGrip), slidingFriction = new PhysicsMaterial(HeadSlide),
             debris = debris, sparks = sparks, dust = dust, player = rig.Root, hs = sounds,
+            whooshThreshold = 1.5f * RigTuning.TravelPerFrameScale,
         });
 
         var potSource = rig.Root.AddComponent<AudioSource>();
@@ -95,6 +96,9 @@ public static class ContactWiring
             skin = rig.Figure.Face, neck = rig.Figure.Neck.SceneObject,
             fallLayer = Layers.MaskOf(Layers.Terrain),
         });
+
+        // The figure rides in the pot: the pot's contacts are the figure's too.
+        rig.Root.AddComponent(new VoiceContactRelay { voice = playerSounds });
 
         var bars = BuildTuningBars(playerSounds);
 

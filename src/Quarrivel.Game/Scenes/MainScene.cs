@@ -99,7 +99,8 @@ public static class MainScene
         var narration = NarrationBuilder.Build(rt, spline, camControl);
 
         var contact = ContactWiring.Attach(rig, narration.Narrator);
-        ContactWiring.AttachSounds(rt, contact, narration);
+        var ambience = level.Water.Count > 0 ? ContactWiring.AttachAmbience(rig, level.Water[0].Area) : null;
+        ContactWiring.AttachSounds(rt, contact, narration, ambience);
 
         var parts = new MainSceneParts
         {

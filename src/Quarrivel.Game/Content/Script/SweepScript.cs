@@ -30,4 +30,26 @@ public static class SweepScript
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// The fastest swings a hand makes: the button held for five seconds at a time while the pointer
+    /// goes round a loop a second at 40 × 30 pixels a frame, so the head whips round at the law's
+    /// limits and slams into the ground: the loudest the game gets, for measuring the mix.
+    /// </summary>
+    public static string FastSwings(int frames)
+    {
+        var sb = new StringBuilder("1 pointer 640 360\n");
+        for (int f = FirstFrame; f < frames; f++)
+        {
+            int t = f - FirstFrame;
+            if (t % 300 == 0) sb.Append(CultureInfo.InvariantCulture, $"{f} press\n");
+            else if (t % 300 == 290) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
+            else
+            {
+                double a = t * 2 * Math.PI / 60;
+                sb.Append(CultureInfo.InvariantCulture, $"{f} move {Math.Round(40 * Math.Cos(a))} {Math.Round(30 * Math.Sin(a))}\n");
+            }
+        }
+        return sb.ToString();
+    }
 }

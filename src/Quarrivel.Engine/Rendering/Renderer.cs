@@ -84,6 +84,8 @@ public abstract class Renderer : Component
         }
     }
     public int SortingOrder { get; set; }
+    /// <summary>Whether the surface reflects its surroundings (on the desktop: the sky's colours on its shiny side).</summary>
+    public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
     /// <summary>Meshes on a sorting layer other than the default draw among the sprites, in sorting order.</summary>
     public virtual bool SortsWithSprites => (_sortingLayerName != "Default" && SortingLayerIndex != SortingLayers.IndexOf("Default")) || IsTransparent;
     public bool IsTransparent => SharedMaterial?.RenderQueueTransparent ?? false;

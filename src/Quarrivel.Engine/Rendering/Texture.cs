@@ -20,6 +20,8 @@ public sealed class Texture2D
     public int Height { get; }
     public Color32[] Pixels { get; }
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    /// <summary>Shifts the mip level sampled (negative: sharper); the backend applies it with the filter.</summary>
+    public float MipMapBias { get; set; }
     public int Version { get; private set; } = 1;
     /// <summary>Backend handle; the game never reads it.</summary>
     public object? NativeHandle { get; set; }

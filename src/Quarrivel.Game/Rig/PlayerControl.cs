@@ -76,7 +76,7 @@ public sealed class PlayerControl : Component, IReportContributor
         {
             var id = DeviceDisplay.deviceID;
             if (id != "iPhone10,3") Log.Error("Device " + id + " returned 0 dpi");
-            Analytics.CustomEvent("DpiZeroError", Array.Empty<KeyValuePair<string, object?>>());
+            Zorvik.ZorvikManager.Ensure().SubmitZorvikEvent("DpiZeroError");
             dpi = 400f;
         }
     }
@@ -201,13 +201,20 @@ public sealed class PlayerControl : Component, IReportContributor
         if (originalDpi < 1f) originalDpi = 400f;
     }
 
-    /// <summary>Lowers the rendering resolution (display modes) and rescales the pointer so a motion keeps its speed in millimetres.</summary>
+    /// <summary>
+    /// Lowers the rendering resolution (display modes) and rescales the pointer so a motion keeps its
+    /// speed in millimetres. The window keeps its full-screen state (a phone always runs full
+    /// screen; a desktop window is the player's to size), and a ratio that changes nothing lets the
+    /// image follow the window again, so resizing it or going full screen stays sharp.
+    /// </summary>
     public static IEnumerator AdjustScreenResolution(float resRatio)
     {
+        if (originalHeight <= 0 || originalWidth <= 0) SaveScreenDimensions();
         var (newWidth, newHeight) = HammerLaw.AdjustedResolution(originalWidth, originalHeight, resRatio);
         Log.Info("[ScreenRes] Original Screen {0}x{1}, dpi {2}", originalWidth, originalHeight, originalDpi);
         Log.Info("[ScreenRes] Changing Resolution to {0}x{1}", newWidth, newHeight);
-        Screen.SetResolution(newWidth, newHeight, true);
+        if (newWidth == originalWidth && newHeight == originalHeight) RenderWorld.Current.Display.FollowWindow();
+        else Screen.SetResolution(newWidth, newHeight, Screen.FullScreen);
         yield return null;
         dpi = originalDpi * ((float)Screen.Height / originalHeight);
         Log.Info("[ScreenRes] Expecting Screen.dpi to now be {0}", dpi);

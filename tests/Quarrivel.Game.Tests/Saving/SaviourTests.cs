@@ -42,6 +42,9 @@ public sealed class SaviourTests : IDisposable
     void Start(Action<PreferenceStore>? prepare = null)
     {
         _rt = new Runtime { Prefs = new PreferenceStore(_dir) };
+        // A stored display mode the game does not know applies none, so the device manager's switch
+        // does not flush the store at start-up: every flush these tests count is the save manager's.
+        _rt.Prefs.SetInt("DisplayMode", 7);
         prepare?.Invoke(_rt.Prefs);
         _parts = MainScene.Build(_rt);
         _rt.RunFrame(1.0 / 60);

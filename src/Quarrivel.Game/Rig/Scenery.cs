@@ -1,0 +1,198 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Rendering;
+
+namespace Quarrivel.Game.Rig;
+
+/// <summary>
+/// A backdrop layer that travels with the camera by <see cref="distance"/> (0 fixed in the world,
+/// 1 moving with the camera), draws behind nearer layers and fades into its fog colour by the same
+/// amount (the shader reads it from "_FogColor"'s alpha).
+/// </summary>
+public sealed class Parallax : Component
+{
+    /// <summary>How far back the layer lies, 0..1.</summary>
+    public float distance;
+    public Color fogColor = new(0.718f, 0.749f, 0.522f, 0.5f);
+    public SpriteRenderer? ren;
+    public MaterialPropertyBlock? props;
+    public Vector3 AbsolutePos;
+    public bool doParallax;
+
+    /// <summary>Any renderer drawing the layer (sprites, or a mesh on a sorting layer); <see cref="ren"/> when it is a sprite.</summary>
+    Renderer? _renderer;
+    Transform? _camera;
+
+    protected override void Start()
+    {
+        ren = GetComponent<SpriteRenderer>();
+        _renderer = (Renderer?)ren ?? GetComponent<MeshRenderer>();
+        props = new MaterialPropertyBlock();
+        _renderer?.GetPropertyBlock(props);
+        fogColor = fogColor.WithAlpha(distance);
+        props.SetColor(ShaderProperty.FogColor, fogColor);
+        _renderer?.SetPropertyBlock(props);
+        doParallax = true;
+    }
+
+    public void StartParallaxing() => doParallax = true;
+    public void StopParallaxing() => doParallax = false;
+
+    /// <summary>The sorting order of a layer: (1 − distance) × 100 towards zero, plus 5.</summary>
+    public static int SortingOrderFor(float distance) => (int)((1f - distance) * 100f) + 5;
+
+    /// <summary>Where a layer sits for a camera position.</summary>
+    public static Vector3 PositionFor(Vector3 absolutePos, Vector3 camera, float distance) =>
+        absolutePos + new Vector3(camera.X, camera.Y, 0) * distance;
+
+    protected override void LateUpdate()
+    {
+        // The game always runs its layers; only scene editing switches them off and on.
+        doParallax = true;
+        var want = new Color(fogColor.R, fogColor.G, fogColor.B, distance);
+        if (props == null)
+        {
+            props = new MaterialPropertyBlock();
+            _renderer?.GetPropertyBlock(props);
+        }
+        if (_renderer != null)
+        {
+            _renderer.SortingOrder = SortingOrderFor(distance);
+            if (!Color.Approximately(props.GetColor(ShaderProperty.FogColor), want))
+            {
+                props.SetColor(ShaderProperty.FogColor, want);
+                _renderer.SetPropertyBlock(props);
+            }
+        }
+        if (!doParallax) return;
+        if (_camera == null || !_camera.SceneObject.ActiveInHierarchy) _camera = Camera.Main?.Transform;
+        if (_camera != null) Transform.Position = PositionFor(AbsolutePos, _camera.Position, distance);
+    }
+}
+
+/// <summary>
+/// Tells each renderer under it which control points of the level spline lie near it ("_Nearest",
+/// four points, nearest first): the terrain shader darkens what lies under the climb's path there.
+/// </summary>
+public sealed class ShadowRaycaster : Component
+{
+    public List<MeshRenderer> skrns = new();
+    public List<MeshRenderer> mrns = new();
+    public LevelSpline? spline;
+    public Vector3[] points = Array.Empty<Vector3>();
+    public MaterialPropertyBlock? propBlock;
+    public List<Vector4> vectorOut = new();
+
+    protected override void Start()
+    {
+        skrns.Clear(); mrns.Clear();
+        var all = SceneObject.GetComponentsInChildren<MeshRenderer>();
+        // Meshes with blend shapes are the skinned ones; they go first.
+        foreach (var r in all) if (r.Mesh?.BlendShapes.Count > 0) skrns.Add(r);
+        foreach (var r in all) if (!(r.Mesh?.BlendShapes.Count > 0)) mrns.Add(r);
+        points = new Vector3[spline?.ControlPointCount ?? 0];
+        for (int i = 0; i < points.Length; i++) points[i] = spline!.ControlPointPosition(i);
+        propBlock = new MaterialPropertyBlock();
+        vectorOut = new List<Vector4> { default, default, default, default };
+    }
+
+    /// <summary>
+    /// The last four points that improved the running minimum of the squared distance to
+    /// <paramref name="centre"/> during one scan in order, the nearest first (slots never filled keep 0).
+    /// </summary>
+    public static void NearestHistory(ReadOnlySpan<Vector3> points, Vector3 centre, Span<int> history)
+    {
+        history[0] = history[1] = history[2] = history[3] = 0;
+        float best = 999999f;
+        for (int i = 0; i < points.Length; i++)
+        {
+            float d = (points[i] - centre).LengthSquared;
+            if (d < best)
+            {
+                history[3] = history[2]; history[2] = history[1]; history[1] = history[0]; history[0] = i;
+                best = d;
+            }
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (propBlock == null) return;
+        foreach (var r in skrns) Tell(r);
+        foreach (var r in mrns) Tell(r);
+    }
+
+    void Tell(Renderer r)
+    {
+        Span<int> h = stackalloc int[4];
+        var c = r.Bounds.Center;
+        NearestHistory(points, c, h);
+        r.GetPropertyBlock(propBlock!);
+        for (int k = 0; k < 4; k++)
+        {
+            var p = points.Length > 0 ? points[h[k]] : Vector3.Zero;
+            vectorOut[k] = new Vector4(p.X, p.Y, p.Z, 0);
+        }
+        propBlock!.SetVectorArray(ShaderProperty.Nearest, vectorOut);
+        r.SetPropertyBlock(propBlock);
+    }
+}
+
+/// <summary>Draws the figure's arms among the sprites: the sorting layer "Arms" at order 0.</summary>
+public sealed class SortWithSprite : Component
+{
+    public MeshRenderer? ren;
+
+    protected override void Start()
+    {
+        ren = GetComponent<MeshRenderer>();
+        if (ren == null) return;
+        ren.SortingLayerName = "Arms";
+        ren.SortingOrder = 0;
+    }
+}
+
+/// <summary>An editing aid that must not show in play: its object switches itself off when the scene starts.</summary>
+public sealed class SwitchOffOnPlay : Component
+{
+    protected override void Start() => SceneObject.SetActive(false);
+}
+
+/// <summary>
+/// After its camera renders, passes the image through a colour pass (shader "Hidden/YPbPr": the image
+/// split into brightness and colour difference, graded, and put back together).
+/// </summary>
+public sealed class YPbPr : Component
+{
+    public Material? material;
+
+    protected override void OnCreate() => material = new Material("Hidden/YPbPr");
+
+    protected override void Start()
+    {
+        if (GetComponent<Camera>() is { } cam && material != null) cam.PostProcess = material;
+    }
+}
+
+/// <summary>One key of the height-dependent palette: sun, a sky gradient (bottom at 0, top at 1), fog and grading.</summary>
+public sealed class ColorSet : Component
+{
+    public Color sun = Color.White;
+    public Gradient sky = Gradient.Between(Color.White, Color.White);
+    public Color fog = Color.White;
+    public float exposure = -0.5f;
+    public float saturation = 1f;
+    public float contrast = 1f;
+}
+
+/// <summary>Editing aids and scene markers with no behaviour of their own.</summary>
+public sealed class SortingLayerExposed : Component { }
+
+public sealed class ConformTerrain : Component
+{
+    public PhysicsMaterial? pmaterial;
+}
+
+public sealed class ConformBackground : Component { }
+
+public sealed class FindLarge : Component { }

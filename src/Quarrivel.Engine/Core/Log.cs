@@ -71,7 +71,7 @@ public static class Log
         if (!OutputEnabled) return;
         // A quiet game keeps its warnings and errors: only information is dropped, on the main thread
         // and in the background work the runtime started alike.
-        if (level == LogLevel.Info && (Runtime.Current ?? _onBehalfOf) is { LogOutputEnabled: false }) return;
+        if (level == LogLevel.Info && (_onBehalfOf ?? Runtime.Current) is { LogOutputEnabled: false }) return;
         lock (Gate)
         {
             foreach (var s in Sinks)

@@ -13,24 +13,10 @@ namespace Quarrivel.Game.Tests.Contact;
 [Collection("Physics")]
 public sealed class FigureContactTests : IDisposable
 {
-    readonly List<string> _infos = new();
-    readonly Sink _sink;
+    // The physics collection runs alone, so every line captured is this test's.
+    readonly Quarrivel.Game.Tests.Narration.LogCapture _log = new();
 
-    sealed class Sink(FigureContactTests owner, int thread) : ILogSink
-    {
-        public void Write(LogLevel level, string message)
-        {
-            if (Environment.CurrentManagedThreadId == thread) lock (owner._infos) owner._infos.Add(message);
-        }
-    }
-
-    public FigureContactTests()
-    {
-        _sink = new Sink(this, Environment.CurrentManagedThreadId);
-        Log.AddSink(_sink);
-    }
-
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => _log.Dispose();
 
     /// <summary>The rig at its start pose over a floor <paramref name="drop"/> units below the pot's bottom.</summary>
     static (Runtime rt, RigParts rig, ContactParts contact) Rig(float drop)
@@ -90,7 +76,7 @@ public sealed class FigureContactTests : IDisposable
         var counts = $"impact {rt.Events.CountOf("figure.cries.impact")} sad {rt.Events.CountOf("figure.sadCries")} whuh {rt.Events.CountOf("figure.cries.whuh")} falls {rt.Events.CountOf("figure.falls")}";
         if (impacts >= 0) Assert.True(impacts == rt.Events.CountOf("figure.cries.impact"), counts);
         Assert.True(sad == rt.Events.CountOf("figure.sadCries"), counts);
-        Assert.Equal(logged, _infos.Count(m => m == "falling over 10m"));
+        Assert.Equal(logged, _log.Count(LogLevel.Info, "falling over 10m"));
         Assert.Equal(falls, rt.Events.CountOf("figure.falls"));
         Assert.Equal(0, rt.Events.CountOf("figure.cries.pain"));  // a landing on the pot's bottom is no blow to the head
     }

@@ -14,17 +14,24 @@ public static class SweepScript
     /// <summary>The first frame after the wake-up (six seconds) and its fade, with a little to spare.</summary>
     public const int FirstFrame = 425;
 
-    public static string Text(int frames) => Loops(frames, grip: 240, loop: 150, dx: 14, dy: 10);
+    /// <summary>Frames from one grip to the next (held for all but the last ten).</summary>
+    public const int GripFrames = 240;
+
+    public static string Text(int frames) => Grips(frames, GripFrames, Move);
 
     /// <summary>
     /// The fastest swings a hand makes: the button held for five seconds at a time while the pointer
     /// goes round a loop a second at 40 × 30 pixels a frame, so the head whips round at the law's
     /// limits and slams into the ground: the loudest the game gets, for measuring the mix.
     /// </summary>
-    public static string FastSwings(int frames) => Loops(frames, grip: 300, loop: 60, dx: 40, dy: 30);
+    public static string FastSwings(int frames) => Grips(frames, 300, t =>
+    {
+        double a = t * 2 * Math.PI / 60;
+        return ((int)Math.Round(40 * Math.Cos(a)), (int)Math.Round(30 * Math.Sin(a)));
+    });
 
-    /// <summary>Grip for <paramref name="grip"/> frames (letting go for the last ten), going round a loop of <paramref name="loop"/> frames.</summary>
-    static string Loops(int frames, int grip, int loop, int dx, int dy)
+    /// <summary>Grips every <paramref name="grip"/> frames (letting go for the last ten), moving by <paramref name="move"/> in between.</summary>
+    static string Grips(int frames, int grip, Func<long, (int Dx, int Dy)> move)
     {
         var sb = new StringBuilder("1 pointer 640 360\n");
         for (int f = FirstFrame; f < frames; f++)
@@ -34,10 +41,17 @@ public static class SweepScript
             else if (t % grip == grip - 10) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
             else
             {
-                double a = t * 2 * Math.PI / loop;
-                sb.Append(CultureInfo.InvariantCulture, $"{f} move {Math.Round(dx * Math.Cos(a))} {Math.Round(dy * Math.Sin(a))}\n");
+                var (dx, dy) = move(t);
+                sb.Append(CultureInfo.InvariantCulture, $"{f} move {dx} {dy}\n");
             }
         }
         return sb.ToString();
+    }
+
+    /// <summary>The pointer's movement in pixels <paramref name="t"/> frames after the first grip: a loop every 2.5 s.</summary>
+    public static (int Dx, int Dy) Move(long t)
+    {
+        double a = t * 2 * Math.PI / 150;
+        return ((int)Math.Round(14 * Math.Cos(a)), (int)Math.Round(10 * Math.Sin(a)));
     }
 }

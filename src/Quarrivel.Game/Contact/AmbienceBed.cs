@@ -25,7 +25,10 @@ public sealed class AmbienceBed : Component
 
     bool _started;
 
-    /// <summary>Hands over the two loops (at once, or when the sound library arrives) and starts them at the levels of where the listener is.</summary>
+    /// <summary>
+    /// Hands over the two loops and starts them at the levels of where the listener is. The first
+    /// loops given stay: the library brings the same ones again when it arrives.
+    /// </summary>
     public void SetClips(AudioClip? windClip, AudioClip? seaClip)
     {
         Start(wind, windClip, WindTarget());
@@ -34,7 +37,7 @@ public sealed class AmbienceBed : Component
 
     static void Start(AudioSource? s, AudioClip? clip, float volume)
     {
-        if (s == null || clip == null || s.Clip == clip) return;
+        if (s == null || clip == null || s.Clip != null) return;
         s.Clip = clip;
         s.Loop = true;
         s.Volume = volume;

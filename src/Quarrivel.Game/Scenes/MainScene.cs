@@ -118,7 +118,8 @@ public static class MainScene
         var ratePopup = PromptContent.RatePopupWindow(narration.Meter, RatePopupProgress);
         PromptContent.Notice();
         var contact = ContactWiring.Attach(rig, narration.Narrator);
-        var bank = ContactWiring.AttachSounds(rt, contact, narration);
+        var ambience = level.Water.Count > 0 ? ContactWiring.AttachAmbience(rig, level.Water[0].Area) : null;
+        var bank = ContactWiring.AttachSounds(rt, contact, narration, ambience);
         bank?.WhenReady(lib => MountainBuilder.AttachSounds(mountain, lib));
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);

@@ -41,10 +41,21 @@ sealed class UiPainter
     {
         ui.Metrics = _font;
         var list = ui.DrawList;
+        Quarrivel.Engine.UI.Rect? clipping = null;
         for (int i = 0; i < list.Count; i++)
         {
-            var (g, scale) = list[i];
+            var (g, scale, clip) = list[i];
             if (!g.IsActiveAndEnabled) continue;
+            if (clip != clipping)
+            {
+                if (clipping != null) Raylib.EndScissorMode();
+                clipping = clip;
+                if (clip is { } c)
+                {
+                    if (c.Width <= 0 || c.Height <= 0) { clipping = null; continue; }
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(height - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                }
+            }
             var r = g.RectTransform.ScreenRect;
             if (g is UiImage img)
             {
@@ -53,6 +64,7 @@ sealed class UiPainter
             }
             else if (g is TextLabel label) DrawLabel(label, r, scale, height);
         }
+        if (clipping != null) Raylib.EndScissorMode();
         var open = ui.OpenDropdowns;
         for (int i = 0; i < open.Count; i++) DrawList(open[i].Dropdown, open[i].Scale, height);
     }

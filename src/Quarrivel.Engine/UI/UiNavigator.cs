@@ -152,3 +152,35 @@ public sealed class LocalizedLabel : Component
         _label.Text = format == "{0}" ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, text);
     }
 }
+
+/// <summary>
+/// The rows of a drop-down that are terms (marked with a leading U+0001) in the current language,
+/// re-read when the language changes; plain rows stay as they are.
+/// </summary>
+public sealed class LocalizedDropdown : Component
+{
+    public List<string> terms = new();
+
+    /// <summary>Marks a row as a term of the table (rows not marked are shown as they stand).</summary>
+    public static string Term(string term) => "\u0001" + term;
+
+    /// <summary>The terms among the rows.</summary>
+    public IEnumerable<string> Terms => terms.Where(t => t.Length > 0 && t[0] == '\u0001').Select(t => t[1..]);
+    int _shown = -1;
+    UiDropdown? _d;
+
+    protected internal override void OnCreate() { _d = GetComponent<UiDropdown>(); Refresh(); }
+    protected internal override void Update() { if (SceneObject.Runtime.Localisation.CurrentIndex != _shown) Refresh(); }
+
+    void Refresh()
+    {
+        _d ??= GetComponent<UiDropdown>();
+        if (_d == null || terms.Count == 0) return;
+        var l10n = SceneObject.Runtime.Localisation;
+        _shown = l10n.CurrentIndex;
+        _d.Options.Clear();
+        foreach (var t in terms)
+            _d.Options.Add(t.Length > 0 && t[0] == '\u0001' ? l10n.Lookup(t[1..]) ?? t[1..] : t);
+        _d.RefreshShownValue();
+    }
+}

@@ -20,7 +20,7 @@ namespace Quarrivel.Game.Flow;
 /// kill right after it. Opening the menu freezes game time and pauses the narrator and the player.
 /// One lives on the object tagged "SettingsManager" of each scene with settings (the climb and the title).
 /// </summary>
-public sealed class SettingsManager : Component
+public sealed class SettingsManager : Component, IReportContributor
 {
     public const string TagName = "SettingsManager";
     public const string LanguageKey = "Language", MouseSensitivityKey = "MouseSensitivity", SubtitlesKey = "SubtitlesOn";
@@ -518,6 +518,34 @@ public sealed class SettingsManager : Component
 
     public void toggleCamera(bool camera) => camToggle?.SetIsOnWithoutNotify(camera);
     public void toggleMicrophone(bool microphone) => micToggle?.SetIsOnWithoutNotify(microphone);
+    /// <summary>
+    /// The "menus" group of the run report: whether the menu is open, the page shown, the language,
+    /// and how many of the interface's terms lack a text in one of the five languages.
+    /// </summary>
+    public void Contribute(ReportWriter w)
+    {
+        var l10n = SceneObject.Runtime.Localisation;
+        // Hidden pages and windows count too: every term the interface can show.
+        var terms = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in SceneObject.Runtime.Objects)
+            foreach (var c in o.Components)
+            {
+                if (c is LocalizedLabel l) terms.Add(l.term);
+                else if (c is LocalizedDropdown d) foreach (var t in d.Terms) terms.Add(t);
+            }
+        int missing = 0;
+        foreach (var t in terms)
+            for (int lang = 0; lang < Localisation.SupportedCodes.Count; lang++)
+                if (string.IsNullOrEmpty(l10n.Lookup(t, lang))) { missing++; break; }
+        w.BeginGroup("menus");
+        w.Bool("open", IsMenuActive);
+        w.Number("page", (long)CurrentPage);
+        w.Number("language", (long)l10n.CurrentIndex);
+        w.Number("terms", (long)terms.Count);
+        w.Number("missingTexts", (long)missing);
+        w.EndGroup();
+    }
+
     public void startStreaming() { }
     public void stopStreaming() { }
 }

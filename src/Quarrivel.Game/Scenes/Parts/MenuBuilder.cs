@@ -192,7 +192,7 @@ public static class MenuBuilder
     // ---- pieces -------------------------------------------------------------------------------
 
     /// <summary>Drop-down rows show their terms in the current language (the list reads them when the language changes).</summary>
-    static List<string> LocalizedOptions(IEnumerable<string> terms) => terms.Select(t => "\u0001" + t).ToList();
+    static List<string> LocalizedOptions(IEnumerable<string> terms) => terms.Select(LocalizedDropdown.Term).ToList();
 
     static SceneObject Page(Transform parent, string name)
     {
@@ -291,28 +291,3 @@ public static class MenuBuilder
     }
 }
 
-/// <summary>
-/// The rows of a drop-down that are terms (marked with a leading U+0001) in the current language,
-/// re-read when the language changes; plain rows stay as they are.
-/// </summary>
-public sealed class LocalizedDropdown : Component
-{
-    public List<string> terms = new();
-    int _shown = -1;
-    UiDropdown? _d;
-
-    protected override void OnCreate() { _d = GetComponent<UiDropdown>(); Refresh(); }
-    protected override void Update() { if (SceneObject.Runtime.Localisation.CurrentIndex != _shown) Refresh(); }
-
-    void Refresh()
-    {
-        _d ??= GetComponent<UiDropdown>();
-        if (_d == null || terms.Count == 0) return;
-        var l10n = SceneObject.Runtime.Localisation;
-        _shown = l10n.CurrentIndex;
-        _d.Options.Clear();
-        foreach (var t in terms)
-            _d.Options.Add(t.Length > 0 && t[0] == '\u0001' ? l10n.Lookup(t[1..]) ?? t[1..] : t);
-        _d.RefreshShownValue();
-    }
-}

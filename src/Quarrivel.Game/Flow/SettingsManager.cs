@@ -329,8 +329,15 @@ public sealed class SettingsManager : Component, IReportContributor
         else if (preset is >= 0 and <= 3) StoreInt(PlayerControl.AccelKey, preset);
     }
 
+    /// <summary>Times the menu was opened, and how far the rig moved while it was open (world units; a frozen game stays at 0).</summary>
+    public int openings;
+    public float rigTravelWhileOpen;
+    Vector3 _rigAtOpen;
+
     protected override void Update()
     {
+        if (IsMenuActive && player != null)
+            rigTravelWhileOpen = MathF.Max(rigTravelWhileOpen, Vector3.Distance(player.Transform.Position, _rigAtOpen));
         // A loaded record or a fresh narrator sets its own flag at its start; the setting wins.
         if (_speedRun && narrator != null && !narrator.speedrun) narrator.speedrun = true;
         if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
@@ -371,6 +378,8 @@ public sealed class SettingsManager : Component, IReportContributor
         player?.SendMessage(show ? "Pause" : "UnPause", requireReceiver: false);
         if (show)
         {
+            openings++;
+            if (player != null) _rigAtOpen = player.Transform.Position;
             if (progressLabel != null && progressMeter != null)
                 progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
             showBestWinsIfWon();
@@ -543,6 +552,16 @@ public sealed class SettingsManager : Component, IReportContributor
         w.Number("language", (long)l10n.CurrentIndex);
         w.Number("terms", (long)terms.Count);
         w.Number("missingTexts", (long)missing);
+        w.Number("openings", (long)openings);
+        w.Number("rigTravelWhileOpen", Math.Round(rigTravelWhileOpen, 4));
+        if (mixer != null)
+        {
+            w.BeginGroup("mixer");
+            foreach (var name in new[] { AudioMixer.SfxParameter, AudioMixer.AmbienceParameter, AudioMixer.MusicParameter, AudioMixer.VoiceParameter })
+                if (mixer.GetFloat(name, out float v)) w.Number(name, Math.Round(v, 4));
+            w.Number("sfxGain", Math.Round(mixer.EffectiveGain(mixer.FindGroup(AudioMixer.SfxGroup)), 4));
+            w.EndGroup();
+        }
         w.EndGroup();
     }
 

@@ -59,7 +59,7 @@ public static class MenuBuilder
         menu.RectTransform.Stretch();
         var nav = menu.SceneObject.AddComponent<UiNavigator>();
         var panel = UiFactory.Panel(menu.Transform, PanelColor, "Panel");
-        panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 640));
+        panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120, 640));
         var p = panel.Transform;
 
         Text(p, "MENU_PAUSED", 40, TextAlign.MiddleLeft, new Vector2(40, 270), new Vector2(360, 60));
@@ -168,8 +168,8 @@ public static class MenuBuilder
         var modes = new[]
         {
             SmallButton(av.Transform, "MENU_MODE_BEAUTIFUL", new Vector2(250, y), sm.setBeautiful),
-            SmallButton(av.Transform, "MENU_MODE_SIXTY", new Vector2(402, y), sm.setSixty),
-            SmallButton(av.Transform, "MENU_MODE_BATTERY", new Vector2(554, y), sm.setBatterySave),
+            SmallButton(av.Transform, "MENU_MODE_SIXTY", new Vector2(392, y), sm.setSixty),
+            SmallButton(av.Transform, "MENU_MODE_BATTERY", new Vector2(534, y), sm.setBatterySave),
         };
         nav?.Rows.Add(modes);
 
@@ -203,7 +203,7 @@ public static class MenuBuilder
 
     static UiButton TabButton(Transform parent, string term, int index, Action onClick, out TextLabel? caption)
     {
-        var b = Button(parent, term, new Vector2(index * 238f, 270), new Vector2(230, 48), onClick);
+        var b = Button(parent, term, new Vector2(index * 232f, 270), new Vector2(224, 48), onClick);
         b.NormalColor = new Color(0.22f, 0.24f, 0.28f, 1f);
         b.HoverColor = new Color(0.32f, 0.35f, 0.4f, 1f);
         b.Tint();
@@ -217,7 +217,7 @@ public static class MenuBuilder
     static UiSlider Slider(Transform parent, float y, float min, float max, float value)
     {
         var s = UiFactory.Slider(parent, min, max, value);
-        s.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(420, 22), new Vector2(0f, 0.5f));
+        s.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(380, 22), new Vector2(0f, 0.5f));
         s.Handle!.SizeDelta = new Vector2(22, 14);
         return s;
     }
@@ -232,7 +232,7 @@ public static class MenuBuilder
     static UiDropdown Dropdown(Transform parent, float y, List<string> options)
     {
         var d = UiFactory.Dropdown(parent, Array.Empty<string>());
-        d.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(420, 40), new Vector2(0f, 0.5f));
+        d.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(380, 40), new Vector2(0f, 0.5f));
         d.ItemHeight = 36; d.ItemFontSize = 20;
         d.SceneObject.AddComponent(new LocalizedDropdown { terms = options });
         return d;
@@ -240,7 +240,7 @@ public static class MenuBuilder
 
     static UiButton SmallButton(Transform parent, string term, Vector2 pos, Action onClick)
     {
-        var b = Button(parent, term, pos, new Vector2(146, 40), onClick, new Vector2(0f, 0.5f), 16);
+        var b = Button(parent, term, pos, new Vector2(136, 40), onClick, new Vector2(0f, 0.5f), 16);
         return b;
     }
 

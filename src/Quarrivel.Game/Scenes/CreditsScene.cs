@@ -9,7 +9,7 @@ namespace Quarrivel.Game.Scenes;
 /// <summary>What the credits scene holds.</summary>
 public sealed class CreditsSceneParts
 {
-    public required CreditsRoll Roll;
+    public required CreditsSceneRoll Roll;
     public required IReadOnlyList<TextLabel> Lines;
 }
 
@@ -37,7 +37,7 @@ public static class CreditsScene
             "Droid Sans Fallback — Apache License 2.0",
             "NanumGothic — SIL Open Font License 1.1",
         }),
-        ("CREDITS_SOUND", new[] { "CREDITS_SOUND_TEXT" }),
+        ("CREDITS_SOUND_HEADING", new[] { "CREDITS_SOUND_TEXT" }),
     };
 
     public static CreditsSceneParts Build(Runtime rt)
@@ -66,7 +66,7 @@ public static class CreditsScene
         var heading = new Color(0.95f, 0.8f, 0.45f, 1f);
         var body = MenuBuilder.TextColor;
         Line("QUARRIVEL", 64, body, 30);
-        Line("CREDITS_TITLE", 30, heading, 60);
+        Line("CREDITS_HEADING", 30, heading, 60);
         foreach (var (h, items) in Sections)
         {
             Line(h, 30, heading, 8);
@@ -79,7 +79,7 @@ public static class CreditsScene
         var hint = MenuBuilder.Text(canvas.Transform, "CREDITS_HINT", 18, TextAlign.LowerRight, new Vector2(-20, 14), new Vector2(700, 30), new Vector2(1f, 0f));
         hint.Color = new Color(0.6f, 0.6f, 0.6f, 1f);
 
-        var roll = new SceneObject("CreditsRoll").AddComponent(new CreditsRoll { content = column, travel = height + 720f + 40f });
+        var roll = new SceneObject("CreditsSceneRoll").AddComponent(new CreditsSceneRoll { content = column, travel = height + 720f + 40f });
         return new CreditsSceneParts { Roll = roll, Lines = lines };
     }
 }

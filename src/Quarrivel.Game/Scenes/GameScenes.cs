@@ -30,9 +30,11 @@ public static class GameScenes
         scenes.Register(StartScene.Name, StartScene.Build);
         scenes.Register(LoaderScene.Name, LoaderScene.Build);
         scenes.Register(CreditsScene.Name, CreditsScene.Build);
+        scenes.Register(RewardScene.Name, RewardScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);
+        Glyphs.Require(Summit.LeaderboardScreen.YouMark);
         NarrationBuilder.RequireGlyphs();
         foreach (var (_, lines) in CreditsScene.Sections) foreach (var l in lines) Glyphs.Require(l);
     }

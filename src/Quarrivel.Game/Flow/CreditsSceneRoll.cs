@@ -9,7 +9,7 @@ namespace Quarrivel.Game.Flow;
 /// presses the back key, Enter or clicks), loads the scene it ends in. A roll with no scene to go to
 /// stops at its end.
 /// </summary>
-public sealed class CreditsRoll : Component
+public sealed class CreditsSceneRoll : Component
 {
     /// <summary>The rolling column; its anchored position moves up.</summary>
     public UiRect? content;

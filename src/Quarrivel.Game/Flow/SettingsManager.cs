@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
@@ -93,6 +94,15 @@ public sealed class SettingsManager : Component, IReportContributor
     protected override void Start()
     {
         mobileMan = SceneObject.FindWithTag("MobileManager")?.GetComponent<MobileManager>();
+        if (mobileMan != null)
+        {
+            mobileMan.PrettyButton ??= modeIndicators[0];
+            mobileMan.SixtyFPSButton ??= modeIndicators[1];
+            mobileMan.BatterySaverButton ??= modeIndicators[2];
+            mobileMan.StreamingButton ??= modeIndicators[3];
+        }
+        // Marks of the current mode show only once the device manager has chosen it.
+        foreach (var o in modeIndicators) o?.SetActive(mobileMan != null && (int)mobileMan.myDisplayMode == Array.IndexOf(modeIndicators, o) && mobileMan.Ready);
         UpdateGoldPot();
         if (menuMobile != null) menu = menuMobile;
         if (subtitleToggleMobile != null) subtitleToggle = subtitleToggleMobile;
@@ -176,6 +186,7 @@ public sealed class SettingsManager : Component, IReportContributor
         resolutionDropdown?.OnValueChanged.AddListener(SetResolution);
         accelerationDropdown?.OnValueChanged.AddListener(SetPointerAcceleration);
         camToggle?.OnValueChanged.AddListener(toggleCamera);
+        streamingToggle?.OnValueChanged.AddListener(SetStreamingMode);
         micToggle?.OnValueChanged.AddListener(toggleMicrophone);
     }
 
@@ -427,6 +438,14 @@ public sealed class SettingsManager : Component, IReportContributor
         Prefs.DeleteKey(Saviour.saveString0);
         Prefs.DeleteKey(Saviour.saveString1);
         Prefs.Save();
+        // The snapshot journal holds the climb too (and a record there newer than the slots would be
+        // resumed): a fresh climb clears it, also where no save manager runs (the title).
+        if (SceneObject.Runtime.Journal is { } journal)
+        {
+            journal.Clear();
+            // The climb reads the journal as it starts: the clearing is on the disk first.
+            if (!journal.Flush(TimeSpan.FromSeconds(2))) Log.Warning("[SettingsManager] the snapshot journal was not cleared in time");
+        }
         Time.TimeScale = 0f;
         if (ScreenFader != null) ScreenFader.EndScene(ScreenFaderExitType.ReloadMain);
         else SceneObject.Runtime.LoadScene(MainSceneName);
@@ -520,11 +539,38 @@ public sealed class SettingsManager : Component, IReportContributor
         if (streamingText != null) streamingText.Color = page == 2 ? Color.White : TabGrey;
     }
 
-    // The display-mode buttons. The modes themselves (frame rate, resolution, clouds, effects) belong
-    // to the device manager; until it offers them the buttons are shown and do nothing.
-    public void setBeautiful() { }
-    public void setSixty() { }
-    public void setBatterySave() { }
+    // The display-mode buttons. The operations' names and the modes they select differ (as the scene
+    // wires them): setBeautiful selects BatterySaver, setSixty Beautiful, setBatterySave SixtyFrames.
+    public void setBeautiful() => StartRoutine(SwitchToBatterySaverGraphics());
+    public void setSixty() => StartRoutine(SwitchToBeautifulGraphics());
+    public void setBatterySave() => StartRoutine(SwitchToSixtyFramesGraphics());
+
+    public IEnumerator SwitchToBeautifulGraphics() => Switch(m => m.BeautifulOn(), MobileManager.DisplayMode.Beautiful);
+    public IEnumerator SwitchToSixtyFramesGraphics() => Switch(m => m.SixtyFramesOn(), MobileManager.DisplayMode.SixtyFrames);
+    public IEnumerator SwitchToBatterySaverGraphics() => Switch(m => m.BatterySaverOn(), MobileManager.DisplayMode.BatterySaver);
+
+    /// <summary>
+    /// The switch runs behind the wait overlay (seen for a frame first). Where there is no device
+    /// manager (the title) the choice is stored, and the climb applies it when it starts.
+    /// </summary>
+    IEnumerator Switch(Action<MobileManager> call, MobileManager.DisplayMode mode)
+    {
+        var m = mobileMan;
+        if (m == null) { StoreInt(MobileManager.DisplayModeKey, (int)mode); yield break; }
+        var inner = MobileManager.SwitchBehindOverlay(WaitOverlay, () => call(m));
+        while (inner.MoveNext()) yield return inner.Current;
+    }
+
+    /// <summary>The streaming page's switch: the streaming mode, entered from the current mode and left back into it.</summary>
+    public void SetStreamingMode(bool on)
+    {
+        if (mobileMan == null) return;
+        if (on) mobileMan.StreamingOn(); else mobileMan.StreamingOff();
+    }
+
+    /// <summary>The page's marks of the current mode (Beautiful, SixtyFrames, BatterySaver, Streaming), given to the device manager.</summary>
+    public SceneObject?[] modeIndicators = new SceneObject?[4];
+    public UiToggle? streamingToggle;
 
     public void toggleCamera(bool camera) => camToggle?.SetIsOnWithoutNotify(camera);
     public void toggleMicrophone(bool microphone) => micToggle?.SetIsOnWithoutNotify(microphone);

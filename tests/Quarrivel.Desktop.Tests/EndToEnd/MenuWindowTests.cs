@@ -119,7 +119,7 @@ public class MenuWindowTests
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
             var report = game.Report();
             Assert.Equal("Mian", report.GetProperty("scene").GetString());
-            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the new climb loads no save");
+            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the new climb loads no save" + game.Describe());
             Assert.Contains("no save detected", game.Stdout + game.Stderr);
         }
         finally { Directory.Delete(data, true); }

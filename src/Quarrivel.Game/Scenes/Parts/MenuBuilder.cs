@@ -95,6 +95,12 @@ public static class MenuBuilder
         sm.QuitConfirmationWindow = Window(menu.Transform, "MENU_QUIT_TITLE", "MENU_QUIT_TEXT", "MENU_QUIT_YES", sm.QuitGame, sm.CloseQuitConfirmationWindow, nav, out var quitYes, out var quitNo);
         sm.ResetGameConfirmationWindow = Window(menu.Transform, "MENU_RESET_TITLE", "MENU_RESET_TEXT", "MENU_RESET_YES", sm.ResetGame, sm.CloseResetGameConfirmationWindow, nav, out var resetYes, out var resetNo);
 
+        // Covers the screen while a display mode switches.
+        var wait = UiFactory.Panel(menu.Transform, new Color(0, 0, 0, 0.75f), "WaitOverlay");
+        wait.RectTransform.Stretch();
+        Text(wait.Transform, "MENU_PLEASE_WAIT", 30, TextAlign.MiddleCenter, Vector2.Zero, new Vector2(600, 60), new Vector2(0.5f, 0.5f));
+        sm.WaitOverlay = wait.SceneObject;
+
         // The heads-up layer: the pause button, the run timer and the credits skip.
         var hud = UiFactory.Canvas("HUD canvas", sortOrder: HudSortOrder);
         var pauseObj = new SceneObject("PauseButton", hud.Transform) { Layer = Layers.UI };
@@ -121,6 +127,7 @@ public static class MenuBuilder
         menu.SceneObject.SetActive(false);
         sm.QuitConfirmationWindow.SetActive(false);
         sm.ResetGameConfirmationWindow.SetActive(false);
+        sm.WaitOverlay.SetActive(false);
         sm.goToInput();
         return new PauseMenuParts
         {
@@ -172,12 +179,20 @@ public static class MenuBuilder
         Caption(av.Transform, "MENU_RESOLUTION", y); sm.resolutionDropdown = Dropdown(av.Transform, y, new List<string>()); y -= 52;
         Caption(av.Transform, "MENU_VSYNC", y); sm.vSyncToggle = Toggle(av.Transform, y); y -= 52;
         Caption(av.Transform, "MENU_DISPLAY_MODE", y);
+        // Which operation each button calls is the scene's choice: each selects the mode it is named for.
         var modes = new[]
         {
-            SmallButton(av.Transform, "MENU_MODE_BEAUTIFUL", new Vector2(250, y), sm.setBeautiful),
-            SmallButton(av.Transform, "MENU_MODE_SIXTY", new Vector2(392, y), sm.setSixty),
-            SmallButton(av.Transform, "MENU_MODE_BATTERY", new Vector2(534, y), sm.setBatterySave),
+            SmallButton(av.Transform, "MENU_MODE_BEAUTIFUL", new Vector2(250, y), sm.setSixty),
+            SmallButton(av.Transform, "MENU_MODE_SIXTY", new Vector2(392, y), sm.setBatterySave),
+            SmallButton(av.Transform, "MENU_MODE_BATTERY", new Vector2(534, y), sm.setBeautiful),
         };
+        for (int i = 0; i < 3; i++)
+        {
+            var mark = UiFactory.Panel(modes[i].Transform, new Color(0.95f, 0.75f, 0.3f, 1f), "Current");
+            mark.RaycastTarget = false;
+            mark.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(120, 4), new Vector2(0.5f, 0f));
+            sm.modeIndicators[i] = mark.SceneObject;
+        }
         nav?.Rows.Add(modes);
 
         // Streaming.
@@ -189,7 +204,13 @@ public static class MenuBuilder
         hint.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
         y -= 80;
         Caption(streaming.Transform, "MENU_CAMERA", y); sm.camToggle = Toggle(streaming.Transform, y); y -= 52;
-        Caption(streaming.Transform, "MENU_MICROPHONE", y); sm.micToggle = Toggle(streaming.Transform, y); y -= 44;
+        Caption(streaming.Transform, "MENU_MICROPHONE", y); sm.micToggle = Toggle(streaming.Transform, y); y -= 52;
+        Caption(streaming.Transform, "MENU_STREAMING_MODE", y); sm.streamingToggle = Toggle(streaming.Transform, y);
+        var streamMark = UiFactory.Panel(sm.streamingToggle.Transform, new Color(0.95f, 0.75f, 0.3f, 1f), "Current");
+        streamMark.RaycastTarget = false;
+        streamMark.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(10, 10), new Vector2(0f, 0.5f));
+        sm.modeIndicators[3] = streamMark.SceneObject;
+        y -= 44;
         var hint2 = Text(streaming.Transform, "MENU_STREAMING_HINT", 17, TextAlign.UpperLeft, new Vector2(20, y - 10), new Vector2(660, 50));
         hint2.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
 

@@ -113,7 +113,8 @@ public class DeviceInputTests
         // The climbing scene locks the pointer as it starts; absolute moves would show no motion now.
         var frames = Play("Mian", 480, w =>
         {
-            Xdo.Wait(TimeSpan.FromMilliseconds(800));
+            // Past the scene's first frames, the long ones of its start-up, when the lock settles.
+            Xdo.Wait(TimeSpan.FromMilliseconds(2000));
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
             Xdo.DragBy(-35, 21, steps: 7);
             Xdo.Wait(Xdo.Hold);

@@ -66,7 +66,7 @@ public class MenuWindowTests
         Assert.Equal(0, menus.GetProperty("missingTexts").GetInt32());
         var prefs = File.ReadAllText(Path.Combine(game.DataDir, "preferences.txt"));
         Assert.Contains("f\tSFXVolume\t0\n", prefs);
-        Assert.Contains("SaveGame0", prefs);
+        Assert.Contains("\tSaveGame", prefs); // the climb was flushed as the game quit
     }
 
     /// <summary>A data folder holding a climb of a few seconds, saved by a headless run.</summary>

@@ -41,6 +41,14 @@ public static class MenuBuilder
     public static readonly Color ButtonText = new(0.08f, 0.08f, 0.1f, 1f);
     public const int MenuSortOrder = 50, HudSortOrder = 60, WindowSortOrder = 55;
 
+    /// <summary>Heavier faces for the languages' own names: Latin and Cyrillic, Hangul (the rest falls back to the usual font).</summary>
+    public static readonly UiFont LatinBold = new("Latin and Cyrillic, bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+    public static readonly UiFont HangulBold = new("Hangul, bold", "/usr/share/fonts/truetype/nanum/NanumGothicBold.ttf");
+    public static readonly (string Name, UiFont Face)[] LanguageNameFaces =
+    {
+        ("English", LatinBold), ("Русский", LatinBold), ("한국어", HangulBold),
+    };
+
     /// <summary>
     /// The climb's settings manager and pause menu. The menu starts closed; Escape and the pause
     /// button open it.
@@ -160,6 +168,9 @@ public static class MenuBuilder
         var languages = new List<string>();
         for (int i = 0; i < 5; i++) languages.Add("LANGUAGE_NAME_" + i);
         sm.LanguageDropdown = Dropdown(input.Transform, y, LocalizedOptions(languages));
+        // The chosen language's name stands in a heavier face of its own script.
+        var captionFont = sm.LanguageDropdown.CaptionText!.SceneObject.AddComponent<SetLanguageFont>();
+        foreach (var (name, face) in LanguageNameFaces) captionFont.Fonts.Add(new SetLanguageFont.TextFont { Text = name, Font = face });
         y -= 70;
         Caption(input.Transform, "MENU_SENSITIVITY", y);
         sm.mouseSensitivitySlider = Slider(input.Transform, y, 0.25f, 3f, 1f);

@@ -19,7 +19,7 @@ public sealed class UiNavigator : Component
 
     public UiControl? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
 
-    protected internal override void OnDisable() => Focus(null);
+    protected internal override void OnDisable() { Focus(null); _lastIndex = -1; }
 
     protected internal override void Update()
     {
@@ -32,7 +32,14 @@ public sealed class UiNavigator : Component
         Collect();
         if (_controls.Count == 0) { Focus(null); return; }
         var f = Focused;
-        if (f == null || !_controls.Contains(f)) { Focus(_controls[0]); return; }
+        if (f == null || !_controls.Contains(f))
+        {
+            // Nothing focused yet: the first control. The focused one went away: its neighbour.
+            if (_focused == null || _lastIndex < 0) { Focus(_controls[0]); return; }
+            int at = Math.Min(_lastIndex, _controls.Count - 1);
+            Focus(_controls[up ? (at - 1 + _controls.Count) % _controls.Count : at]);
+            return;
+        }
 
         if (f is UiDropdown { IsOpen: true } open)
         {
@@ -112,9 +119,12 @@ public sealed class UiNavigator : Component
         return null;
     }
 
+    int _lastIndex = -1;
+
     /// <summary>Moves the focus (none clears it).</summary>
     public void Focus(UiControl? c)
     {
+        if (c != null) _lastIndex = _controls.IndexOf(c);
         if (_focused == c) return;
         if (_focused != null) { _focused.IsFocused = false; _focused.Tint(); }
         _focused = c;

@@ -126,7 +126,8 @@ public sealed class UiSystem : IFrameSystem
         {
             var (d, s) = world.Open[i];
             int o = d.OptionAt(p, s);
-            d.HoveredOption = o;
+            // A still pointer off the rows leaves the row the keyboard highlighted.
+            if (o >= 0 || input.PointerDelta != Vector2.Zero) d.HoveredOption = o;
             if (o >= 0) { overList = d; overOption = o; }
         }
 

@@ -80,8 +80,7 @@ public sealed class SettingsManager : Component, IReportContributor
     public event Action<int>? LanguageChanged;
 
     bool _speedRun;
-    readonly char[] _timerChars = new char[16];
-    int _timerShownCentis = -1;
+    int _timerShownTenths = -1;
 
     public bool IsMenuActive => menu != null && menu.ActiveSelf;
     public bool IsQuitConfirmationWindowOpen => QuitConfirmationWindow != null && QuitConfirmationWindow.ActiveSelf;
@@ -355,24 +354,24 @@ public sealed class SettingsManager : Component, IReportContributor
         if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
     }
 
-    /// <summary>Writes h:mm:ss.cc into the timer without making a string every frame it stays the same.</summary>
+    /// <summary>Writes the time into the timer when its tenths change: a new text ten times a second, not every frame.</summary>
     void ShowRunTime(float seconds)
     {
-        int centis = (int)MathF.Min(seconds * 100f, int.MaxValue / 2f);
-        if (centis == _timerShownCentis) return;
-        _timerShownCentis = centis;
+        int tenths = (int)MathF.Min(seconds * 10f, int.MaxValue / 2f);
+        if (tenths == _timerShownTenths) return;
+        _timerShownTenths = tenths;
         runTimer!.Text = FormatRunTime(seconds);
     }
 
-    /// <summary>A run time as m:ss.cc, with hours in front once there are any.</summary>
+    /// <summary>A run time as m:ss.t, with hours in front once there are any.</summary>
     public static string FormatRunTime(float seconds)
     {
         if (!(seconds >= 0)) seconds = 0;
-        long c = (long)(seconds * 100f);
-        long h = c / 360000, m = c / 6000 % 60, s = c / 100 % 60, cc = c % 100;
+        long t = (long)(seconds * 10f);
+        long h = t / 36000, m = t / 600 % 60, s = t / 10 % 60, d = t % 10;
         return h > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{cc:00}")
-            : string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{cc:00}");
+            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{d}")
+            : string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{d}");
     }
 
     // ---- the menu ---------------------------------------------------------------------------

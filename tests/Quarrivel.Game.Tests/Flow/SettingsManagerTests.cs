@@ -323,11 +323,12 @@ public class SettingsManagerTests
     }
 
     [Theory]
-    [InlineData(0f, "0:00.00")]
-    [InlineData(61.25f, "1:01.25")]
-    [InlineData(3725.5f, "1:02:05.50")]
-    [InlineData(-3f, "0:00.00")]
-    public void Run_times_read_as_minutes_seconds_and_hundredths(float seconds, string shown) =>
+    [InlineData(0f, "0:00.0")]
+    [InlineData(61.25f, "1:01.2")]
+    [InlineData(3725.5f, "1:02:05.5")]
+    [InlineData(-3f, "0:00.0")]
+    [InlineData(float.NaN, "0:00.0")]
+    public void Run_times_read_as_minutes_seconds_and_tenths(float seconds, string shown) =>
         Assert.Equal(shown, SettingsManager.FormatRunTime(seconds));
 
     [Fact]

@@ -125,7 +125,7 @@ public static class MenuBuilder
         var pause = pauseObj.AddComponent<PauseButton>();
         pause.settingsMan = sm;
 
-        sm.runTimer = Plain(hud.Transform, "0:00.00", 30, TextAlign.MiddleRight, new Vector2(-24, -20), new Vector2(260, 44), new Vector2(1f, 1f));
+        sm.runTimer = Plain(hud.Transform, "0:00.0", 30, TextAlign.MiddleRight, new Vector2(-24, -20), new Vector2(260, 44), new Vector2(1f, 1f));
         sm.runTimer.OutlineWidth = 2f;
         sm.TrySkipCreditsButton = Button(hud.Transform, "MENU_SKIP_CREDITS", new Vector2(-24, 24), new Vector2(280, 50), sm.TrySkipCredits, new Vector2(1f, 0f));
         sm.SkipCreditsButton = Button(hud.Transform, "MENU_SKIP_CREDITS_AGAIN", new Vector2(-24, 24), new Vector2(280, 50), sm.SkipCredits, new Vector2(1f, 0f));

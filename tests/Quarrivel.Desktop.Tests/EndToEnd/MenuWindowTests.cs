@@ -152,3 +152,33 @@ public class MenuHeadlessTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>The pause menu's reset played from the keyboard, headless, over a saved climb.</summary>
+public class MenuResetTests
+{
+    [Fact]
+    public void The_two_step_reset_from_the_keyboard_starts_a_fresh_climb()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-headless-reset-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            using (var climb = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400"))
+                Assert.Equal(0, climb.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("\tSaveGame", File.ReadAllText(Path.Combine(data, "preferences.txt")));
+
+            // The menu, then Down to "New climb…", Enter; the second step takes the focus, Enter again.
+            var input = Path.Combine(dir, "reset.txt");
+            File.WriteAllText(input, "100 key Escape\n110 key Down\n120 key Down\n130 key Enter\n140 key Enter\n150 key Enter\n");
+            using var game = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400", "--input", input);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+            var report = game.Report();
+            Assert.Equal("Mian", report.GetProperty("scene").GetString());
+            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the climb after the reset loads no save" + game.Describe());
+            // A scene of its own: the menu of the reloaded climb has not been opened.
+            Assert.Equal(0, report.GetProperty("menus").GetProperty("openings").GetInt32());
+            Assert.Equal(1.0, report.GetProperty("timeScale").GetDouble());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -146,6 +146,7 @@ public sealed class SettingsManager : Component, IReportContributor
         RestoreDesktopSettings(display);
         WireControls();
         Prefs.Save();
+        _restored = true;
     }
 
     /// <summary>The stored "Language" a first start chooses from the device language.</summary>
@@ -203,7 +204,7 @@ public sealed class SettingsManager : Component, IReportContributor
         if (newLanguage == currentLanguageNum) return;
         currentLanguageNum = newLanguage;
         Prefs.SetInt(LanguageKey, newLanguage);
-        Prefs.Save();
+        Saved();
         narrator?.SetLanguage(newLanguage);
         LanguageDropdown?.SetValueWithoutNotify(newLanguage);
         LanguageChanged?.Invoke(newLanguage);
@@ -214,7 +215,7 @@ public sealed class SettingsManager : Component, IReportContributor
         player?.SendMessage("SetSensitivity", newSensitivity, requireReceiver: false);
         mouseSensitivitySlider?.SetValueWithoutNotify(newSensitivity);
         Prefs.SetFloat(MouseSensitivityKey, newSensitivity);
-        Prefs.Save();
+        Saved();
     }
 
     public void ToggleSubtitles() => ToggleSubtitles(subtitleToggle?.IsOn ?? true);
@@ -223,7 +224,7 @@ public sealed class SettingsManager : Component, IReportContributor
     {
         narrator?.ToggleSubtitles(on);
         Prefs.SetInt(SubtitlesKey, on ? 1 : 0);
-        Prefs.Save();
+        Saved();
     }
 
     public void SetSFXVolume(float v)
@@ -236,8 +237,22 @@ public sealed class SettingsManager : Component, IReportContributor
     public void SetMusicVolume(float v) { SetMixer(AudioMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
     public void SetVoiceoverVolume(float v) { SetMixer(AudioMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
 
-    static void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Prefs.Save(); }
-    static void StoreInt(string key, int v) { Prefs.SetInt(key, v); Prefs.Save(); }
+    void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Saved(); }
+    void StoreInt(string key, int v) { Prefs.SetInt(key, v); Saved(); }
+
+    // What the player did with the menus, for the report's events group.
+    EventCounter? _opened, _changed, _windows;
+    EventCounter Counter(ref EventCounter? c, string path) => c ??= SceneObject.Runtime.Events.Counter(path);
+
+    /// <summary>A setting the player changed is on the disk.</summary>
+    void Saved()
+    {
+        Prefs.Save();
+        // The restore at scene start stores too; only what the player changes afterwards counts.
+        if (_restored) Counter(ref _changed, "menus.settingsChanged").Add();
+    }
+
+    bool _restored;
 
     // ---- desktop settings ---------------------------------------------------------------------
 
@@ -390,6 +405,7 @@ public sealed class SettingsManager : Component, IReportContributor
         if (show)
         {
             openings++;
+            Counter(ref _opened, "menus.opened").Add();
             if (player != null) _rigAtOpen = player.Transform.Position;
             if (progressLabel != null && progressMeter != null)
                 progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
@@ -399,10 +415,10 @@ public sealed class SettingsManager : Component, IReportContributor
         showReset1();
     }
 
-    public void OpenQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(true);
+    public void OpenQuitConfirmationWindow() { QuitConfirmationWindow?.SetActive(true); Counter(ref _windows, "menus.windowsShown").Add(); }
     public void CloseQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(false);
     public void QuitGame() => App.Quit();
-    public void OpenResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(true);
+    public void OpenResetGameConfirmationWindow() { ResetGameConfirmationWindow?.SetActive(true); Counter(ref _windows, "menus.windowsShown").Add(); }
     public void CloseResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(false);
     public void CloseRatePopupWindow() => RatePopupWindow?.SetActive(false);
 

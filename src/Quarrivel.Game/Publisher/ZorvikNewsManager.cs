@@ -75,6 +75,7 @@ public sealed class ZorvikNewsManager : ZorvikSingleton<ZorvikNewsManager>
         WillShowCreative(entry.Mute);
         Shown = NewsCreative.Show(this, entry);
         creativesShown++;
+        SceneObject.Runtime.Events.Counter("news.creatives").Add();
     }
 
     public void ShowMoreGames()

@@ -147,6 +147,9 @@ public class MenuHeadlessTests
             Assert.Equal("Mian", report.GetProperty("scene").GetString());
             Assert.Equal(timeScale, report.GetProperty("timeScale").GetDouble());
             Assert.Equal(openings, report.GetProperty("menus").GetProperty("openings").GetInt32());
+            // What the player saw: each opening counts once in the events.
+            int seen = report.GetProperty("events").TryGetProperty("menus", out var m) && m.TryGetProperty("opened", out var o) ? o.GetInt32() : 0;
+            Assert.Equal(openings, seen);
             Assert.Equal(0, report.GetProperty("errors").GetInt32());
         }
         finally { Directory.Delete(dir, true); }

@@ -32,7 +32,10 @@ public static class WindowHost
             Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
             return 1;
         }
-        if (OperatingSystem.IsLinux() && DisplayProbe.ProblemWith(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        // Held while the window is open (see DisplayProbe).
+        string? problem = null;
+        using var probe = OperatingSystem.IsLinux() ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out problem) : null;
+        if (problem != null)
         {
             Console.Error.WriteLine("Quarrivel: " + problem);
             return 1;

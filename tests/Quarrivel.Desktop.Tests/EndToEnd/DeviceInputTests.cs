@@ -111,9 +111,11 @@ public class DeviceInputTests
     public void A_locked_pointer_moves_without_bounds_and_drags_by_relative_motion()
     {
         // The climbing scene locks the pointer as it starts; absolute moves would show no motion now.
+        // Its start comes a moment after the window's (the scene is built first), later still on a
+        // busy machine: motion before the lock is a jump, not motion, so the moves wait for it.
         var frames = Play("Mian", 480, w =>
         {
-            Xdo.Wait(TimeSpan.FromMilliseconds(800));
+            Xdo.Wait(TimeSpan.FromMilliseconds(2500));
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
             Xdo.DragBy(-35, 21, steps: 7);
             Xdo.Wait(Xdo.Hold);

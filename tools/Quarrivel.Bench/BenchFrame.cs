@@ -96,7 +96,7 @@ static partial class BenchRegistry
         }
         double ratioMedian = Median(ratio);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##},  \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}}}"));
+            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}}}"));
         return 0;
     }
 }

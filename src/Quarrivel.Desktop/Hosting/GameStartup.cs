@@ -141,6 +141,8 @@ public sealed class GameStartup : IDisposable
         Runtime.MakeCurrent();
         Runtime.RequestQuit();
         bool stored = Runtime.Prefs.Save();
+        // Events are written in the background: none may be lost at the quit.
+        Analytics.Flush(Runtime, TimeSpan.FromSeconds(5));
         if (!stored)
             Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
         bool reported = Options.ReportFile == null || RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));

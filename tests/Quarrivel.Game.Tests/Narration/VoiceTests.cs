@@ -16,10 +16,28 @@ sealed class LogCapture : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
+/// <summary>
+/// A data folder for one test. A scene's start-up work (the sound library's cache above all) may still
+/// be writing into it when the test ends, and would make it again after a delete: whatever is left is
+/// deleted once more when the test process exits, so no run leaves tens of megabytes behind.
+/// </summary>
 sealed class TempFolder : IDisposable
 {
+    static readonly System.Collections.Concurrent.ConcurrentBag<string> Made = new();
+
+    static TempFolder() => AppDomain.CurrentDomain.ProcessExit += (_, _) => { foreach (var p in Made) Delete(p); };
+
+    public TempFolder() => Made.Add(Path);
+
     public string Path { get; } = Directory.CreateTempSubdirectory("quarrivel-voice-").FullName;
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+
+    static void Delete(string path)
+    {
+        try { if (Directory.Exists(path)) Directory.Delete(path, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Dispose() => Delete(Path);
 }
 
 static class WavBytes

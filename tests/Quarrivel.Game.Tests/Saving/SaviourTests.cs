@@ -32,6 +32,9 @@ public sealed class SaviourTests : IDisposable
     {
         Log.RemoveSink(_sink);
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        // The scene's start-up work may still write its caches here after the delete: sweep again at exit.
+        string dir = _dir;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { } };
     }
 
     Runtime _rt = null!;

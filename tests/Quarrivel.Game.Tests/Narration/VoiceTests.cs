@@ -16,28 +16,26 @@ sealed class LogCapture : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
-/// <summary>
-/// A data folder for one test. A scene's start-up work (the sound library's cache above all) may still
-/// be writing into it when the test ends, and would make it again after a delete: whatever is left is
-/// deleted once more when the test process exits, so no run leaves tens of megabytes behind.
-/// </summary>
 sealed class TempFolder : IDisposable
 {
-    static readonly System.Collections.Concurrent.ConcurrentBag<string> Made = new();
-
-    static TempFolder() => AppDomain.CurrentDomain.ProcessExit += (_, _) => { foreach (var p in Made) Delete(p); };
-
-    public TempFolder() => Made.Add(Path);
-
     public string Path { get; } = Directory.CreateTempSubdirectory("quarrivel-voice-").FullName;
 
-    static void Delete(string path)
-    {
-        try { if (Directory.Exists(path)) Directory.Delete(path, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    /// <summary>
+    /// Removes the folder. A scene over a store in it speaks the narration into it in the background,
+    /// and a folder removed while that goes on comes back half full: the removal is tried again for a
+    /// while, so no test leaves a voice cache behind.
+    /// </summary>
+    public void Dispose() => Remove(Path);
 
-    public void Dispose() => Delete(Path);
+    public static void Remove(string path)
+    {
+        for (int attempt = 0; attempt < 100 && Directory.Exists(path); attempt++)
+        {
+            try { Directory.Delete(path, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (Directory.Exists(path)) Thread.Sleep(100);
+        }
+    }
 }
 
 static class WavBytes

@@ -31,10 +31,9 @@ public sealed class SaviourTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-        // The scene's start-up work may still write its caches here after the delete: sweep again at exit.
-        string dir = _dir;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { } };
+        // The scene speaks its narration into the folder in the background: let that finish first.
+        _rt?.Background.Drain(TimeSpan.FromSeconds(60));
+        Quarrivel.Game.Tests.Narration.TempFolder.Remove(_dir);
     }
 
     Runtime _rt = null!;

@@ -53,6 +53,13 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     RenderTexture2D _target, _scratch;
     int _tw, _th;
     Runtime? _runtime;
+    readonly AtmospherePainter _atmo;
+    readonly Action _bindMain;
+    Action? _bindCurrent;
+    readonly Action _bindBlurred;
+    /// <summary>The size of the image the current camera draws into (the screen's, or the blurred background's).</summary>
+    int _cw, _ch;
+    PostProcessingEffect? _overlayEffect;
 
     public RaylibRenderer(FontAtlas font)
     {
@@ -62,6 +69,9 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _ui = new UiPainter(_font, Texture);
         _material = Raylib.LoadMaterialDefault();
         _quad = BuildQuad();
+        _bindBlurred = () => _atmo!.Rebind();
+        _atmo = new AtmospherePainter(_shaders.Get(ShaderLibrary.CloudsPass), _shaders.Get(ShaderLibrary.BlurPass), _shaders.Get(ShaderLibrary.OverlayPass));
+        _bindMain = () => Raylib.BeginTextureMode(_target);
     }
 
     public long FramesDrawn { get; private set; }
@@ -110,7 +120,13 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
+        _overlayEffect = null;
         world.WalkCameras(this, _drawCamera);
+        if (_overlayEffect != null)
+        {
+            try { _atmo.Overlay(_overlayEffect, (float)runtime.Clock.RealTime, _tw, _th); }
+            catch (Exception e) { LogOnce(e, "drawing grain and vignetting"); }
+        }
 
         // The interface, in pixels with raylib's top-left origin.
         Rlgl.DrawRenderBatchActive();
@@ -125,7 +141,12 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
+        // Copied opaque: the alpha translucent draws left in the image is not the window's business.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         FramesDrawn++;
         if (_ui.UnknownGlyphs.Count > 0) GrowFont();
@@ -189,6 +210,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         Raylib.ImageFlipVertical(ref img);
+        // Translucent draws leave their coverage in the image's alpha; the screen shows it opaque.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         return ok;
@@ -201,8 +224,12 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         var world = RenderWorld.Of(_runtime!);
         var light = world.Lighting;
         Rlgl.DrawRenderBatchActive();
-        int vx = (int)(cam.Rect.X * _tw), vy = (int)(cam.Rect.Y * _th);
-        int vw = Math.Max(1, (int)(cam.Rect.W * _tw)), vh = Math.Max(1, (int)(cam.Rect.H * _th));
+        bool blurred = AtmospherePainter.Blurs(cam, out var post);
+        if (post is { IsActiveAndEnabled: true }) _overlayEffect = post;
+        _cw = _tw; _ch = _th; _bindCurrent = _bindMain;
+        if (blurred) { (_cw, _ch) = _atmo.BeginBlurred(post!, _tw, _th); _bindCurrent = _bindBlurred; }
+        int vx = (int)(cam.Rect.X * _cw), vy = (int)(cam.Rect.Y * _ch);
+        int vw = Math.Max(1, (int)(cam.Rect.W * _cw)), vh = Math.Max(1, (int)(cam.Rect.H * _ch));
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
@@ -218,13 +245,19 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
                 Gl.ClearDepth();
                 break;
         }
+        SetSceneUniforms(cam, light);
         if (cam.ClearFlags == CameraClear.Skybox && light.Skybox != null) DrawSky(light.Skybox);
+        if (cam.GetComponent<VolumetricFogRenderer>() is { IsActiveAndEnabled: true } fvr)
+        {
+            try { _atmo.DrawClouds(cam, fvr, Atmosphere.Of(_runtime!), light, (float)_runtime!.Clock.Time, _cw, _ch, _bindCurrent); }
+            catch (Exception e) { LogOnce(e, "drawing the clouds"); }
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
 
         var proj = GlMath.Projection(cam);
         var view = GlMath.View(cam.Transform.Position, cam.Transform.Rotation);
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
-        SetSceneUniforms(cam, light);
 
         _queue.Build(cam, world.Renderers);
         Rlgl.EnableDepthTest();
@@ -238,6 +271,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.DisableScissorTest();
+        if (blurred) _atmo.EndBlurred(_bindMain, _tw, _th);
         Rlgl.Viewport(0, 0, _tw, _th);
 
         if (cam.PostProcess != null) PostProcess(cam.PostProcess);
@@ -247,6 +281,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     {
         var pos = cam.Transform.Position;
         var all = _shaders.All;
+        int quality = RenderWorld.Of(_runtime!).Quality.Level;
+        float time = (float)(_runtime!.Clock.Time % 3600.0);
         for (int i = 0; i < all.Count; i++)
         {
             var p = all[i];
@@ -260,6 +296,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
             SetVec3(p, "sunDirection", l.SunDirection.X, l.SunDirection.Y, l.SunDirection.Z);
             SetVec3(p, "sunColor", l.SunColor.R, l.SunColor.G, l.SunColor.B);
             SetVec4(p, "uvRect", 0, 0, 1, 1);
+            SetInt(p, "qualityLevel", quality);
+            SetFloat(p, "timeSec", time);
         }
     }
 
@@ -313,6 +351,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         var mat = r.SharedMaterial;
         var p = _shaders.Get(mat?.Shader ?? "Lit");
         ApplyProperties(p, mat, r.PropertyBlock);
+        SetFloat(p, "_Reflect", r.ReflectionProbeUsage == ReflectionProbeUsage.BlendProbes ? 1f : 0f);
         var t = r.Transform;
         var model = GlMath.Model(t.Position, t.Rotation, t.LossyScale);
         var tex = mat?.MainTexture;
@@ -397,11 +436,14 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
                 Raylib.SetShaderValue(s, loc, &vec, ShaderUniformDataType.Vec4);
                 break;
             case PropertyKind.VectorArray:
-                if (v.Array is { Length: > 0 } a)
-                    fixed (EVector4* pa = a) Raylib.SetShaderValueV(s, loc, pa, ShaderUniformDataType.Vec4, a.Length);
+                // A renderer without values of its own must not keep the previous renderer's.
+                var arr = v.Array is { Length: > 0 } a ? a : NoVectors;
+                fixed (EVector4* pa = arr) Raylib.SetShaderValueV(s, loc, pa, ShaderUniformDataType.Vec4, arr.Length);
                 break;
         }
     }
+
+    static readonly EVector4[] NoVectors = new EVector4[4];
 
     static void SetFloat(ShaderProgram p, string name, float v) { int l = p.Location(name); if (l >= 0) Raylib.SetShaderValue(p.Shader, l, &v, ShaderUniformDataType.Float); }
     static void SetInt(ShaderProgram p, string name, int v) { int l = p.Location(name); if (l >= 0) Raylib.SetShaderValue(p.Shader, l, &v, ShaderUniformDataType.Int); }

@@ -60,8 +60,20 @@ sealed class ShaderLibrary : IDisposable
             .Declare("_MidColor", PropertyKind.Color, new(0.7f, 0.78f, 0.85f, 1)).Declare("_BottomColor", PropertyKind.Color, new(0.85f, 0.83f, 0.75f, 1));
         lib.Add("Post", "post.vs", "post.fs")?.Declare("_Brightness", PropertyKind.Float, white).Declare("_Tint", PropertyKind.Color, white)
             .Declare("_Vignette", PropertyKind.Float, clear).Declare("_Grain", PropertyKind.Float, clear).Declare("_Time", PropertyKind.Float, clear);
+        lib.Add("Terrain", "world.vs", "terrain.fs")?.Declare("_Color", PropertyKind.Color, white).Declare("_Nearest", PropertyKind.VectorArray, clear)
+            .Declare("_ObjectSpace", PropertyKind.Float, clear).Declare("_Gold", PropertyKind.Float, clear);
+        lib.Add("Backdrop", "world.vs", "backdrop.fs")?.Declare("_FogColor", PropertyKind.Color, clear).Declare("_Fade", PropertyKind.Float, white);
+        lib.Add("Water", "water.vs", "water.fs")?.Declare("_Surface", PropertyKind.Vector, clear);
+        lib.Add("Hidden/YPbPr", "post.vs", "ypbpr.fs")?.Declare("_Exposure", PropertyKind.Float, clear).Declare("_Saturation", PropertyKind.Float, white)
+            .Declare("_Contrast", PropertyKind.Float, white);
+        // The renderer's own passes (not for materials).
+        lib.Add(CloudsPass, "post.vs", "clouds.fs");
+        lib.Add(BlurPass, "post.vs", "blur.fs");
+        lib.Add(OverlayPass, "post.vs", "overlay.fs");
         return lib;
     }
+
+    public const string CloudsPass = "pass/clouds", BlurPass = "pass/blur", OverlayPass = "pass/overlay";
 
     ShaderProgram? Add(string name, string vs, string fs)
     {

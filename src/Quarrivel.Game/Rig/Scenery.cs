@@ -82,6 +82,8 @@ public sealed class ShadowRaycaster : Component
     public Vector3[] points = Array.Empty<Vector3>();
     public MaterialPropertyBlock? propBlock;
     public List<Vector4> vectorOut = new();
+    /// <summary>The indexes each renderer was last told; a renderer whose nearest points are unchanged is not written again.</summary>
+    readonly Dictionary<Renderer, (int, int, int, int)> _told = new();
 
     protected override void Start()
     {
@@ -127,6 +129,9 @@ public sealed class ShadowRaycaster : Component
         Span<int> h = stackalloc int[4];
         var c = r.Bounds.Center;
         NearestHistory(points, c, h);
+        var key = (h[0], h[1], h[2], h[3]);
+        if (_told.TryGetValue(r, out var last) && last == key && r.PropertyBlock?.HasProperty(ShaderProperty.Nearest) == true) return;
+        _told[r] = key;
         r.GetPropertyBlock(propBlock!);
         for (int k = 0; k < 4; k++)
         {

@@ -23,6 +23,8 @@ public sealed class MainSceneParts
     public required LevelSpline Spline;
     public required SceneObject Water;
     public required NarrationParts Narration;
+    /// <summary>The background camera, the colour keys, the clouds and the far scenery.</summary>
+    public required SkyParts Sky;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
 }
@@ -64,7 +66,8 @@ public static class MainScene
         foreach (var p in level.Spline) spline.ControlPoints.Add(p.Position);
         spline.Rebuild();
 
-        BuildTerrain(level);
+        var terrain = BuildTerrain(level);
+        terrain.AddComponent(new ShadowRaycaster { spline = spline });
         BuildAreas(level);
         var water = BuildWater(level);
 
@@ -93,6 +96,8 @@ public static class MainScene
         quadRenderer.SharedMaterial = new Material("Unlit") { RenderQueueTransparent = true };
         quadRenderer.SortingOrder = 1000;
 
+        var sky = SkyBuilder.Build(level, camObj, cam);
+
         TitleFade title = BuildTitle(level);
         var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
@@ -104,18 +109,24 @@ public static class MainScene
         var parts = new MainSceneParts
         {
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Narration = narration, Contact = contact,
+            Spline = spline, Water = water, Narration = narration, Contact = contact, Sky = sky,
         };
         return parts;
     }
 
-    static void BuildTerrain(LevelData level)
+    static SceneObject BuildTerrain(LevelData level)
     {
         var root = new SceneObject("Terrain");
         var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
+        // Which edges meet another piece: those get no bevel, so neighbours join without a seam.
+        var shapes = level.Pieces.Where(p => p.Outline.Count >= 3).ToList();
+        var free = TerrainLook.FreeEdges(shapes.Select(p => p.Body == LevelBodyKind.Static ? p.Outline : (IReadOnlyList<Vector2>)Array.Empty<Vector2>()).ToList());
+        int index = 0;
         foreach (var p in level.Pieces)
         {
             if (p.Outline.Count < 3) continue;
+            var open = p.Body == LevelBodyKind.Static ? free[index] : null;
+            index++;
             var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
             var outline = p.Outline.ToArray();
             if (p.Body == LevelBodyKind.Dynamic)
@@ -132,8 +143,12 @@ public static class MainScene
             col.Material = friction;
             o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
             var mesh = o.AddComponent<MeshRenderer>();
-            mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
+            var look = SectionLooks.For(p.Section, level.Sections);
+            var cap = p.Material is GroundCol.SoundMaterial.rock or GroundCol.SoundMaterial.snow ? look.Cap : CapKind.None;
+            mesh.Mesh = TerrainLook.Build(outline, p.DepthFront, TerrainLook.CodeOf(p.Material), p.Fill, cap, open, capPhase: index * 1.7f);
+            mesh.SharedMaterial = TerrainLook.SharedMaterial;
         }
+        return root;
     }
 
     /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
@@ -170,7 +185,7 @@ public static class MainScene
         var r = level.Water[0].Area;
         w.Transform.Position = new Vector3(r.Center, 1f);
         var mr = w.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshBuilder.Box(new Vector3(r.Width, r.Height, 6f), new Color(0.22f, 0.42f, 0.55f));
+        WaterLook.Dress(mr, level, r);
         return w;
     }
 

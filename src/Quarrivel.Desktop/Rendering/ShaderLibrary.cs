@@ -61,7 +61,8 @@ sealed class ShaderLibrary : IDisposable
         lib.Add("Post", "post.vs", "post.fs")?.Declare("_Brightness", PropertyKind.Float, white).Declare("_Tint", PropertyKind.Color, white)
             .Declare("_Vignette", PropertyKind.Float, clear).Declare("_Grain", PropertyKind.Float, clear).Declare("_Time", PropertyKind.Float, clear);
         lib.Add("Terrain", "world.vs", "terrain.fs")?.Declare("_Color", PropertyKind.Color, white).Declare("_Nearest", PropertyKind.VectorArray, clear)
-            .Declare("_ObjectSpace", PropertyKind.Float, clear).Declare("_Gold", PropertyKind.Float, clear);
+            .Declare("_ObjectSpace", PropertyKind.Float, clear).Declare("_Gold", PropertyKind.Float, clear)
+            .Declare("_Code", PropertyKind.Float, new Engine.Vector4(-1, -1, -1, -1));
         lib.Add("Backdrop", "world.vs", "backdrop.fs")?.Declare("_FogColor", PropertyKind.Color, clear).Declare("_Fade", PropertyKind.Float, white);
         lib.Add("Water", "water.vs", "water.fs")?.Declare("_Surface", PropertyKind.Vector, clear);
         lib.Add("Hidden/YPbPr", "post.vs", "ypbpr.fs")?.Declare("_Exposure", PropertyKind.Float, clear).Declare("_Saturation", PropertyKind.Float, white)

@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Flow;
@@ -97,6 +98,9 @@ public static class MainScene
         quadRenderer.SortingOrder = 1000;
 
         var sky = SkyBuilder.Build(level, camObj, cam);
+        var dressing = Dressing.Build(level);
+        mobile.Trees = dressing.Trees;
+        BuildWeather(sky.Sections);
 
         TitleFade title = BuildTitle(level);
         var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
@@ -149,6 +153,27 @@ public static class MainScene
             mesh.SharedMaterial = TerrainLook.SharedMaterial;
         }
         return root;
+    }
+
+    /// <summary>Snow over the snowfield, motes of space over the summit; they wait unseen where their sections are not.</summary>
+    static void BuildWeather(List<SectionExtent> sections)
+    {
+        var root = new SceneObject("Weather");
+        SectionExtent? Band(string name) => sections.Find(s => string.Equals(s.Section, name, StringComparison.OrdinalIgnoreCase)) is { Section: not null } e ? e : null;
+        var snowBand = Band("Snowfield");
+        var spaceBand = Band("Summit");
+        float top = sections.Count > 0 ? sections.Max(s => s.Y1) : 0f;
+        var snow = new SceneObject("SnowParticles", root.Transform) { Tag = "SnowParticles" }.AddComponent<ParticleEmitter>();
+        snow.MaxParticles = 1000; snow.Shape = ParticleShape.Flake; snow.StartColor = new Color(0.97f, 0.98f, 1f, 0.9f); snow.StartSize = 0.09f;
+        snow.StartLifetime = 9f; snow.GravityModifier = 0f; snow.Drag = 0f; snow.FadeOut = true;
+        snow.SceneObject.AddComponent(new Weather { emitter = snow, y0 = snowBand?.Y0 ?? float.MaxValue, y1 = snowBand?.Y1 ?? float.MaxValue, rate = 55f });
+        var space = new SceneObject("SpaceParticles", root.Transform) { Tag = "SpaceParticles" }.AddComponent<ParticleEmitter>();
+        space.MaxParticles = 1000; space.StartColor = new Color(0.8f, 0.85f, 1f, 0.8f); space.StartSize = 0.05f;
+        space.StartLifetime = 6f; space.GravityModifier = 0f; space.Drag = 0f; space.FadeOut = true;
+        space.SceneObject.AddComponent(new Weather
+        {
+            emitter = space, y0 = spaceBand?.Y0 ?? top + 20f, y1 = float.MaxValue, rate = 30f, fromTop = false, velocity = new Vector3(0.05f, 0.15f, 0),
+        });
     }
 
     /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>

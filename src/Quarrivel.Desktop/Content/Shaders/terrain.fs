@@ -29,6 +29,7 @@ uniform int qualityLevel;
 uniform float _ObjectSpace;
 uniform float _Gold;
 uniform float _Reflect;
+uniform float _Code;        // the material when the mesh does not carry it (props)
 
 out vec4 finalColor;
 
@@ -140,7 +141,8 @@ void main()
     vec2 p = _ObjectSpace > 0.5 ? fragLocal.xy * 4.0 + fragLocal.z * 1.7 : fragWorld.xy;
     int oct = qualityLevel >= 4 ? 3 : qualityLevel >= 2 ? 2 : 1;
     vec3 albedo; float h; float shine;
-    surface(fragUV.x, p, fragColor.rgb * _Color.rgb, oct, albedo, h, shine);
+    float code = _Code >= 0.0 ? _Code : fragUV.x;
+    surface(code, p, fragColor.rgb * _Color.rgb, oct, albedo, h, shine);
 
     // Bump from the height's screen-space slope: no tangents needed, and free of the mesh's seams.
     if (qualityLevel >= 1) {
@@ -163,7 +165,7 @@ void main()
     vec3 l = -normalize(sunDirection);
     float sun = max(dot(n, l), 0.0);
     // Snow keeps its shadows blue: the sky fills what the sun misses.
-    if (fragUV.x > 4.5 && fragUV.x < 5.5 || fragUV.x > 21.5) ambient = mix(ambient, vec3(0.55, 0.65, 0.9), 0.45);
+    if (code > 4.5 && code < 5.5 || code > 21.5) ambient = mix(ambient, vec3(0.55, 0.65, 0.9), 0.45);
 
     // Depth under the climb: the further from the path's nearest points, the deeper the shade.
     float dmin = 1e9;

@@ -84,6 +84,8 @@ public sealed class RaylibInput : IInputSource
     {
         Array.Clear(_keysHeld);
         foreach (var (from, to) in KeyMap) if (Raylib.IsKeyDown(from)) _keysHeld[(int)to] = true;
+        // A gamepad's Back (the left middle button) is the back key too.
+        if (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft)) _keysHeld[(int)Key.Escape] = true;
         for (int k = 1; k < _keysHeld.Length; k++) state.SetKey((Key)k, _keysHeld[k]);
     }
 

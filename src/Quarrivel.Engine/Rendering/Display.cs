@@ -37,6 +37,30 @@ public sealed class Display
     /// <summary>Set when the game asked to switch full screen on or off; the host clears it once applied.</summary>
     public bool? FullScreenRequest { get; private set; }
 
+    /// <summary>The monitor's current mode in pixels (the window's size until the host reports one).</summary>
+    public int MonitorWidth => _monitorWidth > 0 ? _monitorWidth : WindowWidth;
+    public int MonitorHeight => _monitorHeight > 0 ? _monitorHeight : WindowHeight;
+    int _monitorWidth, _monitorHeight;
+
+    /// <summary>A window size the game asked for (applied by the host while not full screen), or null.</summary>
+    public (int Width, int Height)? WindowSizeRequest { get; private set; }
+
+    /// <summary>Asks the host for a window of this size; sizes below 320 × 180 are refused.</summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        if (width < 320 || height < 180) { Log.Warning($"a window of {width}x{height} is refused"); return; }
+        WindowSizeRequest = (width, height);
+    }
+
+    public void ClearWindowSizeRequest() => WindowSizeRequest = null;
+
+    /// <summary>The host's report of the monitor's current mode.</summary>
+    public void ReportMonitor(int width, int height)
+    {
+        _monitorWidth = Math.Max(0, width);
+        _monitorHeight = Math.Max(0, height);
+    }
+
     /// <summary>
     /// Renders at <paramref name="width"/> × <paramref name="height"/> from now on (scaled to the window)
     /// and asks for full screen on or off. Sizes below one pixel are refused. The refresh rate is
@@ -70,6 +94,19 @@ public sealed class Display
     }
 
     public void ClearFullScreenRequest() => FullScreenRequest = null;
+
+    /// <summary>A screenshot the game asked for, taken by the host after the frame is drawn; a relative name lands in the data folder.</summary>
+    public string? ScreenshotRequest { get; private set; }
+
+    public void RequestScreenshot(string fileName) => ScreenshotRequest = fileName;
+
+    /// <summary>The pending screenshot's name, handed to the host once.</summary>
+    public string? TakeScreenshotRequest()
+    {
+        var r = ScreenshotRequest;
+        ScreenshotRequest = null;
+        return r;
+    }
 
     /// <summary>Density from a monitor's size in pixels and millimetres; the standard 96 when the size is unknown.</summary>
     public static float DpiFromPhysical(int pixelsHigh, int millimetresHigh) =>

@@ -23,6 +23,18 @@ public sealed class UiImage : UiGraphic
 }
 
 /// <summary>
+/// A typeface for labels: font files asked in order for each character (the renderer falls back to
+/// the interface's own merged font for whatever they lack). Compared by reference.
+/// </summary>
+public sealed class UiFont
+{
+    public UiFont(string name, params string[] files) { Name = name; Files = files; }
+    public string Name { get; }
+    public IReadOnlyList<string> Files { get; }
+    public override string ToString() => Name;
+}
+
+/// <summary>
 /// Text in its rectangle: size in canvas units, colour with alpha, alignment, wrapping at the
 /// rectangle's width, and an outline or a drop shadow so it reads over any background.
 /// </summary>
@@ -31,6 +43,8 @@ public sealed class TextLabel : UiGraphic
     string _text = "";
     public string Text { get => _text; set => _text = value ?? ""; }
     public float FontSize { get; set; } = 24;
+    /// <summary>The typeface; none is the interface's merged font.</summary>
+    public UiFont? Font { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public bool Wrap { get; set; } = true;
     /// <summary>Outline width in canvas units (0 = none).</summary>
@@ -90,6 +104,8 @@ public abstract class UiControl : Component
     public bool Interactable { get; set; } = true;
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Chosen by the keyboard (see <see cref="UiNavigator"/>): drawn in <see cref="FocusColor"/>.</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>The image on the same object, recoloured for hover, press and disabled.</summary>
     public UiImage? TargetGraphic { get; set; }
@@ -97,14 +113,15 @@ public abstract class UiControl : Component
     public Color HoverColor { get; set; } = new(1f, 1f, 1f, 1f);
     public Color PressedColor { get; set; } = new(0.65f, 0.65f, 0.65f, 1f);
     public Color DisabledColor { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);
+    public Color FocusColor { get; set; } = new(1f, 0.82f, 0.35f, 1f);
 
     protected internal override void OnCreate() => TargetGraphic ??= GetComponent<UiImage>();
 
-    internal void Tint()
+    public void Tint()
     {
         var g = TargetGraphic;
         if (g == null) return;
-        g.Color = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+        g.Color = !Interactable ? DisabledColor : IsPressed ? PressedColor : IsFocused ? FocusColor : IsHovered ? HoverColor : NormalColor;
     }
 
     /// <summary>The pointer went down on this control (pixels).</summary>
@@ -123,7 +140,13 @@ public sealed class UiButton : UiControl
 
     protected internal override void PointerUp(Vector2 p, bool inside)
     {
-        if (!inside) return;
+        if (inside) Press();
+    }
+
+    /// <summary>A click from the keyboard (or a script): the same as a press released on the button.</summary>
+    public void Press()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
         Clicks++;
         OnClick.Invoke();
     }
@@ -271,4 +294,7 @@ public sealed class UiDropdown : UiControl
     protected internal override void PointerUp(Vector2 p, bool inside) { if (inside) { if (IsOpen) Hide(); else Show(); } }
 
     internal void ChooseOption(int i) { Hide(); Value = i; }
+
+    /// <summary>Chooses option <paramref name="i"/> and closes the list, as a click on its row does.</summary>
+    public void Choose(int i) => ChooseOption(i);
 }

@@ -76,7 +76,7 @@ public sealed class PlayerControl : Component, IReportContributor
         {
             var id = DeviceDisplay.deviceID;
             if (id != "iPhone10,3") Log.Error("Device " + id + " returned 0 dpi");
-            Analytics.CustomEvent("DpiZeroError", Array.Empty<KeyValuePair<string, object?>>());
+            Zorvik.ZorvikManager.Ensure().SubmitZorvikEvent("DpiZeroError");
             dpi = 400f;
         }
     }

@@ -16,6 +16,8 @@ public static class GameScenes
     public const string Main = MainScene.Name;
     /// <summary>A small scene that exercises the engine's services without the game.</summary>
     public const string Sandbox = SandboxScene.Name;
+    /// <summary>The first scene of a run: the publisher manager, which hands over to the main scene.</summary>
+    public const string Start = StartScene.Name;
 
     public static void RegisterAll(Runtime engine)
     {
@@ -25,13 +27,16 @@ public static class GameScenes
         scenes.Register(MainScene.Name, MainScene.Build);
         scenes.Register(SubtitleSampleScene.Name, SubtitleSampleScene.Build);
         scenes.Register(SurfacesScene.Name, SurfacesScene.Build);
+        scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(RewardScene.Name, RewardScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);
+        Glyphs.Require(Summit.LeaderboardScreen.YouMark);
         NarrationBuilder.RequireGlyphs();
     }
 
-    /// <summary>The scene a run starts in when none is asked for: the main scene once it exists.</summary>
+    /// <summary>The scene a run starts in when none is asked for: the first scene, which leads into the climb.</summary>
     public static string DefaultScene(SceneRegistry registry) =>
-        registry.Contains(Main) ? Main : Sandbox;
+        registry.Contains(Start) ? Start : registry.Contains(Main) ? Main : Sandbox;
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quarrivel.Desktop.Tests.Cli;
 using Quarrivel.Game.Scenes;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Desktop.Tests.EndToEnd;
 
@@ -79,18 +80,12 @@ static class DemoScene
     public static string? Unavailable => Missing.Value;
 }
 
-public sealed class DemoFactAttribute : FactAttribute
+public sealed class DemoFactAttribute : NeedsFactAttribute
 {
-    public DemoFactAttribute()
-    {
-        if (DemoScene.Unavailable is { } reason) Skip = reason;
-    }
+    public override string? Missing() => DemoScene.Unavailable;
 }
 
-public sealed class DemoWindowFactAttribute : FactAttribute
+public sealed class DemoWindowFactAttribute : NeedsFactAttribute
 {
-    public DemoWindowFactAttribute()
-    {
-        if ((Xdo.Unavailable() ?? DemoScene.Unavailable) is { } reason) Skip = reason;
-    }
+    public override string? Missing() => Xdo.Unavailable() ?? DemoScene.Unavailable;
 }

@@ -17,7 +17,7 @@ public class GameProcessTests
         Assert.False(Directory.Exists(dataDir), "the test's folder is removed on dispose");
     }
 
-    [Fact]
+    [WindowFact]
     public void Waiting_for_a_window_from_a_game_that_ended_fails_at_once_with_what_it_printed()
     {
         using var game = GameProcess.Start("--headless", "--scene", "Nowhere");

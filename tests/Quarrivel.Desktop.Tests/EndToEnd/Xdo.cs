@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Desktop.Tests.EndToEnd;
 
@@ -22,18 +23,10 @@ public static class Xdo
     /// <summary>Long enough for several frames even on a slow software renderer.</summary>
     public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(120);
 
-    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
-    public static string? Unavailable()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "no X display: run the tests through ./test, which starts a virtual screen";
-        if (!OnPath("xdotool")) return "xdotool is not installed (.ci/run installs it)";
-        return null;
-    }
-
-    public static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
+    /// <summary>Why the window tests cannot run here (the display, xdotool, imagemagick), or null when they can.</summary>
+    public static string? Unavailable() =>
+        Machine.Display() ?? Machine.Program("xdotool", "xdotool")
+        ?? Machine.Program("import", "imagemagick") ?? Machine.Program("convert", "imagemagick");
 
     /// <summary>Runs xdotool and returns what it printed; a failure is an exception with its message.</summary>
     public static string Run(params string[] args)
@@ -181,13 +174,10 @@ public static class Xdo
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>A fact that needs the X screen and xdotool; skipped with the reason when they are missing.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+/// <summary>A fact that needs the X screen, xdotool and imagemagick; it fails naming what is missing.</summary>
+public sealed class WindowFactAttribute : NeedsFactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (Xdo.Unavailable() is { } reason) Skip = reason;
-    }
+    public override string? Missing() => Xdo.Unavailable();
 }
 
 /// <summary>Window tests share one screen and one pointer, and real time: they run one at a time, alone.</summary>

@@ -1,5 +1,6 @@
 using Quarrivel.Desktop.Text;
 using Quarrivel.Engine;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Desktop.Tests.Rendering;
 
@@ -7,12 +8,13 @@ namespace Quarrivel.Desktop.Tests.Rendering;
 [Collection("Log")]
 public class FontAtlasTests
 {
-    static string? MissingFonts() =>
-        FontSource.SystemDefaults.FirstOrDefault(s => !File.Exists(s.Path)) is { } m ? $"font file {m.Path} is not installed (.ci/run installs it)" : null;
-
-    public sealed class FontFactAttribute : FactAttribute
+    /// <summary>A fact that needs the three font files, each from its Debian package.</summary>
+    public sealed class FontFactAttribute : NeedsFactAttribute
     {
-        public FontFactAttribute() { if (MissingFonts() is { } r) Skip = r; }
+        public override string? Missing() =>
+            Machine.File(FontSource.SystemDefaults[0].Path, "fonts-dejavu-core")
+            ?? Machine.File(FontSource.SystemDefaults[1].Path, "fonts-droid-fallback")
+            ?? Machine.File(FontSource.SystemDefaults[2].Path, "fonts-nanum");
     }
 
     [FontFact]

@@ -1,17 +1,14 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using Quarrivel.Desktop.Tests.EndToEnd;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Desktop.Tests.Window;
 
-/// <summary>A fact that opens a real window: skipped, with the reason, where there is no X display.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
+/// <summary>A fact that opens a real window: it fails, saying so, where there is no X display.</summary>
+public sealed class DisplayFactAttribute : NeedsFactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no X display: run the tests through ./test, which starts a virtual screen";
-    }
+    public override string? Missing() => Machine.Display();
 }
 
 /// <summary>The windowed game run as a player starts it, checked from its exit code, report and screenshot.</summary>

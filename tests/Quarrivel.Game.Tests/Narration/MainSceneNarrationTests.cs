@@ -47,7 +47,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         }
     }
 
-    [Fact]
+    [VoiceFact]
     public void The_scene_carries_the_whole_script_and_the_key_lines_placed_so_far()
     {
         var narrator = SceneObject.FindWithTag(NarrationBuilder.NarratorTag)!.GetComponent<Narrator>()!;
@@ -65,7 +65,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.Contains("\"missingTexts\": 0", w.Finish());
     }
 
-    [Fact]
+    [VoiceFact]
     public void Climbing_past_the_first_key_line_plays_it_on_the_voice_and_marks_it_heard()
     {
         var key0 = _n.Narrator.KeyDialog![0];
@@ -83,7 +83,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.Equal(0, _n.Narrator.maxKey);
     }
 
-    [Fact]
+    [VoiceFact]
     public void A_long_fall_plays_a_condolence_with_subtitle_pages_and_a_piano_swell()
     {
         _n.Narrator.ToggleSubtitles(true);

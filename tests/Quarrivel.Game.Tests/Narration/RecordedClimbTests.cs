@@ -63,7 +63,7 @@ public class RecordedClimbTests
         public void Dispose() => _data.Dispose();
     }
 
-    [Fact]
+    [VoiceFact]
     public void A_recorded_climb_past_the_first_key_line_queues_it_plays_it_on_the_voice_and_marks_it_heard()
     {
         var script = Path.Combine(Path.GetTempPath(), $"quarrivel-climb-{Environment.ProcessId}-{Guid.NewGuid():N}.input");

@@ -257,10 +257,10 @@ public class VoiceCacheTests
         Assert.NotNull(EspeakRenderer.FindOnPath("espeak-ng", "/nonexistent" + System.IO.Path.PathSeparator + dir.Path));
     }
 
-    [Fact]
+    [VoiceFact]
     public void The_speech_program_reads_shell_syntax_as_words_and_writes_a_clip()
     {
-        // The machines that run the tests install the program (.ci/run); the game itself runs without it.
+        // The machines that run the tests install the program (tools/setup); the game itself runs without it.
         var renderer = EspeakRenderer.FromPath();
         Assert.True(renderer.Available, EspeakRenderer.MissingWarning);
         using var dir = new TempFolder();

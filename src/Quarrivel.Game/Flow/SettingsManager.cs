@@ -1,0 +1,529 @@
+using System.Globalization;
+using Quarrivel.Engine;
+using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Input;
+using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.Storage;
+using Quarrivel.Engine.UI;
+using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Narration;
+using Quarrivel.Game.Rig;
+using Quarrivel.Game.Saving;
+
+namespace Quarrivel.Game.Flow;
+
+/// <summary>
+/// The single owner of the player's settings and of the pause menu. At scene start every stored
+/// setting is restored and pushed to whatever uses it (the hammer control, the narrator, the mixer,
+/// the texts); afterwards the menu's controls call its operations, each of which applies the change
+/// at once, writes it to the preference store and flushes the store, so a setting survives even a
+/// kill right after it. Opening the menu freezes game time and pauses the narrator and the player.
+/// One lives on the object tagged "SettingsManager" of each scene with settings (the climb and the title).
+/// </summary>
+public sealed class SettingsManager : Component
+{
+    public const string TagName = "SettingsManager";
+    public const string LanguageKey = "Language", MouseSensitivityKey = "MouseSensitivity", SubtitlesKey = "SubtitlesOn";
+    public const string SfxKey = "SFXVolume", MusicKey = "MusicVolume", VoiceKey = "VoiceVolume";
+    public const string NativeWidthKey = "NativeWidth", NativeHeightKey = "NativeHeight", NativeRefreshKey = "NativeRefresh";
+    // Desktop settings, kept like the others.
+    public const string FullScreenKey = "FullScreen", WindowWidthKey = "WindowWidth", WindowHeightKey = "WindowHeight";
+    public const string VSyncKey = "VSync", SpeedRunKey = "SpeedRun";
+    public const string RewardScene = "Reward Loader Mobile", MainSceneName = "Mian";
+    /// <summary>Tab captions of the page not shown.</summary>
+    public static readonly Color TabGrey = new(0.7f, 0.7f, 0.7f, 1f);
+
+    // The active set of controls, replaced at start by the set below when it is there.
+    public SceneObject? menu;
+    public UiToggle? subtitleToggle;
+    public UiSlider? mouseSensitivitySlider, SFXVolumeSlider, MusicVolumeSlider, VOVolumeSlider;
+    public SceneObject? menuMobile;
+    public UiToggle? subtitleToggleMobile;
+    public UiSlider? mouseSensitivitySliderMobile, SFXVolumeSliderMobile, MusicVolumeSliderMobile, VOVolumeSliderMobile;
+
+    public SceneObject? player;
+    public Narrator? narrator;
+    public UiDropdown? LanguageDropdown;
+    public AudioMixer? mixer;
+    public float mouseSensitivity;
+    public UiButton? resetGame1, resetGame2;
+    public TextLabel? progressLabel;
+    public ProgressMeter? progressMeter;
+    public bool canMenu;
+    public int currentLanguageNum = -1;
+    public TextLabel? inputText, AVText, streamingText;
+    public SceneObject? inputPanel, AVPanel, streamingPanel;
+    public UiButton? SkipCreditsButton, TrySkipCreditsButton;
+    public UiToggle? camToggle, micToggle;
+    public TextLabel? URLText;
+    public Summit.GamecenterManager? gcManager;
+    public MobileManager? mobileMan;
+    public ScreenFader? ScreenFader;
+    public SceneObject? QuitConfirmationWindow, ResetGameConfirmationWindow;
+    /// <summary>The review prompt window; <see cref="RatePromptWanted"/> says when it asks.</summary>
+    public SceneObject? RatePopupWindow;
+    public Func<bool>? RatePromptWanted;
+    public TextLabel? BestTime, NumberOfWins, BestTimeLabel, NumberOfWinsLabel;
+    public SceneObject? WaitOverlay;
+
+    // Desktop additions.
+    public UiToggle? fullScreenToggle, vSyncToggle, speedRunToggle;
+    public UiDropdown? resolutionDropdown, accelerationDropdown;
+    /// <summary>Shown in speed-run mode: the play time of this climb.</summary>
+    public TextLabel? runTimer;
+    /// <summary>The window sizes the resolution list offers, in its order.</summary>
+    public readonly List<(int Width, int Height)> resolutions = new();
+    /// <summary>Whether the game locks the pointer while the menu is closed (the climb does; the title never).</summary>
+    public bool locksPointer = true;
+    /// <summary>Raised after a language change has been applied (labels re-read their texts).</summary>
+    public event Action<int>? LanguageChanged;
+
+    bool _speedRun;
+    readonly char[] _timerChars = new char[16];
+    int _timerShownCentis = -1;
+
+    public bool IsMenuActive => menu != null && menu.ActiveSelf;
+    public bool IsQuitConfirmationWindowOpen => QuitConfirmationWindow != null && QuitConfirmationWindow.ActiveSelf;
+    public bool IsResetGameConfirmationWindowOpen => ResetGameConfirmationWindow != null && ResetGameConfirmationWindow.ActiveSelf;
+    public bool IsRatePopupWindowOpen => RatePopupWindow != null && RatePopupWindow.ActiveSelf;
+    public bool SpeedRunMode => _speedRun;
+
+    // ---- scene start -----------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        mobileMan = SceneObject.FindWithTag("MobileManager")?.GetComponent<MobileManager>();
+        UpdateGoldPot();
+        if (menuMobile != null) menu = menuMobile;
+        if (subtitleToggleMobile != null) subtitleToggle = subtitleToggleMobile;
+        if (mouseSensitivitySliderMobile != null) mouseSensitivitySlider = mouseSensitivitySliderMobile;
+        if (SFXVolumeSliderMobile != null) SFXVolumeSlider = SFXVolumeSliderMobile;
+        if (MusicVolumeSliderMobile != null) MusicVolumeSlider = MusicVolumeSliderMobile;
+        if (VOVolumeSliderMobile != null) VOVolumeSlider = VOVolumeSliderMobile;
+        DisableSkipCredits();
+        ScreenFader ??= SceneObject.FindWithTag("MainCamera")?.GetComponent<ScreenFader>();
+
+        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        Prefs.SetInt(NativeWidthKey, display.MonitorWidth);
+        Prefs.SetInt(NativeHeightKey, display.MonitorHeight);
+        Prefs.SetInt(NativeRefreshKey, display.RefreshRate);
+
+        canMenu = true;
+        currentLanguageNum = -1;
+
+        int lang;
+        if (Prefs.HasKey(LanguageKey)) lang = Prefs.GetInt(LanguageKey);
+        else { lang = LanguageIndexFor(App.Language); Prefs.SetInt(LanguageKey, lang); }
+        SetLanguage(lang);
+        LanguageDropdown?.OnValueChanged.AddListener(SetLanguage);
+
+        float sens;
+        if (Prefs.HasKey(MouseSensitivityKey)) sens = Prefs.GetFloat(MouseSensitivityKey);
+        else { sens = 1f; Prefs.SetFloat(MouseSensitivityKey, sens); }
+        mouseSensitivity = sens;
+        SetMouseSensitivity(sens);
+        mouseSensitivitySlider?.SetValueWithoutNotify(sens);
+
+        bool subs;
+        if (Prefs.HasKey(SubtitlesKey)) subs = Prefs.GetInt(SubtitlesKey) == 1;
+        else { subs = true; Prefs.SetInt(SubtitlesKey, 1); }
+        subtitleToggle?.SetIsOnWithoutNotify(subs);
+        ToggleSubtitles(subs);
+
+        RestoreVolume(SfxKey, SFXVolumeSlider, v => { SetMixer(AudioMixer.SfxParameter, v); SetMixer(AudioMixer.AmbienceParameter, v); });
+        RestoreVolume(MusicKey, MusicVolumeSlider, v => SetMixer(AudioMixer.MusicParameter, v * 0.9f));
+        RestoreVolume(VoiceKey, VOVolumeSlider, v => SetMixer(AudioMixer.VoiceParameter, v * 0.8f));
+
+        RestoreDesktopSettings(display);
+        WireControls();
+        Prefs.Save();
+    }
+
+    /// <summary>The stored "Language" a first start chooses from the device language.</summary>
+    public static int LanguageIndexFor(SystemLanguage device) => device switch
+    {
+        SystemLanguage.Russian => 1,
+        SystemLanguage.Japanese => 2,
+        SystemLanguage.Chinese or SystemLanguage.ChineseSimplified => 3,
+        SystemLanguage.Korean => 4,
+        _ => 0,
+    };
+
+    void RestoreVolume(string key, UiSlider? slider, Action<float> apply)
+    {
+        if (Prefs.HasKey(key))
+        {
+            float v = Prefs.GetFloat(key);
+            apply(v);
+            slider?.SetValueWithoutNotify(v);
+        }
+        else Prefs.SetFloat(key, slider?.Value ?? 1f);
+    }
+
+    void SetMixer(string parameter, float value) => mixer?.SetFloat(parameter, value);
+
+    /// <summary>The sliders, toggles and lists call the operations below (the scene's wiring).</summary>
+    void WireControls()
+    {
+        mouseSensitivitySlider?.OnValueChanged.AddListener(SetMouseSensitivity);
+        subtitleToggle?.OnValueChanged.AddListener(_ => ToggleSubtitles());
+        SFXVolumeSlider?.OnValueChanged.AddListener(SetSFXVolume);
+        MusicVolumeSlider?.OnValueChanged.AddListener(SetMusicVolume);
+        VOVolumeSlider?.OnValueChanged.AddListener(SetVoiceoverVolume);
+        fullScreenToggle?.OnValueChanged.AddListener(SetFullScreen);
+        vSyncToggle?.OnValueChanged.AddListener(SetVSync);
+        speedRunToggle?.OnValueChanged.AddListener(SetSpeedRun);
+        resolutionDropdown?.OnValueChanged.AddListener(SetResolution);
+        accelerationDropdown?.OnValueChanged.AddListener(SetPointerAcceleration);
+        camToggle?.OnValueChanged.AddListener(toggleCamera);
+        micToggle?.OnValueChanged.AddListener(toggleMicrophone);
+    }
+
+    // ---- settings ---------------------------------------------------------------------------
+
+    public void SetLanguage(int newLang)
+    {
+        var l10n = SceneObject.Runtime.Localisation;
+        if (newLang >= 0 && newLang < l10n.EnabledLanguages.Count) l10n.SetLanguage(newLang);
+        OnLanguageChanged(newLang);
+    }
+
+    public void OnLanguageChanged(int newLanguage)
+    {
+        if (newLanguage == currentLanguageNum) return;
+        currentLanguageNum = newLanguage;
+        Prefs.SetInt(LanguageKey, newLanguage);
+        Prefs.Save();
+        narrator?.SetLanguage(newLanguage);
+        LanguageDropdown?.SetValueWithoutNotify(newLanguage);
+        LanguageChanged?.Invoke(newLanguage);
+    }
+
+    public void SetMouseSensitivity(float newSensitivity)
+    {
+        player?.SendMessage("SetSensitivity", newSensitivity, requireReceiver: false);
+        mouseSensitivitySlider?.SetValueWithoutNotify(newSensitivity);
+        Prefs.SetFloat(MouseSensitivityKey, newSensitivity);
+        Prefs.Save();
+    }
+
+    public void ToggleSubtitles() => ToggleSubtitles(subtitleToggle?.IsOn ?? true);
+
+    void ToggleSubtitles(bool on)
+    {
+        narrator?.ToggleSubtitles(on);
+        Prefs.SetInt(SubtitlesKey, on ? 1 : 0);
+        Prefs.Save();
+    }
+
+    public void SetSFXVolume(float v)
+    {
+        SetMixer(AudioMixer.SfxParameter, v);
+        SetMixer(AudioMixer.AmbienceParameter, v);
+        StoreFloat(SfxKey, v);
+    }
+
+    public void SetMusicVolume(float v) { SetMixer(AudioMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
+    public void SetVoiceoverVolume(float v) { SetMixer(AudioMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
+
+    static void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Prefs.Save(); }
+    static void StoreInt(string key, int v) { Prefs.SetInt(key, v); Prefs.Save(); }
+
+    // ---- desktop settings ---------------------------------------------------------------------
+
+    /// <summary>Common window sizes, offered up to the monitor's own size (which is always offered).</summary>
+    public static readonly (int Width, int Height)[] CommonSizes =
+        { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3200, 1800), (3840, 2160) };
+
+    public static List<(int Width, int Height)> SizesFor(int monitorWidth, int monitorHeight)
+    {
+        var list = new List<(int, int)>();
+        foreach (var s in CommonSizes)
+            if (s.Width <= monitorWidth && s.Height <= monitorHeight && (s.Width, s.Height) != (monitorWidth, monitorHeight)) list.Add(s);
+        list.Add((monitorWidth, monitorHeight));
+        return list;
+    }
+
+    void RestoreDesktopSettings(Display display)
+    {
+        resolutions.Clear();
+        resolutions.AddRange(SizesFor(display.MonitorWidth, display.MonitorHeight));
+        if (resolutionDropdown != null)
+        {
+            resolutionDropdown.Options.Clear();
+            foreach (var (w, h) in resolutions) resolutionDropdown.Options.Add($"{w} × {h}");
+        }
+
+        // Only what was chosen in the menu is applied: a first start keeps the window it opened with.
+        if (Prefs.HasKey(FullScreenKey)) display.RequestFullScreen(Prefs.GetInt(FullScreenKey) == 1);
+        fullScreenToggle?.SetIsOnWithoutNotify(Prefs.HasKey(FullScreenKey) ? Prefs.GetInt(FullScreenKey) == 1 : display.FullScreen);
+        if (Prefs.HasKey(WindowWidthKey) && Prefs.HasKey(WindowHeightKey))
+        {
+            int w = Prefs.GetInt(WindowWidthKey), h = Prefs.GetInt(WindowHeightKey);
+            if (w >= 320 && h >= 180) display.RequestWindowSize(w, h);
+        }
+        resolutionDropdown?.SetValueWithoutNotify(ClosestSize(display.WindowWidth, display.WindowHeight));
+        if (Prefs.HasKey(VSyncKey)) display.VSyncCount = Prefs.GetInt(VSyncKey) == 1 ? 1 : 0;
+        vSyncToggle?.SetIsOnWithoutNotify(display.VSyncCount > 0);
+        _speedRun = Prefs.GetInt(SpeedRunKey) == 1;
+        speedRunToggle?.SetIsOnWithoutNotify(_speedRun);
+        if (narrator != null && _speedRun) narrator.speedrun = true;
+        accelerationDropdown?.SetValueWithoutNotify(Math.Clamp(Prefs.GetInt(PlayerControl.AccelKey, 1), 0, 3));
+        if (runTimer != null) runTimer.SceneObject.SetActive(_speedRun);
+    }
+
+    int ClosestSize(int w, int h)
+    {
+        int best = 0; long bestD = long.MaxValue;
+        for (int i = 0; i < resolutions.Count; i++)
+        {
+            long d = Math.Abs((long)resolutions[i].Width - w) + Math.Abs((long)resolutions[i].Height - h);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    public void SetFullScreen(bool on)
+    {
+        RenderWorld.Of(SceneObject.Runtime).Display.RequestFullScreen(on);
+        StoreInt(FullScreenKey, on ? 1 : 0);
+    }
+
+    public void SetResolution(int index)
+    {
+        if (index < 0 || index >= resolutions.Count) return;
+        var (w, h) = resolutions[index];
+        RenderWorld.Of(SceneObject.Runtime).Display.RequestWindowSize(w, h);
+        Prefs.SetInt(WindowWidthKey, w);
+        StoreInt(WindowHeightKey, h);
+    }
+
+    public void SetVSync(bool on)
+    {
+        RenderWorld.Of(SceneObject.Runtime).Display.VSyncCount = on ? 1 : 0;
+        StoreInt(VSyncKey, on ? 1 : 0);
+    }
+
+    /// <summary>Speed-run mode: the narrator keeps quiet (but for the antenna line) and the run timer shows.</summary>
+    public void SetSpeedRun(bool on)
+    {
+        _speedRun = on;
+        if (narrator != null) narrator.speedrun = on;
+        if (runTimer != null) runTimer.SceneObject.SetActive(on);
+        StoreInt(SpeedRunKey, on ? 1 : 0);
+    }
+
+    /// <summary>The pointer acceleration preset: 0 low, 1 standard, 2 high, 3 none (the hammer control stores it).</summary>
+    public void SetPointerAcceleration(int preset)
+    {
+        var pc = player?.GetComponent<PlayerControl>();
+        if (pc != null)
+        {
+            switch (preset)
+            {
+                case 0: pc.setLowCurve(); break;
+                case 1: pc.setStandardCurve(); break;
+                case 2: pc.setHighCurve(); break;
+                case 3: pc.setNoCurve(); break;
+            }
+        }
+        else if (preset is >= 0 and <= 3) StoreInt(PlayerControl.AccelKey, preset);
+    }
+
+    protected override void Update()
+    {
+        // A loaded record or a fresh narrator sets its own flag at its start; the setting wins.
+        if (_speedRun && narrator != null && !narrator.speedrun) narrator.speedrun = true;
+        if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
+    }
+
+    /// <summary>Writes h:mm:ss.cc into the timer without making a string every frame it stays the same.</summary>
+    void ShowRunTime(float seconds)
+    {
+        int centis = (int)MathF.Min(seconds * 100f, int.MaxValue / 2f);
+        if (centis == _timerShownCentis) return;
+        _timerShownCentis = centis;
+        runTimer!.Text = FormatRunTime(seconds);
+    }
+
+    /// <summary>A run time as m:ss.cc, with hours in front once there are any.</summary>
+    public static string FormatRunTime(float seconds)
+    {
+        if (!(seconds >= 0)) seconds = 0;
+        long c = (long)(seconds * 100f);
+        long h = c / 360000, m = c / 6000 % 60, s = c / 100 % 60, cc = c % 100;
+        return h > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{cc:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{cc:00}");
+    }
+
+    // ---- the menu ---------------------------------------------------------------------------
+
+    public void ToggleMenu()
+    {
+        if (!canMenu || menu == null) return;
+        bool show = !menu.ActiveSelf;
+        menu.SetActive(show);
+        var input = Input.State;
+        if (locksPointer) input.PointerLocked = !show;
+        input.PointerVisible = show || !locksPointer;
+        Time.TimeScale = show ? 0f : 1f;
+        if (narrator != null) { if (show) narrator.Pause(); else narrator.UnPause(); }
+        player?.SendMessage(show ? "Pause" : "UnPause", requireReceiver: false);
+        if (show)
+        {
+            if (progressLabel != null && progressMeter != null)
+                progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
+            showBestWinsIfWon();
+            if (RatePromptWanted?.Invoke() == true) RatePopupWindow?.SetActive(true);
+        }
+        showReset1();
+    }
+
+    public void OpenQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(true);
+    public void CloseQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(false);
+    public void QuitGame() => App.Quit();
+    public void OpenResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(true);
+    public void CloseResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(false);
+    public void CloseRatePopupWindow() => RatePopupWindow?.SetActive(false);
+
+    public void ResetGame()
+    {
+        CloseResetGameConfirmationWindow();
+        newGame();
+    }
+
+    public void showReset1()
+    {
+        if (resetGame1 == null || resetGame2 == null) return;
+        resetGame1.SceneObject.SetActive(true);
+        resetGame2.SceneObject.SetActive(false);
+    }
+
+    public void showReset2()
+    {
+        if (resetGame1 == null || resetGame2 == null) return;
+        resetGame1.SceneObject.SetActive(false);
+        resetGame2.SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// A fresh climb: the save slots are cleared and flushed, saving stops so no snapshot still on its
+    /// way lands in a cleared slot, and the climb reloads (faded out first where there is a fader).
+    /// </summary>
+    public void newGame()
+    {
+        StopSaving();
+        Prefs.DeleteKey("NumSaves");
+        Prefs.DeleteKey(Saviour.saveString0);
+        Prefs.DeleteKey(Saviour.saveString1);
+        Prefs.Save();
+        Time.TimeScale = 0f;
+        if (ScreenFader != null) ScreenFader.EndScene(ScreenFaderExitType.ReloadMain);
+        else SceneObject.Runtime.LoadScene(MainSceneName);
+        if (menu != null) menu.SetActive(!menu.ActiveSelf);
+    }
+
+    void StopSaving()
+    {
+        var saviour = player?.GetComponent<Saviour>() ?? SceneObject.FindWithTag("Player")?.GetComponent<Saviour>();
+        if (saviour != null) saviour.exiting = true;
+    }
+
+    public void showBestWinsIfWon()
+    {
+        int wins = Prefs.GetInt("NumWins");
+        bool show = wins > 0;
+        if (show)
+        {
+            if (NumberOfWins != null) NumberOfWins.Text = wins.ToString(CultureInfo.InvariantCulture);
+            if (BestTime != null) BestTime.Text = FormatBestTime(Prefs.GetFloat("BestTime"));
+        }
+        NumberOfWins?.SceneObject.SetActive(show);
+        BestTime?.SceneObject.SetActive(show);
+        NumberOfWinsLabel?.SceneObject.SetActive(NumberOfWins != null && NumberOfWins.SceneObject.ActiveSelf);
+        BestTimeLabel?.SceneObject.SetActive(BestTime != null && BestTime.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A best time as hours, minutes and seconds of its span; whole days are not shown and the seconds
+    /// are truncated. A time that is not a number of seconds (never stored so, but read from a file)
+    /// shows as zero rather than stopping the menu.
+    /// </summary>
+    public static string FormatBestTime(float seconds)
+    {
+        TimeSpan span;
+        try { span = float.IsFinite(seconds) ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero; }
+        catch (OverflowException) { span = TimeSpan.Zero; }
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}h:{1:D2}m:{2:D2}s", span.Hours, span.Minutes, span.Seconds);
+    }
+
+    /// <summary>The pot's material index for a number of wins: 10 × (w / 50)², w capped at 50, clamped to the list.</summary>
+    public static int GoldPotIndex(int wins, int materialCount)
+    {
+        int w = Math.Min(wins, 50);
+        int index = (int)(10f * ((float)w / 50f) * ((float)w / 50f));
+        return Math.Clamp(index, 0, Math.Max(0, materialCount - 1));
+    }
+
+    /// <summary>Raised with the pot's material index when the wins call for one (the pot's look listens).</summary>
+    public event Action<int>? GoldPotChanged;
+    /// <summary>How many golden materials the pot has; none until its look is in the scene.</summary>
+    public int goldPotMaterialCount;
+
+    public void UpdateGoldPot()
+    {
+        if (!Prefs.HasKey("NumWins") || goldPotMaterialCount <= 0) return;
+        GoldPotChanged?.Invoke(GoldPotIndex(Prefs.GetInt("NumWins"), goldPotMaterialCount));
+    }
+
+    public void EnableSkipCredits() => TrySkipCreditsButton?.SceneObject.SetActive(true);
+
+    public void DisableSkipCredits()
+    {
+        TrySkipCreditsButton?.SceneObject.SetActive(false);
+        SkipCreditsButton?.SceneObject.SetActive(false);
+    }
+
+    public void TrySkipCredits()
+    {
+        TrySkipCreditsButton?.SceneObject.SetActive(false);
+        SkipCreditsButton?.SceneObject.SetActive(true);
+    }
+
+    public void SkipCredits() => SceneObject.Runtime.LoadScene(RewardScene);
+
+    public void goToInput() => ShowPage(0);
+    public void goToAV() => ShowPage(1);
+    public void goToStreaming() => ShowPage(2);
+
+    /// <summary>The page shown now: 0 input, 1 sound and picture, 2 streaming.</summary>
+    public int CurrentPage { get; private set; }
+
+    void ShowPage(int page)
+    {
+        CurrentPage = page;
+        inputPanel?.SetActive(page == 0);
+        AVPanel?.SetActive(page == 1);
+        streamingPanel?.SetActive(page == 2);
+        if (inputText != null) inputText.Color = page == 0 ? Color.White : TabGrey;
+        if (AVText != null) AVText.Color = page == 1 ? Color.White : TabGrey;
+        if (streamingText != null) streamingText.Color = page == 2 ? Color.White : TabGrey;
+    }
+
+    // The display-mode buttons. The modes themselves (frame rate, resolution, clouds, effects) belong
+    // to the device manager; until it offers them the buttons are shown and do nothing.
+    public void setBeautiful() { }
+    public void setSixty() { }
+    public void setBatterySave() { }
+
+    public void toggleCamera(bool camera) => camToggle?.SetIsOnWithoutNotify(camera);
+    public void toggleMicrophone(bool microphone) => micToggle?.SetIsOnWithoutNotify(microphone);
+    public void startStreaming() { }
+    public void stopStreaming() { }
+
+    /// <summary>Offers the text of the share label to the platform's share sheet (on the desktop, the clipboard).</summary>
+    public void shareURL() => Summit.ios_sharesheet.show(URLText?.Text ?? "");
+
+    public void showLeaderboards() => gcManager?.showLeaderboards();
+}

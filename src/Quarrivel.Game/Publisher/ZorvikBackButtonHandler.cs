@@ -1,0 +1,106 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Input;
+using Quarrivel.Engine.UI;
+using Quarrivel.Game.Flow;
+
+namespace Zorvik;
+
+/// <summary>
+/// The back key (Escape, or a gamepad's Back): each press first closes whatever window is open in the
+/// pause menu, and otherwise opens or closes the menu. Coming back from the background (a resume, or
+/// the focus regained after a loss) always reopens the menu. Its static operations let other services
+/// pause and unpause the game.
+/// </summary>
+public sealed class ZorvikBackButtonHandler : Component
+{
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Holder> Cached = new();
+    sealed class Holder { public SettingsManager? Value; }
+
+    public bool wasPaused;
+
+    /// <summary>The cached settings manager; looked for (and cached) while there is none.</summary>
+    public static SettingsManager? SettingsManager
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (rt == null) return null;
+            var h = Cached.GetOrCreateValue(rt);
+            if (h.Value is { IsDestroyed: false } s) return s;
+            h.Value = FindSettingsManager();
+            return h.Value;
+        }
+    }
+
+    public static SettingsManager? FindSettingsManager()
+    {
+        var s = SceneObject.FindWithTag(Quarrivel.Game.Flow.SettingsManager.TagName)?.GetComponent<SettingsManager>();
+        if (s == null) Log.Error("[ZorvikManager] Failed to find SettingsManager");
+        return s;
+    }
+
+    public static bool IsPaused => SettingsManager is { } s && s.IsMenuActive;
+
+    public static void Pause()
+    {
+        var s = SettingsManager;
+        if (s != null && !s.IsMenuActive) s.ToggleMenu();
+    }
+
+    public static void Unpause()
+    {
+        var s = SettingsManager;
+        if (s == null || !s.IsMenuActive) return;
+        if (s.IsQuitConfirmationWindowOpen) s.CloseQuitConfirmationWindow();
+        if (s.IsResetGameConfirmationWindowOpen) s.CloseResetGameConfirmationWindow();
+        if (s.IsRatePopupWindowOpen) s.CloseRatePopupWindow();
+        s.ToggleMenu();
+    }
+
+    protected override void Update()
+    {
+        if (Input.State.BackPressed) Back();
+    }
+
+    /// <summary>One press of the back key: exactly one of these happens.</summary>
+    public static void Back()
+    {
+        var s = SettingsManager;
+        if (s == null) return;
+        if (s.IsMenuActive && s.IsQuitConfirmationWindowOpen) s.CloseQuitConfirmationWindow();
+        else if (s.IsMenuActive && s.IsResetGameConfirmationWindowOpen) s.CloseResetGameConfirmationWindow();
+        else if (s.IsMenuActive && s.IsRatePopupWindowOpen) s.CloseRatePopupWindow();
+        else if (s.IsMenuActive && CloseOpenList(s)) { }
+        else s.ToggleMenu();
+    }
+
+    /// <summary>An open drop-down list of the menu is a window too: the back key folds it first.</summary>
+    static bool CloseOpenList(SettingsManager s)
+    {
+        if (s.menu == null) return false;
+        bool closed = false;
+        foreach (var d in s.menu.GetComponentsInChildren<UiDropdown>())
+            if (d.IsOpen) { d.Hide(); closed = true; }
+        return closed;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) wasPaused = true;
+        else Resumed();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        // A desktop window goes to the background by losing the focus.
+        if (!focused) wasPaused = true;
+        else Resumed();
+    }
+
+    void Resumed()
+    {
+        if (!wasPaused) return;
+        wasPaused = false;
+        Pause();
+    }
+}

@@ -1,0 +1,142 @@
+using Quarrivel.Engine;
+using Quarrivel.Game.Mobile;
+using Quarrivel.Game.Scenes;
+using Zorvik;
+
+namespace Quarrivel.Game.Tests.Flow;
+
+public sealed class TestService : ZorvikSingleton<TestService> { }
+
+public class PublisherTests
+{
+    [Fact]
+    public void Reading_a_missing_singleton_makes_one_once_and_warns_once()
+    {
+        var rt = new Runtime();
+        using var log = new ThreadLog();
+        var a = TestService.Instance;
+        var b = TestService.Instance;
+        Assert.Same(a, b);
+        Assert.True(a.IsValidSingleton);
+        Assert.True(a.SceneObject.SurvivesSceneLoads);
+        Assert.Equal(typeof(TestService).FullName, a.SceneObject.Name);
+        Assert.Equal(1, log.CountStarting(LogLevel.Warning, "[ZorvikSingleton<" + typeof(TestService).FullName + ">]"));
+    }
+
+    [Fact]
+    public void A_second_instance_destroys_its_object_and_names_its_type()
+    {
+        var rt = new Runtime();
+        using var log = new ThreadLog();
+        var first = new SceneObject("first").AddComponent<TestService>();
+        var second = new SceneObject("second").AddComponent<TestService>();
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Same(first, TestService.Instance);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "[ZorvikSingleton] " + typeof(TestService).FullName + " was a duplicate singleton!"));
+    }
+
+    static Runtime StartRun()
+    {
+        var rt = new Runtime();
+        GameScenes.RegisterAll(rt);
+        return rt;
+    }
+
+    [Fact]
+    public void The_first_scene_hands_over_to_the_climb_after_three_tenths_of_a_second_and_keeps_its_manager()
+    {
+        var rt = StartRun();
+        rt.LoadScene(StartScene.Name);
+        var manager = ZorvikManager.Instance!;
+        for (int i = 0; i < 17; i++) rt.RunFrame(1.0 / 60);
+        Assert.Equal(StartScene.Name, rt.ActiveScene.Name);
+        for (int i = 0; i < 3; i++) rt.RunFrame(1.0 / 60);
+        Assert.Equal(MainScene.Name, rt.ActiveScene.Name);
+        Assert.Same(manager, ZorvikManager.Instance);
+        Assert.False(manager.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_manager_goes_silently()
+    {
+        var rt = new Runtime();
+        using var log = new ThreadLog();
+        var first = new SceneObject("m1").AddComponent(new ZorvikManager { nextScene = null });
+        var second = new SceneObject("m2").AddComponent(new ZorvikManager { nextScene = null });
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Same(first, ZorvikManager.Instance);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    sealed class Sink : IAnalyticsSink
+    {
+        public readonly List<(string Name, IReadOnlyList<KeyValuePair<string, object?>> Parameters)> Events = new();
+        public void Write(DateTime utc, string name, IReadOnlyList<KeyValuePair<string, object?>> parameters) => Events.Add((name, parameters.ToArray()));
+    }
+
+    [Fact]
+    public void Events_go_to_the_analytics_log_with_or_without_parameters()
+    {
+        var rt = new Runtime();
+        var sink = new Sink();
+        Analytics.SetSink(rt, sink);
+        var m = ZorvikManager.Ensure();
+        m.SubmitZorvikEvent("DpiZeroError");
+        m.SubmitZorvikEvent("Something", new Dictionary<string, string> { ["a"] = "1" });
+        Assert.Equal("DpiZeroError", sink.Events[0].Name);
+        Assert.Empty(sink.Events[0].Parameters);
+        Assert.Equal("1", sink.Events[1].Parameters.Single(p => p.Key == "a").Value);
+        Assert.Same(m, ZorvikManager.Ensure());
+    }
+
+    [Fact]
+    public void A_failing_event_log_is_reported_and_the_game_goes_on()
+    {
+        var rt = new Runtime();
+        Analytics.SetSink(rt, new AnalyticsLogFile("/proc/quarrivel-cannot-write-here/events.log"));
+        using var log = new ThreadLog();
+        ZorvikManager.Ensure().SubmitZorvikEvent("DpiZeroError");
+        Assert.Equal(1, log.CountStarting(LogLevel.Warning, "[ZorvikManager] the event \"DpiZeroError\" was not recorded"));
+    }
+
+    static void Run(Runtime rt, System.Collections.IEnumerator routine)
+    {
+        int guard = 0;
+        while (routine.MoveNext() && guard++ < 100) { }
+    }
+
+    [Theory]
+    [InlineData(26, false)]
+    [InlineData(34, false)]
+    [InlineData(23, true)]
+    [InlineData(25, true)]
+    public void The_storage_permission_is_asked_only_on_the_levels_that_ask_and_a_desktop_grants_it(int api, bool asked)
+    {
+        var rt = new Runtime();
+        using var log = new ThreadLog();
+        var m = ZorvikManager.Ensure();
+        AndroidBuildVersion.ApiLevelOverride = api;
+        try { Run(rt, m.RequestAndroidPermissionForObb()); }
+        finally { AndroidBuildVersion.ApiLevelOverride = null; }
+        Assert.True(m.DidGetPermissionResponse);
+        Assert.True(m.PermissionGranted);
+        Assert.Equal(1, log.Count(LogLevel.Info, $"Android VERSION.RELEASE = '14' VERSION.SDK_INT = '{api}'"));
+        Assert.Equal(asked ? 1 : 0, log.CountStarting(LogLevel.Info, "[ZorvikPermissionGranter] grantPermission"));
+        Assert.Null(ZorvikPermissionGranter.PermissionRequestCallback);
+    }
+
+    [Fact]
+    public void A_denied_permission_is_logged_as_an_error()
+    {
+        var rt = new Runtime();
+        using var log = new ThreadLog();
+        var m = ZorvikManager.Ensure();
+        ZorvikPermissionGranter.initialize();
+        ZorvikPermissionGranter.PermissionRequestCallback = m.PermissionRequestCallback;
+        ZorvikPermissionGranter.instance!.permissionRequestCallbackInternal(ZorvikPermissionGranter.PERMISSION_DENIED);
+        Assert.False(m.PermissionGranted);
+        Assert.True(m.DidGetPermissionResponse);
+        Assert.Equal(1, log.Count(LogLevel.Error, "[ZorvikPermissionGranter] User denied permission. Expect problems."));
+        Assert.Equal("ZorvikPermissionGranter", ZorvikPermissionGranter.instance.SceneObject.Name);
+    }
+}

@@ -201,3 +201,24 @@ public sealed class ConformTerrain : Component
 public sealed class ConformBackground : Component { }
 
 public sealed class FindLarge : Component { }
+
+/// <summary>
+/// Shows renderers only from a quality level up: the set dressing thins out on the lower levels
+/// (level 0 keeps the trees and the far scenery's near and far layers, 1 adds grass, 2 shrubs, loose
+/// bits and the middle far layer). Checked each frame against the level, applied when it changes.
+/// </summary>
+public sealed class QualityDetail : Component
+{
+    public readonly List<(Renderer Renderer, int MinLevel)> renderers = new();
+    int _applied = -1;
+
+    public void Add(Renderer r, int minLevel) => renderers.Add((r, minLevel));
+
+    protected override void LateUpdate()
+    {
+        int level = QualitySettings.Level;
+        if (level == _applied) return;
+        _applied = level;
+        foreach (var (r, min) in renderers) r.Enabled = level >= min;
+    }
+}

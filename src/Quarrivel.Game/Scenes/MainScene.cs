@@ -111,7 +111,7 @@ public static class MainScene
 
         var sky = SkyBuilder.Build(level, camObj, cam);
         var dressing = Dressing.Build(level);
-        mobile.Trees = dressing.Trees;
+        mobile.Trees = dressing.Trees.Take(1).ToList();
         BuildWeather(sky.Sections);
 
         TitleFade title = BuildTitle(level);

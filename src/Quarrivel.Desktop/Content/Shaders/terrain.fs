@@ -57,9 +57,9 @@ void surface(float code, vec2 p, vec3 tint, int oct, out vec3 albedo, out float 
         float warp = fbm(p * 0.3, oct);
         float strata = sin((p.y + warp * 2.5) * 2.6) * 0.5 + 0.5;
         float fine = noise(p * 3.1 + 7.0);
-        float crack = ridge(noise(p * vec2(0.7, 1.1) + warp), 0.018) * smoothstep(0.5, 0.7, warp + fine * 0.3);
+        float crack = ridge(noise(p * vec2(0.9, 1.4) + warp * 1.5), 0.012) * smoothstep(0.55, 0.75, warp + fine * 0.3);
         float speck = noise(p * 11.0);
-        albedo = tint * (0.8 + 0.24 * strata + 0.1 * fine + 0.08 * speck) * (1.0 - 0.5 * crack);
+        albedo = tint * (0.8 + 0.24 * strata + 0.1 * fine + 0.08 * speck) * (1.0 - 0.32 * crack);
         h = strata * 0.3 + warp * 0.5 + fine * 0.25 - crack * 0.9;
     } else if (code < 1.5) {     // wood: grain along the length, knots
         float g = fbm(vec2(p.x * 0.25, p.y * 4.0), oct);

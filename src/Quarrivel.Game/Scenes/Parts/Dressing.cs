@@ -2,13 +2,16 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Rig;
 
 namespace Quarrivel.Game.Scenes.Parts;
 
 /// <summary>What the dressing put into the scene.</summary>
 public sealed class DressingParts
 {
+    /// <summary>One tree of each kind in the scene: together they carry every tree mesh there is, so showing each once warms them all.</summary>
     public required List<SceneObject> Trees;
+    public required List<SceneObject> AllTrees;
     public required int Grass, Shrubs, Debris;
 }
 
@@ -25,12 +28,16 @@ public static class Dressing
     public static DressingParts Build(LevelData level)
     {
         var root = new SceneObject("Dressing");
+        var detail = root.AddComponent<QualityDetail>();
         var trees = new List<SceneObject>();
         int grass = 0, shrubs = 0, debris = 0;
         var statics = level.Pieces.Where(p => p.Body == LevelBodyKind.Static && p.Outline.Count >= 3).ToList();
         var free = TerrainLook.FreeEdges(statics.Select(p => p.Outline).ToList());
         var rng = new Rng(4242);
         float nextTree = 6f, nextShrub = 3f, nextDebris = 2f;
+        // Nothing tall right behind the rig where a climb starts: a trunk there reads as part of the figure.
+        var clear = level.Spawns.Select(s => s.Position).ToList();
+        bool NearSpawn(Vector2 p) => clear.Any(c => MathF.Abs(c.X - p.X) < 6f && MathF.Abs(c.Y - p.Y) < 4f);
         for (int pi = 0; pi < statics.Count; pi++)
         {
             var piece = statics[pi];
@@ -52,41 +59,42 @@ public static class Dressing
                     var at = a + e * (s / len);
                     if (natural && look.Cap is CapKind.Moss or CapKind.Sand && rng.Value() < 0.8f)
                     {
-                        Place(root, "Grass", GrassTuft(rng, look.Cap == CapKind.Sand), at, piece.DepthFront - 0.06f, "Lit");
+                        detail.Add(Place(root, "Grass", GrassTuft(rng, look.Cap == CapKind.Sand), at, piece.DepthFront - 0.06f, "Lit"), 1);
                         grass++;
                     }
                     nextShrub -= 1.3f; nextTree -= 1.3f; nextDebris -= 1.3f;
                     if (nextShrub <= 0 && natural && look.Cap == CapKind.Moss)
                     {
-                        Place(root, "Shrub", Shrub(rng, look), at + new Vector2(0, -0.05f), piece.DepthFront + 0.9f, "Lit");
+                        detail.Add(Place(root, "Shrub", Shrub(rng, look), at + new Vector2(0, -0.05f), piece.DepthFront + 0.9f, "Lit"), 2);
                         shrubs++;
                         nextShrub = rng.Range(3f, 8f);
                     }
-                    if (nextTree <= 0 && natural && look.Cap != CapKind.None)
+                    if (nextTree <= 0 && natural && look.Cap != CapKind.None && !NearSpawn(at))
                     {
                         trees.Add(Tree(root, rng, look, at + new Vector2(0, -0.1f), piece.DepthBack + rng.Range(0.5f, 3f)));
                         nextTree = rng.Range(9f, 18f);
                     }
                     if (nextDebris <= 0)
                     {
-                        Place(root, "Debris", Bit(rng, piece), at + new Vector2(0, 0.03f), piece.DepthFront - 0.12f, TerrainLook.Shader, piece.Material);
+                        detail.Add(Place(root, "Debris", Bit(rng, piece), at + new Vector2(0, 0.03f), piece.DepthFront - 0.12f, TerrainLook.Shader, piece.Material), 2);
                         debris++;
                         nextDebris = rng.Range(3f, 7f);
                     }
                 }
             }
         }
-        return new DressingParts { Trees = trees, Grass = grass, Shrubs = shrubs, Debris = debris };
+        var firstOfKind = trees.GroupBy(t => t.Name).Select(g => g.First()).ToList();
+        return new DressingParts { Trees = firstOfKind, AllTrees = trees, Grass = grass, Shrubs = shrubs, Debris = debris };
     }
 
-    static SceneObject Place(SceneObject root, string name, Mesh mesh, Vector2 at, float z, string shader, GroundCol.SoundMaterial? material = null)
+    static MeshRenderer Place(SceneObject root, string name, Mesh mesh, Vector2 at, float z, string shader, GroundCol.SoundMaterial? material = null)
     {
         var o = new SceneObject(name, root.Transform);
         o.Transform.Position = new Vector3(at, z);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material is { } m ? Shared(m) : LitShared;
-        return o;
+        return r;
     }
 
     static readonly Material LitShared = new("Lit");
@@ -157,7 +165,7 @@ public static class Dressing
         var tip = dry ? new Color(0.78f, 0.72f, 0.46f) : new Color(0.5f, 0.66f, 0.26f);
         for (int k = 0; k < blades; k++)
         {
-            float x = rng.Range(-0.16f, 0.16f), h = rng.Range(0.12f, dry ? 0.42f : 0.3f), lean = rng.Range(-0.12f, 0.12f), w = rng.Range(0.015f, 0.03f);
+            float x = rng.Range(-0.2f, 0.2f), h = rng.Range(0.16f, dry ? 0.5f : 0.38f), lean = rng.Range(-0.14f, 0.14f), w = rng.Range(0.018f, 0.035f);
             int i0 = b.Add(new Vector3(x - w, -0.04f, 0), new Vector3(0, 0.3f, -1), root);
             int i1 = b.Add(new Vector3(x + w, -0.04f, 0), new Vector3(0, 0.3f, -1), root);
             int i2 = b.Add(new Vector3(x + lean, h, 0), new Vector3(lean, 0.6f, -1), tip);
@@ -192,26 +200,42 @@ public static class Dressing
         return TerrainLook.Build(pts, 0f, TerrainLook.CodeOf(piece.Material), Color.Lerp(piece.Fill, piece.Debris, 0.5f), CapKind.None);
     }
 
-    /// <summary>A tree with its three detail levels under one group; the section says which kind.</summary>
+    /// <summary>Each kind's meshes at its three detail levels, made once and shared by every tree of the kind.</summary>
+    static readonly Dictionary<string, Mesh[]> TreeMeshes = new();
+
+    static Mesh[] MeshesOf(string kind)
+    {
+        lock (TreeMeshes)
+        {
+            if (TreeMeshes.TryGetValue(kind, out var m)) return m;
+            m = new Mesh[3];
+            for (int l = 0; l < 3; l++)
+                m[l] = kind switch
+                {
+                    Pine => PineMesh(new Rng(11), l, 1.1f, snowy: true),
+                    Deadtree => DeadMesh(new Rng(12), l, 1.1f),
+                    _ => BroadleafMesh(new Rng(13), l, 1.1f),
+                };
+            return TreeMeshes[kind] = m;
+        }
+    }
+
+    /// <summary>A tree with its three detail levels under one group; the section says which kind. Size and facing vary per tree.</summary>
     static SceneObject Tree(SceneObject root, Rng rng, SectionLook look, Vector2 at, float z)
     {
         string kind = look.Cap == CapKind.Sand ? Deadtree : look.Cap == CapKind.Snow || look.Backdrop == BackdropStyle.Forest ? Pine : Broadleaf;
         var o = new SceneObject(kind, root.Transform);
         o.Transform.Position = new Vector3(at, z);
-        float size = rng.Range(0.8f, 1.4f);
-        int seed = rng.Range(0, 1 << 20);
+        float size = rng.Range(0.75f, 1.3f);
+        o.Transform.LocalScale = new Vector3(size * (rng.Value() < 0.5f ? -1f : 1f), size * rng.Range(0.9f, 1.1f), 1f);
+        var meshes = MeshesOf(kind);
         var levels = new Renderer[3][];
         for (int l = 0; l < 3; l++)
         {
             var child = new SceneObject($"{kind}LOD{l}", o.Transform);
             var r = child.AddComponent<MeshRenderer>();
             r.SharedMaterial = LitShared;
-            r.Mesh = kind switch
-            {
-                Pine => PineMesh(new Rng((ulong)seed), l, size, look.Snow || look.Cap == CapKind.Snow),
-                Deadtree => DeadMesh(new Rng((ulong)seed), l, size),
-                _ => BroadleafMesh(new Rng((ulong)seed), l, size),
-            };
+            r.Mesh = meshes[l];
             levels[l] = new Renderer[] { r };
         }
         var group = o.AddComponent<LodGroup>();

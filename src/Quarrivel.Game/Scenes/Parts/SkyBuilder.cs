@@ -184,7 +184,8 @@ public static class SkyBuilder
                     AbsolutePos = new Vector3(at.X * (1f - d), at.Y - ext.CenterY * d, at.Z),
                 });
                 o.Transform.Position = at;
-                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1 });
+                // The middle layer is detail: the lowest quality levels keep the near and the far one.
+                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1, minQuality = k == 1 ? 2 : 0 });
                 list.Add(p);
             }
             if (look.Backdrop == BackdropStyle.Cave)
@@ -215,6 +216,8 @@ public sealed class BackdropFade : Component
     public float y0, y1;
     /// <summary>Heights over which the layer fades beyond the band.</summary>
     public float margin = 12f;
+    /// <summary>The lowest quality level that draws this layer.</summary>
+    public int minQuality;
     static readonly int FadeId = ShaderProperty.ToId("_Fade");
     MeshRenderer? _renderer;
     Transform? _camera;
@@ -230,7 +233,7 @@ public sealed class BackdropFade : Component
         if (_camera == null || !_camera.SceneObject.ActiveInHierarchy) _camera = Camera.Main?.Transform;
         if (_camera == null || _renderer == null || parallax?.props == null) return;
         float a = FadeAt(_camera.Position.Y, y0, y1, margin);
-        _renderer.Enabled = a > 0.003f;
+        _renderer.Enabled = a > 0.003f && QualitySettings.Level >= minQuality;
         if (MathF.Abs(a - _shown) < 0.004f) return;
         _shown = a;
         parallax.props.SetFloat(FadeId, a);

@@ -29,6 +29,7 @@ public static class GameScenes
         scenes.Register(SurfacesScene.Name, SurfacesScene.Build);
         scenes.Register(StartScene.Name, StartScene.Build);
         scenes.Register(RewardScene.Name, RewardScene.Build);
+        scenes.Register(TourScene.Name, TourScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);

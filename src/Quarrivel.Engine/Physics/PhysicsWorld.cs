@@ -86,6 +86,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public long SolverAllocatedBytes { get; private set; }
     /// <summary>Time spent inside the solver's steps so far, in stopwatch ticks.</summary>
     internal long SolverTicks;
+    /// <summary>Time spent in whole steps of this layer (syncing, the solver, contacts and their handlers) so far, in stopwatch ticks.</summary>
+    public long StepTicks { get; private set; }
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -368,6 +370,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         BeforeStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -380,6 +383,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         AfterStep();
         CollectContacts();
         DispatchEvents();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     void BeforeStep(float dt)

@@ -133,7 +133,12 @@ public sealed partial class MobileManager : Component
         if (canvas != null)
         {
             Transform.SetParent(canvas.Transform, keepWorld: false);
-            rect = SceneObject.GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
+            // Stretched over the canvas when it carries a rectangle. One is not added: the manager draws
+            // nothing itself, and an empty full-screen element costs the interface's layout every frame.
+            rect = SceneObject.GetComponent<UiRect>();
+        }
+        if (rect != null)
+        {
             rect.AnchorMin = new Vector2(0, 0);
             rect.AnchorMax = new Vector2(1, 1);
             rect.Pivot = new Vector2(0.5f, 0.5f);

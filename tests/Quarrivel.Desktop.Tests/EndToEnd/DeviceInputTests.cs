@@ -113,7 +113,8 @@ public class DeviceInputTests
         // The climbing scene locks the pointer as it starts; absolute moves would show no motion now.
         var frames = Play("Mian", 480, w =>
         {
-            Xdo.Wait(TimeSpan.FromMilliseconds(800));
+            // Long enough for the scene to be built and its shaders compiled on a busy software GL.
+            Xdo.Wait(TimeSpan.FromMilliseconds(2500));
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
             Xdo.DragBy(-35, 21, steps: 7);
             Xdo.Wait(Xdo.Hold);

@@ -347,8 +347,15 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         if (_tw == 0) return false;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref img);
+        Image img;
+        if (!_lastDirect)
+        {
+            img = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+        }
+        // A frame drawn straight to the window has no image of its own: what the window shows is read back.
+        else img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         int size = 0;
         byte* data;
         using (var ext = new Utf8Buffer(format)) data = Raylib.ExportImageToMemory(img, ext.AsPointer(), &size);

@@ -15,6 +15,6 @@ void main()
 {
     vec2 d = fragUV - 0.5;
     float v = 1.0 - _Vignette * smoothstep(0.15, 0.75, dot(d, d) * 2.0) * 0.55;
-    float g = 1.0 - _Grain * 2.5 * hash(gl_FragCoord.xy + fract(timeSec * 7.13) * 311.0);
+    float g = 1.0 - _Grain * 0.9 * hash(gl_FragCoord.xy + fract(timeSec * 7.13) * 311.0);
     finalColor = vec4(vec3(clamp(v * g, 0.0, 1.0)), 1.0);
 }

@@ -173,7 +173,8 @@ void main()
         vec2 d = _Nearest[i].xy - p;
         dmin = min(dmin, length(d) + max(d.y, 0.0) * 0.5);
     }
-    float occl = (_Nearest[0].x == 0.0 && _Nearest[0].y == 0.0 && _Nearest[1].x == 0.0) ? 1.0 : mix(1.0, 0.5, smoothstep(3.0, 16.0, dmin));
+    // Soft and wide: neighbouring pieces hear of slightly different points, and their shades must meet.
+    float occl = (_Nearest[0].x == 0.0 && _Nearest[0].y == 0.0 && _Nearest[1].x == 0.0) ? 1.0 : mix(1.0, 0.7, smoothstep(5.0, 26.0, dmin));
 
     vec3 c = albedo * (ambient * occl + sunColor * sun * mix(0.7, 1.0, occl));
     if (shine > 0.0) {

@@ -198,7 +198,8 @@ public static class SkyBuilder
                 r.SharedMaterial = new Material("Backdrop") { RenderQueueTransparent = true };
                 var at = new Vector3(ext.CenterX, ext.CenterY + main.OrthographicSize + 1f, 60f);
                 var p = o.AddComponent(new Parallax { distance = 0.6f, fogColor = look.Fog, AbsolutePos = new Vector3(at.X * 0.4f, at.Y - ext.CenterY * 0.6f, at.Z) });
-                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1 });
+                // The ceiling belongs to the cave alone: it is gone as soon as the climb leaves it.
+                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1, margin = 3f });
                 list.Add(p);
             }
         }

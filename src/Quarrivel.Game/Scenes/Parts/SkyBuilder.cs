@@ -185,7 +185,7 @@ public static class SkyBuilder
                 });
                 o.Transform.Position = at;
                 // The middle layer is detail: the lowest quality levels keep the near and the far one.
-                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1, minQuality = k == 1 ? 2 : 0 });
+                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1, x0 = ext.X0, x1 = ext.X1, minQuality = k == 1 ? 2 : 0 });
                 list.Add(p);
             }
             if (look.Backdrop == BackdropStyle.Cave)
@@ -199,7 +199,7 @@ public static class SkyBuilder
                 var at = new Vector3(ext.CenterX, ext.CenterY + main.OrthographicSize + 1f, 60f);
                 var p = o.AddComponent(new Parallax { distance = 0.6f, fogColor = look.Fog, AbsolutePos = new Vector3(at.X * 0.4f, at.Y - ext.CenterY * 0.6f, at.Z) });
                 // The ceiling belongs to the cave alone: it is gone as soon as the climb leaves it.
-                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1, margin = 3f });
+                o.AddComponent(new BackdropFade { parallax = p, y0 = ext.Y0, y1 = ext.Y1, x0 = ext.X0, x1 = ext.X1, margin = 3f, marginX = 3f });
                 list.Add(p);
             }
         }
@@ -215,6 +215,9 @@ public sealed class BackdropFade : Component
 {
     public Parallax? parallax;
     public float y0, y1;
+    /// <summary>The section's horizontal span: the climb moves along as well as up, and sections overlap in height.</summary>
+    public float x0 = float.NegativeInfinity, x1 = float.PositiveInfinity;
+    public float marginX = 20f;
     /// <summary>Heights over which the layer fades beyond the band.</summary>
     public float margin = 12f;
     /// <summary>The lowest quality level that draws this layer.</summary>
@@ -233,7 +236,8 @@ public sealed class BackdropFade : Component
     {
         if (_camera == null || !_camera.SceneObject.ActiveInHierarchy) _camera = Camera.Main?.Transform;
         if (_camera == null || _renderer == null || parallax?.props == null) return;
-        float a = FadeAt(_camera.Position.Y, y0, y1, margin);
+        var at = _camera.Position;
+        float a = MathF.Min(FadeAt(at.Y, y0, y1, margin), FadeAt(at.X, x0, x1, marginX));
         _renderer.Enabled = a > 0.003f && QualitySettings.Level >= minQuality;
         if (MathF.Abs(a - _shown) < 0.004f) return;
         _shown = a;

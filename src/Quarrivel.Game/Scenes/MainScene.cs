@@ -154,13 +154,11 @@ public static class MainScene
         var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
         // Which edges meet another piece: those get no bevel, so neighbours join without a seam.
         var shapes = level.Pieces.Where(p => p.Outline.Count >= 3).ToList();
-        var free = TerrainLook.FreeEdges(shapes.Select(p => p.Body == LevelBodyKind.Static ? p.Outline : (IReadOnlyList<Vector2>)Array.Empty<Vector2>()).ToList());
+        var surfaces = new TerrainLook.Surfaces(level, shapes.Select(p => p.Body == LevelBodyKind.Static ? p.Outline : (IReadOnlyList<Vector2>)Array.Empty<Vector2>()).ToList());
         int index = 0;
         foreach (var p in level.Pieces)
         {
             if (p.Outline.Count < 3) continue;
-            var open = p.Body == LevelBodyKind.Static ? free[index] : null;
-            index++;
             var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
             var outline = p.Outline.ToArray();
             if (p.Body == LevelBodyKind.Dynamic)
@@ -176,11 +174,7 @@ public static class MainScene
             col.Points = outline;
             col.Material = friction;
             o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
-            var mesh = o.AddComponent<MeshRenderer>();
-            var look = SectionLooks.For(p.Section, level.Sections);
-            var cap = p.Material is GroundCol.SoundMaterial.rock or GroundCol.SoundMaterial.snow ? look.Cap : CapKind.None;
-            mesh.Mesh = TerrainLook.Build(outline, p.DepthFront, TerrainLook.CodeOf(p.Material), p.Fill, cap, open, capPhase: index * 1.7f);
-            mesh.SharedMaterial = TerrainLook.SharedMaterial;
+            surfaces.Dress(o.AddComponent<MeshRenderer>(), outline, p, index++);
         }
         return root;
     }

@@ -1,6 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Scenes.Parts;
 
@@ -16,6 +17,32 @@ public enum CapKind { None, Sand, Moss, Snow }
 public static class TerrainLook
 {
     public const string Shader = "Terrain";
+    /// <summary>
+    /// Dresses the pieces of one level: made with every fixed outline of the level in world space (an
+    /// empty one for a loose piece or part), in the order <see cref="Dress"/> will be called with them.
+    /// </summary>
+    public sealed class Surfaces
+    {
+        readonly LevelData _level;
+        readonly List<bool[]> _free;
+
+        public Surfaces(LevelData level, IReadOnlyList<IReadOnlyList<Vector2>> fixedOutlines)
+        {
+            _level = level;
+            _free = FreeEdges(fixedOutlines);
+        }
+
+        /// <summary>Gives outline number <paramref name="index"/> of <paramref name="piece"/> (in its object's space) its surface and material.</summary>
+        public void Dress(MeshRenderer renderer, IReadOnlyList<Vector2> localOutline, LevelPiece piece, int index)
+        {
+            var look = SectionLooks.For(piece.Section, _level.Sections);
+            var cap = piece.Material is GroundCol.SoundMaterial.rock or GroundCol.SoundMaterial.snow ? look.Cap : CapKind.None;
+            var free = index < _free.Count && _free[index].Length == localOutline.Count ? _free[index] : null;
+            renderer.Mesh = Build(localOutline, piece.DepthFront, CodeOf(piece.Material), piece.Fill, cap, free, capPhase: index * 1.7f);
+            renderer.SharedMaterial = SharedMaterial;
+        }
+    }
+
     /// <summary>Material codes of the caps (the face materials use their surface material's number).</summary>
     public const int SandCode = 20, MossCode = 21, SnowCode = 22;
     public const float BevelWidth = 0.2f;

@@ -66,6 +66,8 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     public RaylibRenderer(FontAtlas font)
     {
         _shaders = ShaderLibrary.Load();
+        // A program compiled mid-frame, on its first use, gets the scene's values of the camera drawing.
+        _shaders.Compiled += p => { if (_sceneCamera != null && _sceneLight != null) SetSceneUniforms(p, _sceneCamera, _sceneLight); };
         _font = font;
         _font.Upload();
         _ui = new UiPainter(_font, Texture);
@@ -425,15 +427,23 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         if (cam.PostProcess != null && !_direct) PostProcess(cam.PostProcess);
     }
 
+    ECamera? _sceneCamera;
+    SceneLighting? _sceneLight;
+
     void SetSceneUniforms(ECamera cam, SceneLighting l)
     {
-        var pos = cam.Transform.Position;
+        _sceneCamera = cam;
+        _sceneLight = l;
         var all = _shaders.All;
+        for (int i = 0; i < all.Count; i++) SetSceneUniforms(all[i], cam, l);
+    }
+
+    void SetSceneUniforms(ShaderProgram p, ECamera cam, SceneLighting l)
+    {
+        var pos = cam.Transform.Position;
         int quality = RenderWorld.Of(_runtime!).Quality.Level;
         float time = (float)(_runtime!.Clock.Time % 3600.0);
-        for (int i = 0; i < all.Count; i++)
         {
-            var p = all[i];
             SetVec3(p, "cameraPosition", pos.X, pos.Y, pos.Z);
             SetInt(p, "fogOn", l.Fog ? 1 : 0);
             SetVec3(p, "fogColor", l.FogColor.R, l.FogColor.G, l.FogColor.B);

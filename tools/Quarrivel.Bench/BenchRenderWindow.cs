@@ -42,20 +42,19 @@ static class RenderCases
     {
         rt.Prefs.SetInt(Quarrivel.Game.Mobile.MobileManager.DisplayModeKey, stored);
         if (!streaming) return;
-        var mm = rt.ActiveScene.PartsAs<MainSceneParts>().Mobile;
-        new SceneObject("StreamingSwitch").AddComponent(new WhenReady { Manager = mm, Then = mm.StreamingOn });
+        rt.AddSystem(new StreamingOnceReady());
     };
 
-    /// <summary>Runs an action once the device manager's start-up is over.</summary>
-    sealed class WhenReady : Component
+    /// <summary>Turns streaming on once the climb's device manager has finished its start-up (the first scene hands over to it).</summary>
+    sealed class StreamingOnceReady : IFrameSystem
     {
-        public Quarrivel.Game.Mobile.MobileManager? Manager;
-        public Action? Then;
-        protected internal override void Update()
+        bool _done;
+        public void EndFrame(Runtime engine)
         {
-            if (Manager is not { Ready: true }) return;
-            Then?.Invoke();
-            Enabled = false;
+            if (_done) return;
+            if (engine.FindWithTag("MobileManager")?.GetComponent<Quarrivel.Game.Mobile.MobileManager>() is not { Ready: true } mm) return;
+            mm.StreamingOn();
+            _done = true;
         }
     }
 }
@@ -122,6 +121,10 @@ static partial class BenchRegistry
 
     static string MeasureCase(RenderCase c, int rounds, int perRound, string dataDir, string shots)
     {
+        // Every case starts a fresh climb (the synthesised sounds are kept): the same spot in every mode.
+        if (Directory.Exists(dataDir))
+            foreach (var f in Directory.GetFiles(dataDir))
+                if (!Path.GetFileName(f).StartsWith("quarrivel.log", StringComparison.Ordinal)) File.Delete(f);
         Raylib.SetWindowSize(c.Width, c.Height);
         for (int i = 0; i < 10 && (Raylib.GetRenderWidth() != c.Width || Raylib.GetRenderHeight() != c.Height); i++)
         {

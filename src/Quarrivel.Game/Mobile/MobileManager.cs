@@ -14,7 +14,7 @@ namespace Quarrivel.Game.Mobile;
 /// control waits for. While the game runs it counts frames and, in the Beautiful mode, lowers or
 /// restores the clouds step by step so the frame rate holds.
 /// </summary>
-public sealed partial class MobileManager : Component
+public sealed partial class MobileManager : Component, IReportContributor
 {
     public enum iOSDeviceNames
     {
@@ -84,6 +84,8 @@ public sealed partial class MobileManager : Component
     public DisplayMode myDisplayMode, lastDisplayMode;
     public bool Ready;
     public List<Vector3> TreesOrigPos = new();
+    /// <summary>How often the governor lowered and raised the clouds this run (the report's "look" group).</summary>
+    public int GovernorStepsDown, GovernorStepsUp;
 
     public static AndroidSpecs SpecFor(int memoryMB, int apiLevel) =>
         memoryMB > MemoryThresholdMB && apiLevel > ApiThreshold ? AndroidSpecs.High
@@ -437,6 +439,7 @@ public sealed partial class MobileManager : Component
                 if (qs.CloudIterations > MobileCloudIterations.Disabled) qs.CloudIterations--;
                 if (qs.CloudDownsample > MobileRayMCloudDownsample.Twelve) qs.CloudDownsample--;
                 minedOut = qs.CloudIterations == MobileCloudIterations.Disabled && qs.CloudDownsample == MobileRayMCloudDownsample.Twelve;
+                GovernorStepsDown++;
                 RefreshCloudSettings();
                 maxedOut = false;
                 hysteresis = 0;
@@ -453,10 +456,28 @@ public sealed partial class MobileManager : Component
                 if (qs.CloudIterations != origSettings.CloudIterations) qs.CloudIterations++;
                 if (qs.CloudDownsample != origSettings.CloudDownsample) qs.CloudDownsample++;
                 maxedOut = qs.CloudIterations == origSettings.CloudIterations && qs.CloudDownsample == origSettings.CloudDownsample;
+                GovernorStepsUp++;
                 RefreshCloudSettings();
                 minedOut = false;
                 hysteresis = 0;
             }
         }
+    }
+
+    /// <summary>What the player's screen was set to: the mode, the quality level, the clouds as the governor left them.</summary>
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("look");
+        w.String("displayMode", myDisplayMode.ToString());
+        w.Number("qualityLevel", (long)QualitySettings.Level);
+        w.String("profile", origSettings.DeviceName.ToString());
+        w.String("cloudIterations", qs.CloudIterations.ToString());
+        w.Number("cloudDownsample", (long)DownsampleOf(qs.CloudDownsample));
+        w.Number("measuredFps", m_CurrentFps);
+        w.Number("governorStepsDown", (long)GovernorStepsDown);
+        w.Number("governorStepsUp", (long)GovernorStepsUp);
+        w.Bool("cloudsShown", Cumulus?.SceneObject.ActiveSelf == true);
+        w.Bool("postEffect", postEffect?.Enabled == true);
+        w.EndGroup();
     }
 }

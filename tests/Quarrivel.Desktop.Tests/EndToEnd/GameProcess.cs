@@ -95,6 +95,27 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>What the game printed, for failure messages.</summary>
+    /// <summary>The game's log line that says its main scene has finished starting up (the device manager's resolution).</summary>
+    public const string StartedUp = "[ScreenRes] Changing Resolution";
+
+    /// <summary>Waits until the game's log holds <paramref name="text"/>: its scene has got that far, however loaded the machine.</summary>
+    public void WaitForLog(string text, TimeSpan? timeout = null)
+    {
+        string log = Path.Combine(DataDir, "quarrivel.log");
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed < limit; Thread.Sleep(50))
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            catch (IOException) { /* not written yet */ }
+            Assert.False(HasExited, "the game ended before logging \"" + text + "\"" + Describe());
+        }
+        Assert.Fail("the game never logged \"" + text + "\"" + Describe());
+    }
+
     public string Describe() => $"\n--- exit: {(_process.HasExited ? _process.ExitCode.ToString() : "running")}\n--- stderr:\n{Stderr}\n--- stdout:\n{Stdout}";
 
     public void Dispose()

@@ -752,6 +752,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         _shaders.Dispose();
         foreach (var f in _owned) f.Dispose();
         _owned.Clear();
+        _ui.DisposeFaces();
     }
 }
 

@@ -24,6 +24,8 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    /// <summary>The mountain's pieces and set pieces.</summary>
+    public required MountainParts Mountain;
     public required NarrationParts Narration;
     /// <summary>The background camera, the colour keys, the clouds and the far scenery.</summary>
     public required SkyParts Sky;
@@ -80,9 +82,8 @@ public static class MainScene
         foreach (var p in level.Spline) spline.ControlPoints.Add(p.Position);
         spline.Rebuild();
 
-        var terrain = BuildTerrain(level);
-        terrain.AddComponent(new ShadowRaycaster { spline = spline });
-        BuildAreas(level);
+        var mountain = MountainBuilder.BuildTerrain(level);
+        mountain.Terrain?.AddComponent(new ShadowRaycaster { spline = spline });
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -119,13 +120,16 @@ public static class MainScene
         var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
         var narration = NarrationBuilder.Build(rt, spline, camControl);
+        // The level's areas and set pieces first: the summit is put on the area the level names for it.
+        MountainBuilder.Wire(rt, mountain, level, rig, narration, water);
 
         var summit = SummitContent.Build(level, cam, narration.Narrator, narration.Meter);
         var ratePopup = PromptContent.RatePopupWindow(narration.Meter, RatePopupProgress);
         PromptContent.Notice();
         var contact = ContactWiring.Attach(rig, narration.Narrator);
         var ambience = level.Water.Count > 0 ? ContactWiring.AttachAmbience(rig, level.Water[0].Area) : null;
-        ContactWiring.AttachSounds(rt, contact, narration, ambience);
+        var bank = ContactWiring.AttachSounds(rt, contact, narration, ambience);
+        bank?.WhenReady(lib => MountainBuilder.AttachSounds(mountain, lib));
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
         ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
@@ -138,7 +142,7 @@ public static class MainScene
             Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
             Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup, Ghost = ghost,
-            Sky = sky,
+            Mountain = mountain, Sky = sky,
         };
         return parts;
     }
@@ -152,37 +156,6 @@ public static class MainScene
         menu.gcManager = leaderboards;
         if (rig.Root.Find("PotMeshHub/PotMesh")?.GetComponent<MeshRenderer>() is { } pot) GoldPot.Attach(menu, pot);
         if (menu.runTimer != null) GhostContent.Splits(menu.runTimer);
-    }
-
-    static SceneObject BuildTerrain(LevelData level)
-    {
-        var root = new SceneObject("Terrain");
-        var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
-        // Which edges meet another piece: those get no bevel, so neighbours join without a seam.
-        var shapes = level.Pieces.Where(p => p.Outline.Count >= 3).ToList();
-        var surfaces = new TerrainLook.Surfaces(level, shapes.Select(p => p.Body == LevelBodyKind.Static ? p.Outline : (IReadOnlyList<Vector2>)Array.Empty<Vector2>()).ToList());
-        int index = 0;
-        foreach (var p in level.Pieces)
-        {
-            if (p.Outline.Count < 3) continue;
-            var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
-            var outline = p.Outline.ToArray();
-            if (p.Body == LevelBodyKind.Dynamic)
-            {
-                // A loose piece turns about its own centre.
-                var c = Centroid(outline);
-                o.Transform.Position = new Vector3(c, 0);
-                for (int i = 0; i < outline.Length; i++) outline[i] -= c;
-                var rb = o.AddComponent<Rigidbody>();
-                rb.Mass = p.Mass;
-            }
-            var col = o.AddComponent<PolygonCollider>();
-            col.Points = outline;
-            col.Material = friction;
-            o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
-            surfaces.Dress(o.AddComponent<MeshRenderer>(), outline, p, index++);
-        }
-        return root;
     }
 
     /// <summary>Snow over the snowfield, motes of space over the summit; they wait unseen where their sections are not.</summary>
@@ -204,33 +177,6 @@ public static class MainScene
         {
             emitter = space, y0 = spaceBand?.Y0 ?? top + 20f, y1 = float.MaxValue, rate = 30f, fromTop = false, velocity = new Vector3(0.05f, 0.15f, 0),
         });
-    }
-
-    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
-    static void BuildAreas(LevelData level)
-    {
-        var root = new SceneObject("Areas");
-        foreach (var t in level.Triggers)
-        {
-            var o = new SceneObject(t.Name, root.Transform);
-            o.Transform.Position = new Vector3(t.Area.Center, 0);
-            var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector2(t.Area.Width, t.Area.Height);
-            box.IsTrigger = true;
-            o.AddComponent(new LevelArea { kind = t.Kind });
-        }
-    }
-
-    static Vector2 Centroid(Vector2[] o)
-    {
-        float a = 0, cx = 0, cy = 0;
-        for (int i = 0; i < o.Length; i++)
-        {
-            var p = o[i]; var q = o[(i + 1) % o.Length];
-            float cross = p.X * q.Y - q.X * p.Y;
-            a += cross; cx += (p.X + q.X) * cross; cy += (p.Y + q.Y) * cross;
-        }
-        return new Vector2(cx / (3f * a), cy / (3f * a));
     }
 
     static SceneObject BuildWater(LevelData level)

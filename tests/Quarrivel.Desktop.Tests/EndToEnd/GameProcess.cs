@@ -38,14 +38,17 @@ public sealed class GameProcess : IDisposable
     public static string GameAssembly => typeof(Program).Assembly.Location;
 
     /// <summary>Starts the game with <c>--data-dir</c> and <c>--report</c> of its own and the given arguments.</summary>
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartWithData(null, args);
+
+    /// <summary>As <see cref="Start"/>, in the data folder <paramref name="dataDir"/> (one a run before left its climb in), or a new one.</summary>
+    public static GameProcess StartWithData(string? dataDir, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("quarrivel-e2e-").FullName;
         var report = Path.Combine(dir, "report.json");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameAssembly);
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.ArgumentList.Add(dataDir ?? Path.Combine(dir, "data"));
         psi.ArgumentList.Add("--report");
         psi.ArgumentList.Add(report);
         foreach (var a in args) psi.ArgumentList.Add(a);

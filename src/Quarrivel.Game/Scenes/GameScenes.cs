@@ -31,6 +31,9 @@ public static class GameScenes
         scenes.Register(LoaderScene.Name, LoaderScene.Build);
         scenes.Register(CreditsScene.Name, CreditsScene.Build);
         scenes.Register(RewardScene.Name, RewardScene.Build);
+        scenes.Register(OverviewScene.Name, OverviewScene.Build);
+        scenes.Register(ControlsTestScene.Name, ControlsTestScene.Build);
+        scenes.Register(TourScene.Name, TourScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);

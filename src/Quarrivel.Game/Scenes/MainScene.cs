@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Flow;
@@ -23,7 +24,11 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    /// <summary>The mountain's pieces and set pieces.</summary>
+    public required MountainParts Mountain;
     public required NarrationParts Narration;
+    /// <summary>The background camera, the colour keys, the clouds and the far scenery.</summary>
+    public required SkyParts Sky;
     /// <summary>The settings manager, the pause menu, its button and the back key.</summary>
     public required PauseMenuParts Menu;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
@@ -77,8 +82,8 @@ public static class MainScene
         foreach (var p in level.Spline) spline.ControlPoints.Add(p.Position);
         spline.Rebuild();
 
-        BuildTerrain(level);
-        BuildAreas(level);
+        var mountain = MountainBuilder.BuildTerrain(level);
+        mountain.Terrain?.AddComponent(new ShadowRaycaster { spline = spline });
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -106,17 +111,25 @@ public static class MainScene
         quadRenderer.SharedMaterial = new Material("Unlit") { RenderQueueTransparent = true };
         quadRenderer.SortingOrder = 1000;
 
+        var sky = SkyBuilder.Build(level, camObj, cam);
+        var dressing = Dressing.Build(level);
+        mobile.Trees = dressing.Trees.Take(1).ToList();
+        BuildWeather(sky.Sections);
+
         TitleFade title = BuildTitle(level);
         var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
         var narration = NarrationBuilder.Build(rt, spline, camControl);
+        // The level's areas and set pieces first: the summit is put on the area the level names for it.
+        MountainBuilder.Wire(rt, mountain, level, rig, narration, water);
 
         var summit = SummitContent.Build(level, cam, narration.Narrator, narration.Meter);
         var ratePopup = PromptContent.RatePopupWindow(narration.Meter, RatePopupProgress);
         PromptContent.Notice();
         var contact = ContactWiring.Attach(rig, narration.Narrator);
         var ambience = level.Water.Count > 0 ? ContactWiring.AttachAmbience(rig, level.Water[0].Area) : null;
-        ContactWiring.AttachSounds(rt, contact, narration, ambience);
+        var bank = ContactWiring.AttachSounds(rt, contact, narration, ambience);
+        bank?.WhenReady(lib => MountainBuilder.AttachSounds(mountain, lib));
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
         ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
@@ -129,6 +142,7 @@ public static class MainScene
             Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
             Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup, Ghost = ghost,
+            Mountain = mountain, Sky = sky,
         };
         return parts;
     }
@@ -144,58 +158,25 @@ public static class MainScene
         if (menu.runTimer != null) GhostContent.Splits(menu.runTimer);
     }
 
-    static void BuildTerrain(LevelData level)
+    /// <summary>Snow over the snowfield, motes of space over the summit; they wait unseen where their sections are not.</summary>
+    static void BuildWeather(List<SectionExtent> sections)
     {
-        var root = new SceneObject("Terrain");
-        var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
-        foreach (var p in level.Pieces)
+        var root = new SceneObject("Weather");
+        SectionExtent? Band(string name) => sections.Find(s => string.Equals(s.Section, name, StringComparison.OrdinalIgnoreCase)) is { Section: not null } e ? e : null;
+        var snowBand = Band("Snowfield");
+        var spaceBand = Band("Summit");
+        float top = sections.Count > 0 ? sections.Max(s => s.Y1) : 0f;
+        var snow = new SceneObject("SnowParticles", root.Transform) { Tag = "SnowParticles" }.AddComponent<ParticleEmitter>();
+        snow.MaxParticles = 1000; snow.Shape = ParticleShape.Flake; snow.StartColor = new Color(0.97f, 0.98f, 1f, 0.9f); snow.StartSize = 0.09f;
+        snow.StartLifetime = 9f; snow.GravityModifier = 0f; snow.Drag = 0f; snow.FadeOut = true;
+        snow.SceneObject.AddComponent(new Weather { emitter = snow, y0 = snowBand?.Y0 ?? float.MaxValue, y1 = snowBand?.Y1 ?? float.MaxValue, rate = 55f });
+        var space = new SceneObject("SpaceParticles", root.Transform) { Tag = "SpaceParticles" }.AddComponent<ParticleEmitter>();
+        space.MaxParticles = 1000; space.StartColor = new Color(0.8f, 0.85f, 1f, 0.8f); space.StartSize = 0.05f;
+        space.StartLifetime = 6f; space.GravityModifier = 0f; space.Drag = 0f; space.FadeOut = true;
+        space.SceneObject.AddComponent(new Weather
         {
-            if (p.Outline.Count < 3) continue;
-            var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
-            var outline = p.Outline.ToArray();
-            if (p.Body == LevelBodyKind.Dynamic)
-            {
-                // A loose piece turns about its own centre.
-                var c = Centroid(outline);
-                o.Transform.Position = new Vector3(c, 0);
-                for (int i = 0; i < outline.Length; i++) outline[i] -= c;
-                var rb = o.AddComponent<Rigidbody>();
-                rb.Mass = p.Mass;
-            }
-            var col = o.AddComponent<PolygonCollider>();
-            col.Points = outline;
-            col.Material = friction;
-            o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
-            var mesh = o.AddComponent<MeshRenderer>();
-            mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
-        }
-    }
-
-    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
-    static void BuildAreas(LevelData level)
-    {
-        var root = new SceneObject("Areas");
-        foreach (var t in level.Triggers)
-        {
-            var o = new SceneObject(t.Name, root.Transform);
-            o.Transform.Position = new Vector3(t.Area.Center, 0);
-            var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector2(t.Area.Width, t.Area.Height);
-            box.IsTrigger = true;
-            o.AddComponent(new LevelArea { kind = t.Kind });
-        }
-    }
-
-    static Vector2 Centroid(Vector2[] o)
-    {
-        float a = 0, cx = 0, cy = 0;
-        for (int i = 0; i < o.Length; i++)
-        {
-            var p = o[i]; var q = o[(i + 1) % o.Length];
-            float cross = p.X * q.Y - q.X * p.Y;
-            a += cross; cx += (p.X + q.X) * cross; cy += (p.Y + q.Y) * cross;
-        }
-        return new Vector2(cx / (3f * a), cy / (3f * a));
+            emitter = space, y0 = spaceBand?.Y0 ?? top + 20f, y1 = float.MaxValue, rate = 30f, fromTop = false, velocity = new Vector3(0.05f, 0.15f, 0),
+        });
     }
 
     static SceneObject BuildWater(LevelData level)
@@ -205,7 +186,7 @@ public static class MainScene
         var r = level.Water[0].Area;
         w.Transform.Position = new Vector3(r.Center, 1f);
         var mr = w.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshBuilder.Box(new Vector3(r.Width, r.Height, 6f), new Color(0.22f, 0.42f, 0.55f));
+        WaterLook.Dress(mr, level, r);
         return w;
     }
 

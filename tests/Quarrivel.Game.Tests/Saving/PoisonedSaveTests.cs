@@ -58,10 +58,20 @@ public sealed class PoisonedSaveTests : SaveSceneTests
         Frames(62);
         Settle();
         foreach (var b in _parts.Rig.Control.AttachedRigidBodies) Assert.True(float.IsFinite(b.Position.X) && float.IsFinite(b.Velocity.Y));
-        Assert.Equal(50, _rt.Prefs.GetInt("NumSaves"));
-        var stored = new SaveXml().Deserialize(_rt.Prefs.GetString("SaveGame1"));
-        Assert.Equal(50, stored.saveNum);
-        Assert.Null(SaveChecks.Problem(stored));
+        // A snapshot every 61 frames, and one more when the scene asks for one as it settles in: the
+        // numbering goes on from the sound record, and the newest number is held by a sound record.
+        int num = _rt.Prefs.GetInt("NumSaves");
+        Assert.InRange(num, 50, 51);
+        var newestSound = new[] { "SaveGame0", "SaveGame1" }.Select(Stored).OfType<SaveState>()
+            .Where(r => SaveChecks.Problem(r) == null).MaxBy(r => r.saveNum);
+        Assert.NotNull(newestSound);
+        Assert.Equal(num, newestSound.saveNum);
+    }
+
+    SaveState? Stored(string key)
+    {
+        try { return new SaveXml().Deserialize(_rt.Prefs.GetString(key)); }
+        catch (InvalidOperationException) { return null; } // the poisoned text, when no snapshot has replaced it
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class LevelDataTests
     [InlineData("item Kite 0,30,0", 13, "more than 6 units from every piece")]
     [InlineData("spawn Up 0,4", 13, "spawn \"Up\" has no fixed ground")]
     [InlineData("part\n    0,0 1,0 1,1", 13, "a part belongs under a piece")]
-    [InlineData("piece Chair material=furniture debris=#000000 fill=#000000 body=dynamic mass=2\n    4,1 5,1 5,1.2 4,1.2\npart\n    4,1.2 4.5,1.6 5,1.2 4.5,2 4.5,1.3", 13, "Chair\" part 2 must be convex")]
+    [InlineData("piece Chair material=furniture debris=#000000 fill=#000000 body=dynamic mass=2\n    4,1 5,1 5,1.2 4,1.2\npart\n    4,1.2 4.5,1.6 5,1.2 4.5,2 4.5,1.3", 13, "Chair\", outline 2, must be convex")]
     [InlineData("piece Rock2 material=rock debris=#000000 fill=#000000\n    11,-5 12,-5 12,0\npart\n    12,0 13,0 13,1", 13, "fixed piece \"Rock2\" has parts")]
     [InlineData("piece Arm material=metal debris=#000000 fill=#000000 motion=sway\n    11,-5 12,-5 12,0", 13, "only a body=kinematic piece has a motion")]
     [InlineData("piece Slab material=snow debris=#000000 fill=#000000 friction=3\n    11,-5 12,-5 12,0", 13, "friction must lie between 0 and 2")]

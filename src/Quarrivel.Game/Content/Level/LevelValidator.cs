@@ -270,7 +270,7 @@ public static class LevelValidator
             for (int k = 0; k < p.Parts.Count; k++)
             {
                 var o = p.Parts[k];
-                string part = k == 0 ? "" : $" part {k + 1}";
+                string part = k == 0 ? "" : $", outline {k + 1},";
                 if (o.Count < 3) continue;
                 if (o.Count > MaxDynamicCorners) issues.Add(new(p.Source, $"loose piece \"{p.Name}\"{part} has {o.Count} corners; at most {MaxDynamicCorners}"));
                 else if (!Geometry.IsConvex(o)) issues.Add(new(p.Source, $"loose piece \"{p.Name}\"{part} must be convex"));

@@ -128,27 +128,13 @@ public static class SkyBuilder
                 if (k > 0) { t.Add(centre); t.Add(centre + k); t.Add(centre + k + 1); }
             }
         }
-        r.Mesh = Flat("CloudSurrogate", v, c, t);
+        r.Mesh = Backdrops.Build("CloudSurrogate", v, c, t);
         r.SharedMaterial = new Material("Backdrop") { RenderQueueTransparent = true };
         r.SortingOrder = 1;
         var block = new MaterialPropertyBlock();
         block.SetColor(ShaderProperty.FogColor, new Color(1, 1, 1, 0.3f));
         r.SetPropertyBlock(block);
         return o;
-    }
-
-    static Mesh Flat(string name, List<Vector3> v, List<Color32> c, List<int> t)
-    {
-        var m = new Mesh { Name = name };
-        m.Vertices = v.ToArray();
-        var n = new Vector3[v.Count];
-        Array.Fill(n, new Vector3(0, 0, -1));
-        m.Normals = n;
-        m.Colors = c.ToArray();
-        m.UV = new Vector2[v.Count];
-        m.Triangles = t.ToArray();
-        m.Changed();
-        return m;
     }
 
     // ---- the far scenery ------------------------------------------------------------------------

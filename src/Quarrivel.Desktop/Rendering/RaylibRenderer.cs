@@ -28,6 +28,7 @@ namespace Quarrivel.Desktop.Rendering;
 /// </summary>
 sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposable
 {
+    int IFrameSystem.Order => SystemOrder.Render;
     sealed class GpuMesh
     {
         public RMesh Mesh;

@@ -126,6 +126,7 @@ public static class WindowHost
 /// </summary>
 sealed class FramePacing : IFrameSystem, IReportContributor
 {
+    int IFrameSystem.Order => SystemOrder.Pacing;
     readonly Display _display;
     int _appliedFps = int.MinValue, _appliedVsync = -1;
     readonly Stopwatch _clock = new();

@@ -13,6 +13,7 @@ namespace Quarrivel.Engine;
 /// </summary>
 public sealed class FrameMetrics : IFrameSystem, IReportContributor
 {
+    int IFrameSystem.Order => SystemOrder.Measure;
     /// <summary>The first second of a run at 60 frames a second.</summary>
     public const int WarmUpFrames = 60;
 
@@ -40,7 +41,7 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
 
     public void BeginFrameMeasure()
     {
-        _startWorld = _engine.GetSystem<PhysicsWorld>();
+        _startWorld = _engine.Physics;
         _startSolverBytes = _startWorld?.SolverAllocatedBytes ?? 0;
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         _startTicks = Stopwatch.GetTimestamp();
@@ -51,7 +52,7 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         // A world made during the frame (the scene was built) counted from zero.
-        var world = _engine.GetSystem<PhysicsWorld>();
+        var world = _engine.Physics;
         long solver = world == null ? 0 : world.SolverAllocatedBytes - (world == _startWorld ? _startSolverBytes : 0);
         _startWorld = null;
         if (++_seen <= WarmUpFrames) return;

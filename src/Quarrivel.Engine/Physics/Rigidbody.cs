@@ -194,7 +194,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Of(SceneObject.Runtime);
+        World = SceneObject.Runtime.Physics;
         World.Register(this);
     }
 

@@ -46,9 +46,9 @@ public static class MainScene
     /// <summary>The main scene on other level data (tests and tools).</summary>
     public static MainSceneParts Build(Runtime rt, LevelData level)
     {
-        var world = PhysicsWorld.Of(rt);
+        var world = rt.Physics;
         world.Gravity = RigTuning.Gravity;
-        PhysicsWorld.ContinuousCollision = true;
+        rt.Physics.ContinuousCollision = true;
 
         RenderSettings.Fog = true;
         RenderSettings.FogDensity = 0.03f;

@@ -11,7 +11,7 @@ sealed class Lab
 {
     public const float Dt = 1f / 60f;
     public readonly Runtime Engine = new();
-    public PhysicsWorld World => PhysicsWorld.Of(Engine);
+    public PhysicsWorld World => Engine.Physics;
 
     public Lab(float gravityY = -10f)
     {

@@ -199,11 +199,11 @@ public class VoiceCacheTests
     {
         using var dir = new TempFolder();
         new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).Prepare(new[] { "Cached." });
-        VoiceCache.ResetWarningForTests();
         using var log = new LogCapture();
         var none = new FakeRenderer { Available = false };
-        var a = new VoiceCache(dir.Path, VoiceSettings.Narrator, none).Prepare(new[] { "Cached.", "New." });
-        var b = new VoiceCache(dir.Path, VoiceSettings.Narrator, none).Prepare(new[] { "Newer." });
+        var cache = new VoiceCache(dir.Path, VoiceSettings.Narrator, none); // a run's one cache
+        var a = cache.Prepare(new[] { "Cached.", "New." });
+        var b = cache.Prepare(new[] { "Newer." });
         Assert.NotNull(a.ClipFor("Cached."));
         Assert.Null(a.ClipFor("New."));
         Assert.Empty(b.Clips);
@@ -284,7 +284,6 @@ public class VoiceWarningTests
         using var dir = new TempFolder();
         new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).Prepare(new[] { "Cached." });
         var none = new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer { Available = false });
-        VoiceCache.ResetWarningForTests();
         using var log = new LogCapture();
         Assert.False(none.WarnIfVoicesCannotBeMade(new[] { "Cached." }));
         Assert.False(new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).WarnIfVoicesCannotBeMade(new[] { "New." }));

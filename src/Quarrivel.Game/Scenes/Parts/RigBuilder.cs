@@ -185,7 +185,7 @@ public static class RigBuilder
         headWeld.ConnectedBody = shaft;
 
         // The rig never collides with itself; only the scenery stops it.
-        var world = PhysicsWorld.Of(root.Runtime);
+        var world = root.Runtime.Physics;
         var rigColliders = new Collider[] { potCol, bodyCol, shaftCol, headCol };
         for (int i = 0; i < rigColliders.Length; i++)
             for (int j = i + 1; j < rigColliders.Length; j++) world.IgnoreCollision(rigColliders[i], rigColliders[j]);

@@ -76,6 +76,8 @@ public sealed class GameStartup : IDisposable
         runtime.Prefs = new PreferenceStore(dataDir);
         runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         DesktopAudio.Install(runtime, options.Headless);
+        // The boards of this machine, beside the preferences; nothing is sent anywhere.
+        runtime.AddSystem(LocalLeaderboards.Open(dataDir));
         return startup;
     }
 

@@ -195,6 +195,24 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         return ok;
     }
 
+    /// <summary>The last frame encoded as <paramref name="format"/> (".png") into <paramref name="path"/>, whatever the file's own name ends with.</summary>
+    public unsafe bool SaveScreenshotAs(string path, string format)
+    {
+        if (_tw == 0) return false;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        int size = 0;
+        byte* data;
+        using (var ext = new Utf8Buffer(format)) data = Raylib.ExportImageToMemory(img, ext.AsPointer(), &size);
+        Raylib.UnloadImage(img);
+        if (data == null || size <= 0) return false;
+        try { File.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size).ToArray()); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[Screener] {e.Message}"); return false; }
+        finally { Raylib.MemFree(data); }
+    }
+
     // ---- one camera ---------------------------------------------------------------------------
 
     void DrawCamera(ECamera cam)

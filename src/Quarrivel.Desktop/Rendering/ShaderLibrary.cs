@@ -58,6 +58,7 @@ sealed class ShaderLibrary : IDisposable
         lib.Add("Sprite", "world.vs", "sprite.fs")?.Declare("_FogColor", PropertyKind.Color, clear);
         lib.Add("Sky", "world.vs", "sky.fs")?.Declare("_TopColor", PropertyKind.Color, new(0.45f, 0.62f, 0.85f, 1))
             .Declare("_MidColor", PropertyKind.Color, new(0.7f, 0.78f, 0.85f, 1)).Declare("_BottomColor", PropertyKind.Color, new(0.85f, 0.83f, 0.75f, 1));
+        lib.Add("StarNest", "world.vs", "stars.fs")?.Declare("_Brightness", PropertyKind.Float, clear);
         lib.Add("Post", "post.vs", "post.fs")?.Declare("_Brightness", PropertyKind.Float, white).Declare("_Tint", PropertyKind.Color, white)
             .Declare("_Vignette", PropertyKind.Float, clear).Declare("_Grain", PropertyKind.Float, clear).Declare("_Time", PropertyKind.Float, clear);
         return lib;

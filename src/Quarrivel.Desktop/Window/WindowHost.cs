@@ -50,6 +50,7 @@ public static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            runtime.Application.Clipboard = new WindowClipboard();
             Raylib.SetWindowMinSize(320, 180);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -73,6 +74,11 @@ public static class WindowHost
                 double now = clock.Elapsed.TotalSeconds;
                 runtime.RunFrame(now - last);
                 last = now;
+                if (display.TakeScreenshotRequest() is { } shot)
+                {
+                    string path = Path.IsPathRooted(shot) ? shot : Path.Combine(startup.DataDir, shot);
+                    if (!renderer.SaveScreenshotAs(path, ".png")) Log.Warning($"the screenshot could not be written to {path}");
+                }
                 if (Raylib.WindowShouldClose()) runtime.RequestQuit();
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
@@ -187,5 +193,15 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         w.Number("dpi", Math.Round(_display.Dpi, 2));
         w.Bool("fullScreen", _display.FullScreen);
         w.EndGroup();
+    }
+}
+
+/// <summary>The window's clipboard (X selection through raylib).</summary>
+sealed class WindowClipboard : IClipboard
+{
+    public bool SetText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
     }
 }

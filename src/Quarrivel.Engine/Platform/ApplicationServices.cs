@@ -25,6 +25,12 @@ public interface IProcessLauncher
     void Start(string program, string argument);
 }
 
+/// <summary>The desktop's clipboard (the window host gives one; a headless run has none).</summary>
+public interface IClipboard
+{
+    bool SetText(string text);
+}
+
 /// <summary>What the game may ask of the platform it runs on (one per runtime).</summary>
 public sealed class ApplicationServices
 {
@@ -59,6 +65,21 @@ public sealed class ApplicationServices
 
     /// <summary>How links reach the operating system; tests replace it.</summary>
     public IProcessLauncher Launcher { get; set; } = new DirectLauncher();
+
+    /// <summary>The clipboard, when the platform has one.</summary>
+    public IClipboard? Clipboard { get; set; }
+
+    /// <summary>Puts text on the clipboard; false when there is none or it refused.</summary>
+    public bool SetClipboardText(string text)
+    {
+        if (Clipboard == null) return false;
+        try { return Clipboard.SetText(text); }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Log.Warning($"[Application] the clipboard refused the text: {e.Message}");
+            return false;
+        }
+    }
 
     /// <summary>An orderly quit: components hear it, then the host stops after this frame.</summary>
     public void Quit() => (_runtime ?? throw new InvalidOperationException("these services belong to no runtime")).RequestQuit();
@@ -183,4 +204,5 @@ public static class App
     public static int SystemMemoryMB => S.SystemMemoryMB;
     public static void Quit() => S.Quit();
     public static bool OpenUrl(string url) => S.OpenUrl(url);
+    public static bool SetClipboardText(string text) => S.SetClipboardText(text);
 }

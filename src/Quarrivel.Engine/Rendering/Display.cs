@@ -95,6 +95,19 @@ public sealed class Display
 
     public void ClearFullScreenRequest() => FullScreenRequest = null;
 
+    /// <summary>A screenshot the game asked for, taken by the host after the frame is drawn; a relative name lands in the data folder.</summary>
+    public string? ScreenshotRequest { get; private set; }
+
+    public void RequestScreenshot(string fileName) => ScreenshotRequest = fileName;
+
+    /// <summary>The pending screenshot's name, handed to the host once.</summary>
+    public string? TakeScreenshotRequest()
+    {
+        var r = ScreenshotRequest;
+        ScreenshotRequest = null;
+        return r;
+    }
+
     /// <summary>Density from a monitor's size in pixels and millimetres; the standard 96 when the size is unknown.</summary>
     public static float DpiFromPhysical(int pixelsHigh, int millimetresHigh) =>
         pixelsHigh > 0 && millimetresHigh > 0 ? pixelsHigh / (millimetresHigh / 25.4f) : StandardDpi;

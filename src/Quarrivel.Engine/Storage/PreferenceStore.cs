@@ -29,21 +29,26 @@ public sealed class PreferenceStore
     readonly Dictionary<string, Entry> _entries = new(64, StringComparer.Ordinal);
     readonly IFileLayer _files;
     readonly string? _folder;
+    readonly string _fileName = FileName;
     bool _dirty;
 
     /// <summary>A store that is never written anywhere (tests, tools, a run without a data folder).</summary>
     public PreferenceStore() => _files = DiskFileLayer.Instance;
 
-    /// <summary>Opens the store kept in <paramref name="folder"/> (which must exist) and loads what survives.</summary>
-    public PreferenceStore(string folder, IFileLayer? files = null)
+    /// <summary>
+    /// Opens the store kept in <paramref name="folder"/> (which must exist) and loads what survives;
+    /// another <paramref name="fileName"/> keeps a store of other records beside the preferences.
+    /// </summary>
+    public PreferenceStore(string folder, IFileLayer? files = null, string fileName = FileName)
     {
         _folder = folder;
+        _fileName = fileName;
         _files = files ?? DiskFileLayer.Instance;
         Load();
     }
 
     /// <summary>The store's file, or null for a store kept only in memory.</summary>
-    public string? FilePath => _folder == null ? null : Path.Combine(_folder, FileName);
+    public string? FilePath => _folder == null ? null : Path.Combine(_folder, _fileName);
     string BackupPath => FilePath + ".bak";
     string TempPath => FilePath + ".tmp";
 
@@ -91,6 +96,22 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         _entries[key] = e;
         _dirty = true;
+    }
+
+    /// <summary>Every key held, in no particular order.</summary>
+    public IEnumerable<string> Keys => _entries.Keys;
+
+    /// <summary>The whole store in its file form (a climb's recording keeps the store it started from).</summary>
+    public byte[] ToBytes() => Serialize();
+
+    /// <summary>A store kept only in memory holding what <paramref name="data"/> (the file form) holds; null, with the problem, when it is damaged.</summary>
+    public static PreferenceStore? FromBytes(byte[] data, out string? problem)
+    {
+        var entries = Parse(data, out problem);
+        if (entries == null) return null;
+        var store = new PreferenceStore();
+        foreach (var (k, v) in entries) store._entries[k] = v;
+        return store;
     }
 
     // ---- flushing ------------------------------------------------------------------------------

@@ -56,6 +56,7 @@ public sealed class SettingsManager : Component
     public UiButton? SkipCreditsButton, TrySkipCreditsButton;
     public UiToggle? camToggle, micToggle;
     public TextLabel? URLText;
+    public Summit.GamecenterManager? gcManager;
     public MobileManager? mobileMan;
     public ScreenFader? ScreenFader;
     public SceneObject? QuitConfirmationWindow, ResetGameConfirmationWindow;
@@ -520,4 +521,9 @@ public sealed class SettingsManager : Component
     public void toggleMicrophone(bool microphone) => micToggle?.SetIsOnWithoutNotify(microphone);
     public void startStreaming() { }
     public void stopStreaming() { }
+
+    /// <summary>Offers the text of the share label to the platform's share sheet (on the desktop, the clipboard).</summary>
+    public void shareURL() => Summit.ios_sharesheet.show(URLText?.Text ?? "");
+
+    public void showLeaderboards() => gcManager?.showLeaderboards();
 }

@@ -28,9 +28,11 @@ public static class GameScenes
         scenes.Register(SubtitleSampleScene.Name, SubtitleSampleScene.Build);
         scenes.Register(SurfacesScene.Name, SurfacesScene.Build);
         scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(RewardScene.Name, RewardScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);
+        Glyphs.Require(Summit.LeaderboardScreen.YouMark);
         NarrationBuilder.RequireGlyphs();
     }
 

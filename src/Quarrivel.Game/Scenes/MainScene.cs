@@ -5,6 +5,7 @@ using Quarrivel.Game.Contact;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Summit;
 using Quarrivel.Game.Content.Level;
 using Quarrivel.Game.Scenes.Parts;
 
@@ -27,6 +28,11 @@ public sealed class MainSceneParts
     public required PauseMenuParts Menu;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
     public ContactParts? Contact;
+    /// <summary>The summit region, its star field and credits, when the level reaches the top.</summary>
+    public SummitParts? Summit;
+    public required GamecenterManager Leaderboards;
+    /// <summary>The review prompt's window, for the pause menu.</summary>
+    public required RatePopup RatePopup;
 }
 
 /// <summary>
@@ -38,6 +44,8 @@ public static class MainScene
 {
     /// <summary>Half the view's height in world units.</summary>
     public const float OrthographicSize = 7f;
+    /// <summary>How far along the climb (spline distance) a player must be before the game asks for a review: past the first real overhang.</summary>
+    public const float RatePopupProgress = 40f;
 
     public const string Name = "Mian";
 
@@ -60,6 +68,8 @@ public static class MainScene
         // The device manager first: the hammer control finds it when it starts.
         var mmObj = new SceneObject("MobileManager") { Tag = "MobileManager" };
         var mobile = mmObj.AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
+        var leaderboards = mmObj.AddComponent<GamecenterManager>();
+        LeaderboardContent.Build();
 
         var splineObj = new SceneObject("LevelSpline");
         var spline = splineObj.AddComponent<LevelSpline>();
@@ -100,18 +110,32 @@ public static class MainScene
         var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
         var narration = NarrationBuilder.Build(rt, spline, camControl);
 
+        var summit = SummitContent.Build(level, cam, narration.Narrator, narration.Meter);
+        var ratePopup = PromptContent.RatePopupWindow(narration.Meter, RatePopupProgress);
+        PromptContent.Notice();
         var contact = ContactWiring.Attach(rig, narration.Narrator);
         ContactWiring.AttachSounds(rt, contact, narration);
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
+        ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
 
         var parts = new MainSceneParts
         {
             Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Narration = narration, Contact = contact,
+            Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup,
         };
         return parts;
+    }
+
+    /// <summary>The menu's parts of the summit: the credits skip, the review prompt, the boards and the golden pot.</summary>
+    static void ConnectSummit(SettingsManager menu, SummitParts? summit, RatePopup ratePopup, GamecenterManager leaderboards, RigParts rig)
+    {
+        if (summit != null) summit.Control.settingsMenu = menu;
+        menu.RatePopupWindow = ratePopup.SceneObject;
+        menu.RatePromptWanted = ratePopup.ShouldPrompt;
+        menu.gcManager = leaderboards;
+        if (rig.Root.Find("PotMeshHub/PotMesh")?.GetComponent<MeshRenderer>() is { } pot) GoldPot.Attach(menu, pot);
     }
 
     static void BuildTerrain(LevelData level)

@@ -77,6 +77,13 @@ public static class MenuBuilder
         sm.NumberOfWins = Plain(p, "0", 22, TextAlign.MiddleLeft, new Vector2(220, -60), new Vector2(140, 36));
         sm.BestTimeLabel = Text(p, "MENU_BEST_TIME", 22, TextAlign.MiddleLeft, new Vector2(40, -100), new Vector2(170, 36));
         sm.BestTime = Plain(p, "", 22, TextAlign.MiddleLeft, new Vector2(220, -100), new Vector2(160, 36));
+        // The boards and the share of the game's page.
+        var boards = Button(p, "LEADERBOARDS", new Vector2(40, -160), new Vector2(300, 50), sm.showLeaderboards);
+        var share = Button(p, "SHARE", new Vector2(40, -218), new Vector2(300, 50), sm.shareURL);
+        sm.URLText = Plain(p, BuildSettings.StorePage, 14, TextAlign.MiddleLeft, new Vector2(40, -256), new Vector2(320, 24));
+        sm.URLText.Color = new Color(0.7f, 0.7f, 0.7f, 1f);
+        nav.Rows.Add(new UiControl[] { boards });
+        nav.Rows.Add(new UiControl[] { share });
         var version = Plain(p, "", 16, TextAlign.MiddleLeft, new Vector2(40, -290), new Vector2(320, 28));
         version.Color = new Color(0.7f, 0.7f, 0.7f, 1f);
         version.SceneObject.AddComponent<VersionReadout>();

@@ -1,0 +1,73 @@
+using Quarrivel.Engine;
+using Quarrivel.Engine.Rendering;
+using Quarrivel.Engine.Storage;
+using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Summit;
+
+namespace Quarrivel.Game.Tests.Summit;
+
+/// <summary>
+/// The whole way from the summit to the reward in the real main scene: the shipped mountain with a
+/// summit region put around the start and wells above it, so the rig floats up through the top.
+/// </summary>
+[Collection(PhysicsCollection.Name)]
+public sealed class SummitRunTests
+{
+    const double Frame = 1.0 / 60.0;
+
+    static LevelData WithSummitAtStart()
+    {
+        var level = LevelLoader.LoadShipped();
+        level.Triggers.Add(new LevelTrigger("GravityControl", "summit", "gravity", new LevelRect(-52, -6, -36, 4), default));
+        level.Items.Add(new LevelItem("GravityWell0", "summit", new Vector3(-44, 9, 0), default));
+        level.Items.Add(new LevelItem("GravityWell1", "summit", new Vector3(-41, 12, 0), default));
+        return level;
+    }
+
+    /// <summary>One climb: the main scene until it hands over to the reward scene (or <paramref name="maxFrames"/>).</summary>
+    static (GravityControl summit, int winFrame, int rewardFrame) Climb(Runtime rt, float extraPlayTime)
+    {
+        rt.SceneRegistry.Register(MainScene.Name, r => MainScene.Build(r, WithSummitAtStart()));
+        rt.LoadScene(MainScene.Name);
+        var parts = rt.ActiveScene.PartsAs<MainSceneParts>()!;
+        var summit = parts.Summit!.Control;
+        int winFrame = -1;
+        for (int f = 0; f < 4000; f++)
+        {
+            if (winFrame < 0 && f == 60) parts.Narration.Narrator.timePlayedThisGame += extraPlayTime;
+            rt.RunFrame(Frame);
+            if (winFrame < 0 && summit.creditsUp) winFrame = f;
+            if (rt.ActiveScene.Name == RewardScene.Name) return (summit, winFrame, f);
+        }
+        return (summit, winFrame, -1);
+    }
+
+    [Fact]
+    public void Floating_out_through_the_top_wins_rolls_the_credits_and_brings_the_reward()
+    {
+        var rt = new Runtime { Prefs = new PreferenceStore() };
+        rt.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", "localisation.tsv"));
+        GameScenes.RegisterAll(rt);
+
+        var (summit, winFrame, rewardFrame) = Climb(rt, 0f);
+        Assert.True(winFrame > 0, "the rig left through the top");
+        Assert.True(rewardFrame > winFrame + 600, $"the credits rolled first (won at {winFrame}, reward at {rewardFrame})");
+        var prefs = rt.Prefs;
+        float first = prefs.GetFloat("LastTime");
+        Assert.Equal(1, prefs.GetInt("NumWins"));
+        Assert.InRange(first, 0.5f, 60f);
+        Assert.Equal(first, prefs.GetFloat("BestTime"));
+        Assert.All(new[] { "NumSaves", "SaveGame0", "SaveGame1" }, k => Assert.False(prefs.HasKey(k), k));
+        var reward = rt.ActiveScene.PartsAs<RewardSceneParts>()!;
+        rt.RunFrame(Frame);
+        Assert.Equal("Your time:\n" + ClearTime.Screen(first), reward.Time.Text);
+
+        // A second, longer climb: one more win, its own latest time, the best time kept.
+        var (_, win2, reward2) = Climb(rt, 100f);
+        Assert.True(win2 > 0 && reward2 > win2);
+        Assert.Equal(2, prefs.GetInt("NumWins"));
+        Assert.True(prefs.GetFloat("LastTime") > first + 99f);
+        Assert.Equal(first, prefs.GetFloat("BestTime"));
+    }
+}

@@ -6,7 +6,6 @@ namespace Quarrivel.Engine.Tests.Physics;
 /// The physics layer's tutorial. Everything goes through the engine's frame loop: build objects with
 /// a rigid body and colliders, run frames, read the transforms.
 /// </summary>
-[Collection("Physics")]
 public class HelloPhysicsTests
 {
     [Fact]
@@ -31,7 +30,6 @@ public class HelloPhysicsTests
     }
 }
 
-[Collection("Physics")]
 public class BodyTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine.Tests.Physics;
 
-[Collection("Physics")]
 public class WorldTests
 {
     [Theory]
@@ -99,7 +98,6 @@ public class WorldTests
     }
 }
 
-[Collection("Physics")]
 public class CloneTests
 {
     [Theory]

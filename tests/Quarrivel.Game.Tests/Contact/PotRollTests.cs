@@ -6,7 +6,6 @@ using Quarrivel.Game.Contact;
 namespace Quarrivel.Game.Tests.Contact;
 
 /// <summary>The pot's roll through the solver: it sounds only when a spinning pot meets a second collider.</summary>
-[Collection("Physics")]
 public class PotRollTests
 {
     const float Radius = 0.5f;

@@ -7,7 +7,6 @@ using Quarrivel.Game.Scenes.Parts;
 namespace Quarrivel.Game.Tests.Mobile;
 
 // The device queries are process-wide settings; these tests change them one at a time.
-[Collection("Device settings")]
 public class MobileManagerTests
 {
     [Theory]

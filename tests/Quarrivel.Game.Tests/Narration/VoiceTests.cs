@@ -126,7 +126,7 @@ public class WavReaderTests
     }
 }
 
-/// <summary>The missing-program warning is once per process, so the tests that count it never run side by side.</summary>
+/// <summary>The tests that count the missing-program warning read the process's log, so they never run side by side.</summary>
 [Collection("Voice warning")]
 public class VoiceCacheTests
 {

@@ -6,7 +6,6 @@ using Quarrivel.Game.Scenes;
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>A recorded drag replayed from the level's start: the pot ends up on the first ledge.</summary>
-[Collection("Physics")]
 public class ClimbTests(ITestOutputHelper output)
 {
     static string ScriptPath => Path.Combine(AppContext.BaseDirectory, "Rig", "Scripts", "first-ledge.script");

@@ -7,7 +7,6 @@ using Quarrivel.Game.Scenes.Parts;
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>The main scene stepped frame by frame: the rig at rest, the camera, the start-up slow-down, a drag.</summary>
-[Collection("Physics")]
 public class RigSceneTests
 {
     const double Frame = 1.0 / 60.0;

@@ -5,8 +5,12 @@ using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Saving;
 
-/// <summary>The save manager in the real main scene, with a store in a temporary folder.</summary>
-[Collection("Physics")]
+/// <summary>
+/// The save manager in the real main scene, with a store in a temporary folder. One of its tests counts
+/// the main thread's bytes while a snapshot is queued to the thread pool, whose shared queue grows (and
+/// allocates) on whichever thread finds it full: with other tests flooding it, that could be this one.
+/// </summary>
+[Collection(SaviourCollection.Name)]
 public sealed class SaviourTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quarrivel-saviour-" + Guid.NewGuid().ToString("N"));
@@ -254,4 +258,10 @@ public sealed class SaviourTests : IDisposable
         Assert.Equal(1, SaveXml.DecodeDoneList(stored.observationDialogDone)[0]);
         Assert.Equal(S.saveNum, stored.saveNum);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SaviourCollection
+{
+    public const string Name = "Main-thread bytes while queueing to the thread pool";
 }

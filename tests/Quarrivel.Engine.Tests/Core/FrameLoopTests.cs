@@ -409,3 +409,33 @@ public class MessageTests
         Assert.Empty(rig.Heard);
     }
 }
+
+/// <summary>The frame systems' one order, whoever adds them and whenever.</summary>
+public class SystemOrderTests
+{
+    sealed class Placed : IFrameSystem
+    {
+        public Placed(int order, string name, List<string> heard) { Order = order; Name = name; Heard = heard; }
+        public int Order { get; }
+        public string Name { get; }
+        readonly List<string> Heard;
+        public void BeginFrame(Runtime engine) => Heard.Add(Name);
+    }
+
+    [Fact]
+    public void Systems_run_by_their_place_and_those_of_one_place_in_the_order_they_came()
+    {
+        var heard = new List<string>();
+        var rt = new Runtime();
+        rt.AddSystem(new Placed(SystemOrder.Render, "renderer", heard));
+        rt.AddSystem(new Placed(SystemOrder.Game, "game 1", heard));
+        rt.AddSystem(new Placed(SystemOrder.Input, "input", heard));
+        rt.AddSystem(new Placed(SystemOrder.Game, "game 2", heard));
+        rt.AddSystem(new Placed(SystemOrder.Interface, "interface", heard));
+        rt.RunFrame(1.0 / 60);
+        Assert.Equal(new[] { "input", "interface", "game 1", "game 2", "renderer" }, heard);
+        // the runtime's own physics world sits between the interface and the game's systems
+        var names = rt.Systems.Select(s => s is Placed p ? p.Name : s.GetType().Name).ToArray();
+        Assert.Equal(new[] { "input", "interface", "PhysicsWorld", "game 1", "game 2", "renderer" }, names);
+    }
+}

@@ -17,9 +17,12 @@ static partial class BenchRegistry
 /// <summary>
 /// The same climbing scene — a rising band of about 1,500 fixed terrain pieces, a six-body rig whose
 /// hinge and slider motors thrash against it, 30 loose props — stepped by the solver directly and by
-/// our layer (events buffered and dispatched, contacts read by listeners), in one process. Prints the
-/// medians over several runs of the mean and 99th-percentile step time, and bytes allocated per step.
-/// Options: --runs N (5), --steps N (3000 measured), --warmup N (2000).
+/// our layer (events buffered and dispatched, contacts read by listeners), in one process. Two walls
+/// close an arena at the low end of the band around the rig, so it keeps touching terrain (and the
+/// continuous collision keeps working) for every measured step instead of walking off the band's
+/// end. Prints the medians over several runs of the mean and 99th-percentile step time, bytes
+/// allocated per step (the solver's own published as they are), and the rig's contacts and extent
+/// over the measured steps. Options: --runs N (5), --steps N (3000 measured), --warmup N (2000).
 /// </summary>
 static class PhysicsBench
 {
@@ -43,6 +46,9 @@ static class PhysicsBench
             float y = 0.3f * x + rng.Range(-1.5f, 0.2f);
             terrain.Add(new Piece(x, y, rng.Range(0.4f, 2.5f), rng.Range(0.2f, 1.5f), rng.Range(-40f, 40f)));
         }
+        // The arena's walls, tall enough that nothing thrown about clears them.
+        terrain.Add(new Piece(ArenaLeft, 0.3f * ArenaLeft, 0.6f, 40f, 0));
+        terrain.Add(new Piece(ArenaRight, 0.3f * ArenaRight, 0.6f, 40f, 0));
         var props = new List<Prop>();
         for (int i = 0; i < 30; i++)
             props.Add(new Prop(i % 3 == 0, -12 + i * 1.1f, 0.3f * (-12 + i * 1.1f) + 3f + rng.Range(0f, 2f), rng.Range(0.3f, 0.8f)));
@@ -58,6 +64,7 @@ static class PhysicsBench
 
     // Rig layout (masses, inertias and motor limits from the prototype's tuning).
     static readonly AVec PotAt = new(-14f, -1.2f);
+    const float ArenaLeft = -19f, ArenaRight = 2f;
     const float PotMass = 20, BodyMass = 5, ArmMass = 1, ShaftMass = 2, HeadMass = 4;
     const float HingeTorque = 5000, SliderForce = 3000;
 
@@ -173,8 +180,11 @@ static class PhysicsBench
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = on;
     }
 
-    static (Runtime engine, PhysicsWorld world) BuildLayer(Scene s)
+    sealed record Layer(Runtime Engine, PhysicsWorld World, List<Listener> Rig, Rigidbody Pot);
+
+    static Layer BuildLayer(Scene s)
     {
+        var rigListeners = new List<Listener>();
         var engine = new Runtime();
         var world = engine.Physics;
         world.ContinuousCollision = s_continuous;
@@ -206,7 +216,7 @@ static class PhysicsBench
             rb.Mass = mass;
             if (inertia.HasValue) rb.Inertia = inertia.Value;
             rb.SleepingAllowed = false;
-            o.AddComponent<Listener>();
+            rigListeners.Add(o.AddComponent<Listener>());
             return rb;
         }
         var pot = Part("pot", PotAt, 1.4f, 1.4f, PotMass, null, round: true);
@@ -239,12 +249,13 @@ static class PhysicsBench
         var driver = pot.SceneObject.AddComponent<Driver>();
         driver.Hinge = hinge; driver.Slider = slider; driver.Pointer = pointer;
         world.Sync();
-        return (engine, world);
+        return new Layer(engine, world, rigListeners, pot);
     }
 
     // ---- measuring ------------------------------------------------------------------------------
 
-    record struct Sample(double MeanUs, double P99Us, double AllocPerStep, double SolverAllocPerStep, double SolverUsMean);
+    record struct Sample(double MeanUs, double P99Us, double AllocPerStep, double SolverAllocPerStep, double SolverUsMean,
+        double RigPointsPerStep = 0, float MinX = 0, float MaxX = 0, double StepsWithoutRigContact = 0);
 
     /// <summary>
     /// Steps the raw scene and the layer's scene in lockstep, one step each in turn, so that both see
@@ -253,7 +264,8 @@ static class PhysicsBench
     static (Sample raw, Sample layer) MeasurePair(Scene s, int warmup, int steps)
     {
         var rawStep = RawStepper(s);
-        var (engine, world) = BuildLayer(s);
+        var layer = BuildLayer(s);
+        var (engine, world) = (layer.Engine, layer.World);
         // A young level promotes into gen-0 collections mid-step (steps of milliseconds): collect once now.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -267,6 +279,9 @@ static class PhysicsBench
         long rawBytes = 0, layerBytes = 0;
         long solverBytes0 = world.SolverAllocatedBytes, solverTicks0 = world.SolverTicks;
         double tick = 1e6 / Stopwatch.Frequency;
+        long points0 = RigPoints(layer), lastPoints = points0;
+        int untouched = 0;
+        float minX = float.MaxValue, maxX = float.MinValue;
         for (int i = 0; i < steps; i++)
         {
             // Byte counts are read outside the timed windows.
@@ -283,11 +298,28 @@ static class PhysicsBench
             layerTimes[i] = (t3 - t2) * tick;
             rawBytes += a1 - a0;
             layerBytes += a2 - a1;
+            // Outside the timed windows: did the rig touch anything this step, and where is it.
+            long points = RigPoints(layer);
+            if (points == lastPoints) untouched++;
+            lastPoints = points;
+            float x = layer.Pot.Position.X;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
         }
         if (world.StepCount != warmup + steps) throw new InvalidOperationException($"expected one step per frame, ran {world.StepCount}");
         double solverUs = (world.SolverTicks - solverTicks0) * tick / steps;
         double solverAlloc = (double)(world.SolverAllocatedBytes - solverBytes0) / steps;
-        return (Summary(rawTimes, (double)rawBytes / steps, 0, 0), Summary(layerTimes, (double)layerBytes / steps, solverAlloc, solverUs));
+        var layerSample = Summary(layerTimes, (double)layerBytes / steps, solverAlloc, solverUs) with
+        {
+            RigPointsPerStep = (double)(lastPoints - points0) / steps, MinX = minX, MaxX = maxX, StepsWithoutRigContact = untouched,
+        };
+        return (Summary(rawTimes, (double)rawBytes / steps, 0, 0), layerSample);
+    }
+
+    static long RigPoints(Layer l)
+    {
+        long n = 0;
+        foreach (var r in l.Rig) n += r.Points;
+        return n;
     }
 
     static Sample Summary(double[] times, double allocPerStep, double solverAlloc, double solverUs)
@@ -321,7 +353,7 @@ static class PhysicsBench
     /// <summary>Bytes per call of the queries a handler may run every step, once the scene runs.</summary>
     static (double cast, double ray, double overlap) QueryAllocations(Scene s)
     {
-        var (engine, _) = BuildLayer(s);
+        var engine = BuildLayer(s).Engine;
         for (int i = 0; i < 120; i++) engine.RunFrame(Dt);
         const int n = 2000;
         double Per(Action q)
@@ -395,7 +427,10 @@ static class PhysicsBench
             $"\"layerAllocBytesPerStep\":{F(Math.Max(layerOwnOn, layerOwnOff))}," +
             $"\"aetherAllocBytesPerStep\":{{\"continuousOn\":{F(Median(raw.Select(x => x.AllocPerStep)))},\"continuousOff\":{F(Median(rawOff.Select(x => x.AllocPerStep)))}}}," +
             $"\"queryAllocBytesPerCall\":{{\"circleCast\":{F(queries.cast)},\"raycast\":{F(queries.ray)},\"overlapCircle\":{F(queries.overlap)}}}," +
-            $"\"layerTotalAllocBytesPerStep\":{{\"continuousOn\":{F(Median(layer.Select(x => x.AllocPerStep)))},\"continuousOff\":{F(Median(layerOff.Select(x => x.AllocPerStep)))}}}" +
+            $"\"layerTotalAllocBytesPerStep\":{{\"continuousOn\":{F(Median(layer.Select(x => x.AllocPerStep)))},\"continuousOff\":{F(Median(layerOff.Select(x => x.AllocPerStep)))}}}," +
+            $"\"solverAllocBytesPerStep\":{{\"continuousOn\":{F(Median(layer.Select(x => x.SolverAllocPerStep)))},\"continuousOff\":{F(Median(layerOff.Select(x => x.SolverAllocPerStep)))}}}," +
+            $"\"rigContactPointsPerStep\":{F(Median(layer.Select(x => x.RigPointsPerStep)))},\"measuredStepsWithoutRigContact\":{F(layer.Max(x => x.StepsWithoutRigContact))}," +
+            $"\"rigX\":[{F(layer.Min(x => x.MinX))},{F(layer.Max(x => x.MaxX))}],\"arenaX\":[{F(ArenaLeft)},{F(ArenaRight)}]" +
             "}");
         return 0;
     }

@@ -10,12 +10,16 @@ namespace Quarrivel.Bench;
 static partial class BenchRegistry
 {
     /// <summary>
-    /// "render": the window-free part of a frame's drawing: culling and sorting 3000 renderers for
+    /// "render-queue": the window-free part of a frame's drawing: culling and sorting 3000 renderers for
     /// one camera (a third of them in view), and laying out and pointing at a menu of 120 controls.
     /// Medians of five runs of 200 frames, bytes allocated per frame, and whether each part stays
     /// within its share of a 60 Hz frame (1 ms for the queue, 0.5 ms for the interface).
     /// </summary>
-    static partial void RegisterRender() => Program.Add("render", _ => RunRender());
+    static partial void RegisterRender()
+    {
+        Program.Add("render", RunWindowRender);
+        Program.Add("render-queue", _ => RunRender());
+    }
 
     sealed class Sweep : IInputSource
     {
@@ -90,7 +94,7 @@ static partial class BenchRegistry
         }
         double qm = MedianOf(queueMs), um = MedianOf(uiMs);
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\":\"render\",\"renderers\":3000,\"inView\":{drawn},\"controls\":120,\"queueMsMedian\":{qm:0.###},\"uiMsMedian\":{um:0.###},\"drawItems\":{uiWorld.DrawList.Count},\"allocBytesPerFrame\":{alloc / (double)frames:0.#},\"queueWithinTarget\":{(qm <= 1.0 ? "true" : "false")},\"uiWithinTarget\":{(um <= 0.5 ? "true" : "false")}}}"));
+            $"{{\"bench\":\"render-queue\",\"renderers\":3000,\"inView\":{drawn},\"controls\":120,\"queueMsMedian\":{qm:0.###},\"uiMsMedian\":{um:0.###},\"drawItems\":{uiWorld.DrawList.Count},\"allocBytesPerFrame\":{alloc / (double)frames:0.#},\"queueWithinTarget\":{(qm <= 1.0 ? "true" : "false")},\"uiWithinTarget\":{(um <= 0.5 ? "true" : "false")}}}"));
         return 0;
     }
 

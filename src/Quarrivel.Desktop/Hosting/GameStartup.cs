@@ -19,6 +19,7 @@ public sealed class GameStartup : IDisposable
 
     readonly ConsoleLogSink _console = new();
     FileLogSink? _file;
+    DataFolderLock? _lock;
 
     GameStartup(Options options, Runtime runtime, string dataDir, string scene)
     {
@@ -29,6 +30,8 @@ public sealed class GameStartup : IDisposable
     }
 
     public Options Options { get; }
+    /// <summary>The quit signals, listened for from the start so that one sent during start-up is not lost.</summary>
+    public QuitSignals Signals { get; } = QuitSignals.Install();
     public Runtime Runtime { get; }
     /// <summary>The folder holding preferences, the log and caches (exists once started).</summary>
     public string DataDir { get; }
@@ -47,7 +50,7 @@ public sealed class GameStartup : IDisposable
         try
         {
             dataDir = ResolveDataDir(options.DataDir, Environment.GetEnvironmentVariable);
-            Directory.CreateDirectory(dataDir);
+            PrivateFolder.Create(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -70,10 +73,18 @@ public sealed class GameStartup : IDisposable
             return null;
         }
 
-        var startup = new GameStartup(options, runtime, dataDir, scene);
+        // Before the log and the store: a second run on the folder must not touch either.
+        var folderLock = DataFolderLock.TryTake(dataDir, out error);
+        if (folderLock == null)
+        {
+            exitCode = 1;
+            return null;
+        }
+        var startup = new GameStartup(options, runtime, dataDir, scene) { _lock = folderLock };
         startup.OpenLog();
         // After the log, so a damaged preference file is reported in it.
         runtime.Prefs = new PreferenceStore(dataDir);
+        runtime.Journal = new Journal(dataDir);
         runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         DesktopAudio.Install(runtime, options.Headless);
         // The boards of this machine, beside the preferences; nothing is sent anywhere.
@@ -121,22 +132,29 @@ public sealed class GameStartup : IDisposable
 
     /// <summary>
     /// The orderly end of a run: components hear the quit (unless the game asked for it and heard it
-    /// already), the preference store is flushed, then the report is written. Returns false if the
-    /// report could not be written.
+    /// already), the preference store is flushed, then the report is written. Returns the exit code:
+    /// 0, or 1 when the report could not be written or the store could not be flushed (what was
+    /// played since its last good flush is then lost, and the player must hear of it).
     /// </summary>
-    public bool End()
+    public int End()
     {
         Runtime.MakeCurrent();
         Runtime.RequestQuit();
-        Runtime.Prefs.Save();
-        if (Options.ReportFile == null) return true;
-        return RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
+        bool stored = Runtime.Prefs.Save();
+        if (!stored)
+            Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
+        bool reported = Options.ReportFile == null || RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
+        return stored && reported ? 0 : 1;
     }
 
     public void Dispose()
     {
+        Signals.Dispose();
+        Runtime.Journal?.Dispose();
         Runtime.GetSystem<AudioSystem>()?.Dispose();
         Log.RemoveSink(_console);
         if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
+        _lock?.Dispose();
+        _lock = null;
     }
 }

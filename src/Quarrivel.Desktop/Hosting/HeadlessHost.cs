@@ -30,7 +30,8 @@ public static class HeadlessHost
             metrics.BeginFrameMeasure();
             runtime.RunFrame(dt);
             metrics.EndFrameMeasure();
+            startup.Signals.Poll(runtime);
         }
-        return startup.End() ? 0 : 1;
+        return startup.End();
     }
 }

@@ -17,6 +17,12 @@ public static class RunReport
         w.Number("timeScale", (double)runtime.Clock.TimeScale);
         w.Number("errors", (long)Log.Errors);
         w.Number("warnings", (long)Log.Warnings);
+        var store = runtime.Prefs;
+        w.BeginGroup("store");
+        w.Number("flushes", store.Flushes);
+        w.Number("failedFlushes", store.FailedFlushes);
+        w.Bool("written", store.IsWritten);
+        w.EndGroup();
         foreach (var s in runtime.Systems)
             if (s is IReportContributor c) Contribute(c, w);
         var components = new List<IReportContributor>();
@@ -37,9 +43,14 @@ public static class RunReport
     {
         if (target == "-")
         {
-            Console.Out.WriteLine(text);
-            Console.Out.Flush();
-            return true;
+            // After a hang-up the terminal may be gone.
+            try
+            {
+                Console.Out.WriteLine(text);
+                Console.Out.Flush();
+                return true;
+            }
+            catch (IOException) { return false; }
         }
         try
         {

@@ -17,7 +17,7 @@ static class ParticlePainter
     /// <summary>Quads per batch check, well inside raylib's default batch.</summary>
     const int Chunk = 256;
 
-    public static void Paint(ECamera cam, IReadOnlyList<ParticleEmitter> emitters)
+    public static void Paint(ECamera cam, IReadOnlyList<ParticleEmitter> emitters, FrameDump? dump = null)
     {
         if (emitters.Count == 0) return;
         var rot = cam.Transform.Rotation;
@@ -26,6 +26,7 @@ static class ParticlePainter
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (dump != null) { dump.Add(FrameDump.Op.Flush); dump.Switch(FrameDump.Op.DepthTest, false); dump.Add(FrameDump.Op.BackfaceCullingOff); }
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
@@ -37,6 +38,7 @@ static class ParticlePainter
                 Rlgl.CheckRenderBatchLimit((end - start) * 4);
                 Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
                 Rlgl.Begin(DrawMode.Quads);
+                dump?.Add(FrameDump.Op.QuadsBegin, end - start);
                 for (int i = start; i < end; i++)
                 {
                     ref readonly var p = ref particles[i];
@@ -51,13 +53,18 @@ static class ParticlePainter
                     Corner(p.Position + dx - dy, 1, 0);
                     Corner(p.Position + dx + dy, 1, 1);
                     Corner(p.Position - dx + dy, 0, 1);
+                    dump?.Quad(Gl3(p.Position - dx - dy), Gl3(p.Position + dx - dy), Gl3(p.Position + dx + dy), Gl3(p.Position - dx + dy), new Raylib_cs.Color(c.R, c.G, c.B, c.A));
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
+                dump?.Add(FrameDump.Op.QuadsEnd);
             }
         }
         Rlgl.DrawRenderBatchActive();
+        dump?.Add(FrameDump.Op.Flush);
     }
+
+    static System.Numerics.Vector3 Gl3(Vector3 v) => new(v.X, v.Y, v.Z);
 
     static void Corner(Vector3 v, float u, float t)
     {

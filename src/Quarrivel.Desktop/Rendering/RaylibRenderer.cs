@@ -21,9 +21,11 @@ using RMesh = Raylib_cs.Mesh;
 namespace Quarrivel.Desktop.Rendering;
 
 /// <summary>
-/// Draws the runtime's cameras, renderers and interface into an image of the rendering resolution,
-/// then scales that image to the window. Per camera: before hook, clear, sky, opaque meshes, then
-/// sprites and sorted meshes, the camera's full-screen pass, after hook. The interface goes on top.
+/// Draws the runtime's cameras, renderers and interface. Per camera: before hook, clear, sky, opaque
+/// meshes, then sprites and sorted meshes, the camera's full-screen pass, after hook. The interface
+/// goes on top. When the rendering resolution is the window's and no camera has a full-screen pass,
+/// everything is drawn straight into the window's back buffer; otherwise into an image of the
+/// rendering resolution, which is then copied (and scaled) to the window by a framebuffer blit.
 /// Only created once a window exists: every call here needs the GL context.
 /// </summary>
 sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposable
@@ -52,7 +54,14 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     Raylib_cs.Material _material;
     RMesh _quad;
     RenderTexture2D _target, _scratch;
+    // Which of the two images _target is (they swap after a post pass), for the frame dump.
+    int _targetIndex;
     int _tw, _th;
+    int _imageW, _imageH;
+    bool _direct, _lastDirect;
+    Image _shot;
+    bool _haveShot;
+    FrameDump? _dump, _dumpNext;
     Runtime? _runtime;
 
     public RaylibRenderer(FontAtlas font)
@@ -66,8 +75,36 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     }
 
     public long FramesDrawn { get; private set; }
+    /// <summary>Frames drawn with no off-screen image (the rest went through one and a blit).</summary>
+    public long FramesStraightToWindow { get; private set; }
+    /// <summary>The size drawn at in the last frame (the rendering resolution).</summary>
     public int TargetWidth => _tw;
     public int TargetHeight => _th;
+    /// <summary>Whether the last frame was drawn straight into the window, with no off-screen image.</summary>
+    public bool DrewDirect => _lastDirect;
+
+    /// <summary>
+    /// Set by the host when <c>--screenshot</c> was asked for: a frame drawn straight into the window
+    /// keeps a copy of itself when it is the last one (see <see cref="LastFrame"/>) or a quit is on.
+    /// </summary>
+    public bool ScreenshotWanted { get; set; }
+    /// <summary>Set by the host before the frame it knows to be the last.</summary>
+    public bool LastFrame { get; set; }
+
+    /// <summary>The next frame keeps a copy of the window's image, for <see cref="TakeWindowCapture"/>.</summary>
+    internal bool CaptureWindow { get; set; }
+
+    /// <summary>The window's image kept by the last frame drawn with <see cref="CaptureWindow"/>; the caller unloads it.</summary>
+    internal Image TakeWindowCapture()
+    {
+        if (!_haveShot) throw new InvalidOperationException("no frame was drawn with CaptureWindow set");
+        CaptureWindow = false;
+        _haveShot = false;
+        return _shot;
+    }
+
+    /// <summary>The next frame's raylib calls are written to <paramref name="dump"/> (cleared first).</summary>
+    public void RecordNextFrame(FrameDump dump) => _dumpNext = dump;
 
     static RMesh BuildQuad()
     {
@@ -87,50 +124,134 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     /// <summary>Render targets larger than this are refused by many drivers.</summary>
     public const int MaxTargetSize = 8192;
 
-    void EnsureTargets(int w, int h)
+    void EnsureImages(int w, int h)
     {
-        w = Math.Clamp(w, 1, MaxTargetSize);
-        h = Math.Clamp(h, 1, MaxTargetSize);
-        if (w == _tw && h == _th) return;
-        if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); }
+        if (w == _imageW && h == _imageH) return;
+        if (_imageW > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); }
         _target = Raylib.LoadRenderTexture(w, h);
         _scratch = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear); // the two swap after a post pass
-        _tw = w; _th = h;
+        _targetIndex = 0;
+        _imageW = w; _imageH = h;
+    }
+
+    /// <summary>
+    /// An off-screen image is needed only to scale the frame to the window or to run a camera's
+    /// full-screen pass over it; every other frame is drawn where it is shown.
+    /// </summary>
+    static bool NeedsImage(RenderWorld world, int w, int h, int windowW, int windowH)
+    {
+        if (w != windowW || h != windowH) return true;
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].PostProcess != null && cams[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     public void Render(Runtime runtime)
     {
         _runtime = runtime;
+        _dump = _dumpNext;
+        _dumpNext = null;
         var world = RenderWorld.Of(runtime);
         var display = world.Display;
-        EnsureTargets(display.Width, display.Height);
+        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
+        int w = Math.Clamp(display.Width, 1, MaxTargetSize), h = Math.Clamp(display.Height, 1, MaxTargetSize);
+        _direct = !NeedsImage(world, w, h, ww, wh);
+        _tw = w; _th = h;
+        if (_dump != null)
+        {
+            _dump.Calls.Clear();
+            _dump.ImageWidth = w; _dump.ImageHeight = h; _dump.WindowWidth = ww; _dump.WindowHeight = wh;
+        }
 
-        Raylib.BeginTextureMode(_target);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        if (_direct)
+        {
+            Raylib.BeginDrawing();
+            _dump?.Add(FrameDump.Op.BeginWindow);
+        }
+        else
+        {
+            EnsureImages(w, h);
+            Raylib.BeginTextureMode(_target);
+            _dump?.Add(FrameDump.Op.BeginImage, _targetIndex);
+        }
+        Clear(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
+        _dump?.Add(FrameDump.Op.BackfaceCullingOff);
         world.WalkCameras(this, _drawCamera);
 
         // The interface, in pixels with raylib's top-left origin.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, _tw, _th);
-        Rlgl.SetMatrixProjection(GlMath.Screen2D(_tw, _th));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
-        try { _ui.Paint(UiWorld.Of(runtime), _th); }
+        Flush();
+        Viewport(0, 0, _tw, _th);
+        SetProjection(GlMath.Screen2D(_tw, _th));
+        SetModelView(Matrix4x4.Identity);
+        DepthTest(false);
+        try { _ui.Paint(UiWorld.Of(runtime), _th, _dump); }
         catch (Exception e) { LogOnce(e, "drawing the interface"); }
-        Raylib.EndTextureMode();
 
-        int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0, RColor.White);
+        if (!_direct)
+        {
+            Raylib.EndTextureMode();
+            _dump?.Add(FrameDump.Op.EndImage);
+            Raylib.BeginDrawing();
+            _dump?.Add(FrameDump.Op.BeginWindow);
+            Gl.CopyToWindow(_target.Id, _tw, _th, ww, wh);
+            _dump?.Add(FrameDump.Op.CopyToWindow, _targetIndex);
+        }
+        if (CaptureWindow || (_direct && ScreenshotWanted && (LastFrame || runtime.QuitRequested))) KeepScreenshot();
         Raylib.EndDrawing();
+        _dump?.Add(FrameDump.Op.Present);
+        _dump = null;
+        _lastDirect = _direct;
+        if (_direct) FramesStraightToWindow++;
         FramesDrawn++;
         if (_ui.UnknownGlyphs.Count > 0) GrowFont();
         if (FramesDrawn % SweepEveryFrames == 0) Sweep();
+    }
+
+    /// <summary>A copy of the back buffer before it is swapped away (a screenshot of a frame drawn straight to the window).</summary>
+    void KeepScreenshot()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_haveShot) Raylib.UnloadImage(_shot);
+        _shot = Raylib.LoadImageFromScreen();
+        _haveShot = true;
+    }
+
+    // ---- raylib calls the frame dump hears of -----------------------------------------------
+
+    void Clear(RColor c)
+    {
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Rlgl.ClearScreenBuffers();
+        _dump?.Clear(c);
+    }
+
+    void Flush() { Rlgl.DrawRenderBatchActive(); _dump?.Add(FrameDump.Op.Flush); }
+    void Viewport(int x, int y, int w, int h) { Rlgl.Viewport(x, y, w, h); _dump?.Add(FrameDump.Op.Viewport, x, y, w, h); }
+    void Scissor(int x, int y, int w, int h) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, w, h); _dump?.Add(FrameDump.Op.Scissor, x, y, w, h); }
+    void ScissorOff() { Rlgl.DisableScissorTest(); _dump?.Add(FrameDump.Op.ScissorOff); }
+    void SetProjection(Matrix4x4 m) { Rlgl.SetMatrixProjection(m); _dump?.Matrix(FrameDump.Op.Projection, m); }
+    void SetModelView(Matrix4x4 m) { Rlgl.SetMatrixModelView(m); _dump?.Matrix(FrameDump.Op.ModelView, m); }
+
+    void DepthTest(bool on)
+    {
+        if (on) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        _dump?.Switch(FrameDump.Op.DepthTest, on);
+    }
+
+    void DepthMask(bool on)
+    {
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        _dump?.Switch(FrameDump.Op.DepthMask, on);
+    }
+
+    void Uniform(Shader s, int loc, void* value, ShaderUniformDataType type, int count = 1)
+    {
+        Raylib.SetShaderValueV(s, loc, value, type, count);
+        _dump?.Uniform(s, loc, value, type, count);
     }
 
     public int FontRebuilds { get; private set; }
@@ -142,6 +263,10 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         w.Number("missing", (long)_font.Missing.Count);
         w.Number("rebuilds", (long)FontRebuilds);
         w.Bool("builtIn", _font.IsBuiltIn);
+        w.EndGroup();
+        w.BeginGroup("renderer");
+        w.Number("framesStraightToWindow", FramesStraightToWindow);
+        w.Number("framesOffScreen", FramesDrawn - FramesStraightToWindow);
         w.EndGroup();
     }
 
@@ -185,11 +310,25 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     /// <summary>Writes the last drawn frame (at the rendering resolution) as a PNG.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (_tw == 0) return false;
+        if (FramesDrawn == 0) return false;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref img);
+        Image img;
+        if (!_lastDirect)
+        {
+            img = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+        }
+        else if (_haveShot)
+        {
+            img = _shot;
+            _haveShot = false;
+        }
+        else
+        {
+            // Closed by the window manager after the frame: what the window shows is still in its buffer.
+            img = Raylib.LoadImageFromScreen();
+        }
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         return ok;
@@ -219,47 +358,49 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     {
         var world = RenderWorld.Of(_runtime!);
         var light = world.Lighting;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         int vx = (int)(cam.Rect.X * _tw), vy = (int)(cam.Rect.Y * _th);
         int vw = Math.Max(1, (int)(cam.Rect.W * _tw)), vh = Math.Max(1, (int)(cam.Rect.H * _th));
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        Viewport(vx, vy, vw, vh);
+        Scissor(vx, vy, vw, vh);
         switch (cam.ClearFlags)
         {
             case CameraClear.SolidColor:
             case CameraClear.Skybox:
                 Color32 bg = cam.ClearFlags == CameraClear.Skybox && light.Skybox == null ? light.FogColor : cam.BackgroundColor;
-                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-                Rlgl.ClearScreenBuffers();
+                Clear(new RColor(bg.R, bg.G, bg.B, (byte)255));
                 break;
             case CameraClear.DepthOnly:
                 Gl.ClearDepth();
+                _dump?.Add(FrameDump.Op.ClearDepth);
                 break;
         }
         if (cam.ClearFlags == CameraClear.Skybox && light.Skybox != null) DrawSky(light.Skybox);
 
         var proj = GlMath.Projection(cam);
         var view = GlMath.View(cam.Transform.Position, cam.Transform.Rotation);
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
+        SetProjection(proj);
+        SetModelView(view);
         SetSceneUniforms(cam, light);
 
         _queue.Build(cam, world.Renderers);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        DepthTest(true);
+        DepthMask(true);
         Rlgl.EnableColorBlend();
+        _dump?.Switch(FrameDump.Op.ColorBlend, true);
         for (int i = 0; i < _queue.Opaque.Count; i++) Draw(_queue.Opaque[i]);
-        Rlgl.DisableDepthMask();
+        DepthMask(false);
         for (int i = 0; i < _queue.Sorted.Count; i++) Draw(_queue.Sorted[i]);
-        try { ParticlePainter.Paint(cam, world.Emitters); }
+        try { ParticlePainter.Paint(cam, world.Emitters, _dump); }
         catch (Exception e) { LogOnce(e, "drawing particles"); }
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, _tw, _th);
+        DepthMask(true);
+        DepthTest(false);
+        ScissorOff();
+        Viewport(0, 0, _tw, _th);
 
-        if (cam.PostProcess != null) PostProcess(cam.PostProcess);
+        // A pass that appeared during this frame's walk (a hook set it) runs from the next frame,
+        // which draws off-screen.
+        if (cam.PostProcess != null && !_direct) PostProcess(cam.PostProcess);
     }
 
     void SetSceneUniforms(ECamera cam, SceneLighting l)
@@ -285,9 +426,9 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     void DrawSky(EMaterial sky)
     {
         var p = _shaders.Get(sky.Shader);
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        SetProjection(Matrix4x4.Identity);
+        SetModelView(Matrix4x4.Identity);
+        DepthTest(false);
         ApplyProperties(p, sky, null);
         SetVec4(p, "uvRect", 0, 0, 1, 1);
         DrawWith(p, _quad, new Matrix4x4(2, 0, 0, -1, 0, 2, 0, -1, 0, 0, 1, 0, 0, 0, 0, 1), Rlgl.GetTextureIdDefault(), 1, 1, RColor.White);
@@ -300,15 +441,19 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     void PostProcess(EMaterial post)
     {
         var p = _shaders.Get(post.Shader);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Raylib.EndTextureMode();
+        _dump?.Add(FrameDump.Op.EndImage);
         Raylib.BeginTextureMode(_scratch);
+        _dump?.Add(FrameDump.Op.BeginImage, 1 - _targetIndex);
         ApplyProperties(p, post, null);
         Raylib.BeginShaderMode(p.Shader);
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _tw, -_th), new Rectangle(0, 0, _tw, _th), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        _dump?.PostPass(_targetIndex, p.Shader, _tw, _th);
         (_target, _scratch) = (_scratch, _target);
+        _targetIndex = 1 - _targetIndex;
     }
 
     // ---- renderers ----------------------------------------------------------------------------
@@ -371,6 +516,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = texId, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.DrawMesh(mesh, _material, model);
+        _dump?.Mesh(mesh, p.Shader, model, texId, color);
     }
 
     /// <summary>Declared uniforms take the block's value, else the material's, else the default; then any other named value is passed as is.</summary>
@@ -402,41 +548,41 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         }
     }
 
-    static void SetValue(Shader s, int loc, PropertyValue v, PropertyKind declaredAs)
+    void SetValue(Shader s, int loc, PropertyValue v, PropertyKind declaredAs)
     {
         switch (declaredAs)
         {
             case PropertyKind.Float:
                 float f = v.Kind == PropertyKind.Float ? v.Float : v.Vector.X;
-                Raylib.SetShaderValue(s, loc, &f, ShaderUniformDataType.Float);
+                Uniform(s, loc, &f, ShaderUniformDataType.Float);
                 break;
             case PropertyKind.Color:
             case PropertyKind.Vector:
                 var vec = v.Kind == PropertyKind.Float ? new EVector4(v.Float, v.Float, v.Float, v.Float) : v.Vector;
-                Raylib.SetShaderValue(s, loc, &vec, ShaderUniformDataType.Vec4);
+                Uniform(s, loc, &vec, ShaderUniformDataType.Vec4);
                 break;
             case PropertyKind.VectorArray:
                 if (v.Array is { Length: > 0 } a)
-                    fixed (EVector4* pa = a) Raylib.SetShaderValueV(s, loc, pa, ShaderUniformDataType.Vec4, a.Length);
+                    fixed (EVector4* pa = a) Uniform(s, loc, pa, ShaderUniformDataType.Vec4, a.Length);
                 break;
         }
     }
 
-    static void SetFloat(ShaderProgram p, string name, float v) { int l = p.Location(name); if (l >= 0) Raylib.SetShaderValue(p.Shader, l, &v, ShaderUniformDataType.Float); }
-    static void SetInt(ShaderProgram p, string name, int v) { int l = p.Location(name); if (l >= 0) Raylib.SetShaderValue(p.Shader, l, &v, ShaderUniformDataType.Int); }
-    static void SetVec3(ShaderProgram p, string name, float x, float y, float z)
+    void SetFloat(ShaderProgram p, string name, float v) { int l = p.Location(name); if (l >= 0) Uniform(p.Shader, l, &v, ShaderUniformDataType.Float); }
+    void SetInt(ShaderProgram p, string name, int v) { int l = p.Location(name); if (l >= 0) Uniform(p.Shader, l, &v, ShaderUniformDataType.Int); }
+    void SetVec3(ShaderProgram p, string name, float x, float y, float z)
     {
         int l = p.Location(name);
         if (l < 0) return;
         var v = new Vector3(x, y, z);
-        Raylib.SetShaderValue(p.Shader, l, &v, ShaderUniformDataType.Vec3);
+        Uniform(p.Shader, l, &v, ShaderUniformDataType.Vec3);
     }
-    static void SetVec4(ShaderProgram p, string name, float x, float y, float z, float w)
+    void SetVec4(ShaderProgram p, string name, float x, float y, float z, float w)
     {
         int l = p.Location(name);
         if (l < 0) return;
         var v = new Vector4(x, y, z, w);
-        Raylib.SetShaderValue(p.Shader, l, &v, ShaderUniformDataType.Vec4);
+        Uniform(p.Shader, l, &v, ShaderUniformDataType.Vec4);
     }
 
     // ---- uploads ------------------------------------------------------------------------------
@@ -444,11 +590,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     Raylib_cs.Texture2D Texture(ETexture t)
     {
         if (t.NativeHandle is UploadedTexture u && u.Version == t.Version) return u.Texture;
-        if (t.NativeHandle is UploadedTexture old)
-        {
-            Raylib.UnloadTexture(old.Texture);
-            _textures.RemoveAll(e => e.Texture.Id == old.Texture.Id);
-        }
+        if (t.NativeHandle is UploadedTexture old) Forget(old.Texture.Id);
         Raylib_cs.Texture2D tex;
         fixed (Color32* px = t.Pixels)
         {
@@ -459,6 +601,18 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         t.NativeHandle = new UploadedTexture(tex, t.Version);
         _textures.Add((new WeakReference(t), tex));
         return tex;
+    }
+
+    /// <summary>Frees a texture replaced by a newer version of its pixels (a loop, not a predicate: the cached path must not build a closure).</summary>
+    void Forget(uint id)
+    {
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Texture.Id != id) continue;
+            Raylib.UnloadTexture(_textures[i].Texture);
+            _textures.RemoveAt(i);
+            return;
+        }
     }
 
     sealed record UploadedTexture(Raylib_cs.Texture2D Texture, int Version);
@@ -546,7 +700,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
 
     public void Dispose()
     {
-        if (_tw > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _tw = _th = 0; }
+        if (_imageW > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _imageW = _imageH = 0; }
+        if (_haveShot) { Raylib.UnloadImage(_shot); _haveShot = false; }
         Raylib.UnloadMesh(_quad);
         foreach (var (_, g) in _meshes) if (g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
         foreach (var (_, t) in _textures) Raylib.UnloadTexture(t);
@@ -557,10 +712,36 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     }
 }
 
-/// <summary>The one GL call raylib does not wrap: clearing depth alone, for cameras that draw over others.</summary>
+/// <summary>
+/// The GL calls raylib does not wrap as we need them: clearing depth alone, for cameras that draw
+/// over others, and a framebuffer blit that filters when it scales (raylib's own never filters; it
+/// stands in where libGL does not export the call).
+/// </summary>
 static class Gl
 {
-    const uint DepthBufferBit = 0x100;
+    const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    const int Linear = 0x2601;
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments; the native function takes these.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void RlBlitFramebuffer(int sx, int sy, int sw, int sh, int dx, int dy, int dw, int dh, int mask);
+
+    [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    static extern void GlBlitFramebufferLinux(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, uint mask, int filter);
+
+    /// <summary>Copies the colour of framebuffer <paramref name="fbo"/> over the whole window, scaled with filtering when the sizes differ.</summary>
+    public static void CopyToWindow(uint fbo, int w, int h, int windowW, int windowH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        if (OperatingSystem.IsLinux())
+            GlBlitFramebufferLinux(0, 0, w, h, 0, 0, windowW, windowH, ColorBufferBit, Linear);
+        else
+            RlBlitFramebuffer(0, 0, w, h, 0, 0, windowW, windowH, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     static extern void GlClearLinux(uint mask);

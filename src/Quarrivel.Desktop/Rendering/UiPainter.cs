@@ -17,6 +17,7 @@ namespace Quarrivel.Desktop.Rendering;
 sealed class UiPainter
 {
     FontAtlas _font;
+    FrameDump? _dump;
     readonly List<TextLine> _lines = new();
     readonly HashSet<int> _reported = new();
 
@@ -37,8 +38,10 @@ sealed class UiPainter
 
     static RColor Rl(EColor c) { Color32 b = c; return new RColor(b.R, b.G, b.B, b.A); }
 
-    public void Paint(UiWorld ui, int height)
+    /// <summary>Draws the interface; with <paramref name="dump"/> set, each raylib call is also written there.</summary>
+    public void Paint(UiWorld ui, int height, FrameDump? dump = null)
     {
+        _dump = dump;
         ui.Metrics = _font;
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
@@ -57,17 +60,22 @@ sealed class UiPainter
         for (int i = 0; i < open.Count; i++) DrawList(open[i].Dropdown, open[i].Scale, height);
     }
 
-    static void FillRect(Quarrivel.Engine.UI.Rect r, EColor c, int height)
+    void FillRect(Quarrivel.Engine.UI.Rect r, EColor c, int height)
     {
         if (c.A <= 0) return;
-        Raylib.DrawRectangleRec(new Rectangle(r.X, height - r.YMax, r.Width, r.Height), Rl(c));
+        var rect = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
+        Raylib.DrawRectangleRec(rect, Rl(c));
+        _dump?.Rect(rect, Rl(c));
     }
 
     /// <summary>Texture rows are stored bottom first, so the source rectangle is flipped to stand upright.</summary>
-    static void DrawSprite(Quarrivel.Engine.Rendering.Sprite sprite, Texture2D tex, Quarrivel.Engine.UI.Rect r, EColor c, int height)
+    void DrawSprite(Quarrivel.Engine.Rendering.Sprite sprite, Texture2D tex, Quarrivel.Engine.UI.Rect r, EColor c, int height)
     {
         var (x, y, w, h) = sprite.Rect;
-        Raylib.DrawTexturePro(tex, new Rectangle(x, y, w, -h), new Rectangle(r.X, height - r.YMax, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, Rl(c));
+        var source = new Rectangle(x, y, w, -h);
+        var dest = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
+        Raylib.DrawTexturePro(tex, source, dest, System.Numerics.Vector2.Zero, 0, Rl(c));
+        _dump?.Image(tex, source, dest, Rl(c));
     }
 
     void DrawList(UiDropdown d, float scale, int height)
@@ -121,7 +129,12 @@ sealed class UiPainter
                 Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int n);
                 int cp = rune.Value;
                 if (cp > 126 && !_font.Has(cp) && !_font.IsMissing(cp) && _reported.Add(cp)) UnknownGlyphs.Add(cp);
-                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(yTop)), size, rc);
+                if (cp != ' ' && cp != '\t')
+                {
+                    var at = new System.Numerics.Vector2(MathF.Round(x), MathF.Round(yTop));
+                    Raylib.DrawTextCodepoint(font, cp, at, size, rc);
+                    _dump?.Glyph(font, cp, at, size, rc);
+                }
                 x += _font.Advance(cp, size);
                 i += n;
             }

@@ -32,6 +32,11 @@ public static class WindowHost
             Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
             return 1;
         }
+        if (OperatingSystem.IsLinux() && DisplayProbe.ProblemWith(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        {
+            Console.Error.WriteLine("Quarrivel: " + problem);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Rasterised before the window opens (it needs none), so the window shows up ready to run:
         // every text the table holds and what scenes asked for, so a language switch never waits.
@@ -59,6 +64,7 @@ public static class WindowHost
 
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
+            renderer.ScreenshotWanted = options.ScreenshotFile != null;
             var pacing = runtime.AddSystem(new FramePacing(display));
             ReportWindow(display);
 
@@ -68,6 +74,7 @@ public static class WindowHost
             long limit = options.Frames ?? long.MaxValue;
             for (long f = 0; f < limit && !runtime.QuitRequested; f++)
             {
+                renderer.LastFrame = f == limit - 1;
                 pacing.Apply();
                 HandleFullScreenKeys(display);
                 ReportWindow(display);
@@ -80,10 +87,11 @@ public static class WindowHost
                     if (!renderer.SaveScreenshotAs(path, ".png")) Log.Warning($"the screenshot could not be written to {path}");
                 }
                 if (Raylib.WindowShouldClose()) runtime.RequestQuit();
+                startup.Signals.Poll(runtime);
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
                 Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");
-            return startup.End() ? 0 : 1;
+            return startup.End();
         }
         finally
         {

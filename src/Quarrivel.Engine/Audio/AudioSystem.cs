@@ -47,7 +47,10 @@ public sealed class NullAudioOutput : IAudioOutput
     readonly float[] _scratch;
     AudioMixer? _mixer;
     double _origin;
-    long _consumed;
+    long _consumed, _consumedAtOrigin;
+
+    /// <summary>The longest stretch of time one pump mixes, seconds; a longer gap is dropped.</summary>
+    public const double MaxCatchUpSeconds = 10;
 
     public NullAudioOutput(IAudioClock clock, int blockFrames = 1024)
     {
@@ -66,13 +69,26 @@ public sealed class NullAudioOutput : IAudioOutput
         _mixer = mixer;
         _origin = _clock.Seconds;
         _consumed = 0;
+        _consumedAtOrigin = 0;
     }
 
     public void Pump()
     {
         if (_mixer == null) return;
         // Frames due by now, counted from the start so rounding never drifts.
-        long due = (long)Math.Floor((_clock.Seconds - _origin) * _mixer.SampleRate + 1e-6) - _consumed;
+        double dueFrames = Math.Floor((_clock.Seconds - _origin) * _mixer.SampleRate + 1e-6) - (_consumed - _consumedAtOrigin);
+        long cap = (long)(MaxCatchUpSeconds * _mixer.SampleRate);
+        long due;
+        if (dueFrames <= cap) due = (long)dueFrames;
+        else
+        {
+            // A stall longer than the sink catches up on: the sound of it is dropped, as a device
+            // would drop it, and counting starts again from here. Mixing it all would hold up the
+            // frame for as long as the stall claims to have lasted.
+            _consumedAtOrigin = _consumed + cap;
+            _origin = _clock.Seconds;
+            due = cap;
+        }
         int block = _scratch.Length / 2;
         while (due > 0)
         {

@@ -9,6 +9,8 @@ public sealed class Clock
     /// <summary>Length of one physics step in seconds (an authored setting).</summary>
     public float FixedDeltaTime { get; set; } = 1f / 60f;
 
+    /// <summary>The most real time one frame adds to <see cref="RealTime"/>, seconds.</summary>
+    public const double MaxRealFrame = 3600;
     /// <summary>Real frame deltas are capped here so a stall does not become a flood of steps.</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
 
@@ -49,7 +51,9 @@ public sealed class Clock
         RealDeltaTime = capped;
         RealFrameTime = realDelta;
         FrameDeltaTime = capped * _timeScale;
-        RealTime += realDelta;
+        // A frame that claims to have lasted longer than an hour (a suspended machine, a hand-written
+        // script) counts as an hour: real time stays a number that later frames still add to.
+        RealTime += Math.Min(realDelta, MaxRealFrame);
         Time += FrameDeltaTime;
         FrameCount++;
         _accumulator += FrameDeltaTime;

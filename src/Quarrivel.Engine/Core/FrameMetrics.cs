@@ -6,8 +6,9 @@ namespace Quarrivel.Engine;
 /// <summary>
 /// Measures whole frames for the run report: how long each took and how many bytes the main thread
 /// allocated in it, split into the physics solver's own (<see cref="PhysicsWorld.SolverAllocatedBytes"/>)
-/// and everything else. The first <see cref="WarmUpFrames"/> frames are left out: they build the scene,
-/// fill caches and take the results of start-up work. The host brackets each frame with
+/// and everything else. The first frames are left out (<see cref="WarmUpFrames"/>, one second, unless
+/// the host says otherwise): they build the scene, fill caches and take the results of start-up work;
+/// a longer warm-up also lets the JIT finish, so the figures describe the game's steady state. The host brackets each frame with
 /// <see cref="BeginFrameMeasure"/> and <see cref="EndFrameMeasure"/>; the bracket itself allocates
 /// nothing, so a frame that allocates nothing reads as zero.
 /// </summary>
@@ -16,6 +17,8 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
     int IFrameSystem.Order => SystemOrder.Measure;
     /// <summary>The first second of a run at 60 frames a second.</summary>
     public const int WarmUpFrames = 60;
+
+    readonly int _warmUp;
 
     readonly Runtime _engine;
     float[] _ms;
@@ -26,11 +29,17 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
     long _otherBytes, _solverBytes;
 
     /// <param name="expectedFrames">Frames the run will last, when known, so durations never need a bigger buffer mid-run.</param>
-    public FrameMetrics(Runtime engine, long expectedFrames = 0)
+    /// <param name="warmUpFrames">Frames left out at the start.</param>
+    public FrameMetrics(Runtime engine, long expectedFrames = 0, int warmUpFrames = WarmUpFrames)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(warmUpFrames);
         _engine = engine;
-        _ms = new float[(int)Math.Clamp(expectedFrames - WarmUpFrames, 64, 1 << 20)];
+        _warmUp = warmUpFrames;
+        _ms = new float[(int)Math.Clamp(expectedFrames - warmUpFrames, 64, 1 << 20)];
     }
+
+    /// <summary>Frames left out at the start of the run.</summary>
+    public int WarmUp => _warmUp;
 
     /// <summary>Frames measured so far (those after the warm-up).</summary>
     public int MeasuredFrames => _measured;
@@ -55,7 +64,7 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         var world = _engine.Physics;
         long solver = world == null ? 0 : world.SolverAllocatedBytes - (world == _startWorld ? _startSolverBytes : 0);
         _startWorld = null;
-        if (++_seen <= WarmUpFrames) return;
+        if (++_seen <= _warmUp) return;
         _solverBytes += solver;
         _otherBytes += bytes - solver;
         if (_measured == _ms.Length) Array.Resize(ref _ms, _ms.Length * 2); // outside the bracket: not counted
@@ -94,6 +103,8 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         w.BeginGroup("frameMs");
         w.Number("mean", Math.Round(MeanMs(), 3));
         w.Number("p99", Math.Round(P99Ms(), 3));
+        w.Number("warmUpFrames", (long)_warmUp);
+        w.Number("measuredFrames", (long)_measured);
         w.EndGroup();
         w.Number("allocBytesPerFrame", PerFrame(_otherBytes, _measured));
         w.Number("physicsAllocBytesPerFrame", PerFrame(_solverBytes, _measured));

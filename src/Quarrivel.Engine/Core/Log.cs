@@ -74,22 +74,43 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Writes log lines to a file (the data folder's log), one line per message with a UTC time and level.
-/// Each line is flushed at once so the last words before a crash are on disk.
+/// Each line is flushed at once so the last words before a crash are on disk. The previous run's log
+/// is kept beside it (name.1), so the log of a run that crashed survives the next start. A file that
+/// can no longer be written (a full disk) is given up with one line on standard error; the game goes
+/// on, and closing the log never throws.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly object _gate = new();
     StreamWriter? _writer;
 
-    /// <summary>Opens <paramref name="path"/>, replacing the previous run's log.</summary>
+    /// <summary>Opens <paramref name="path"/> anew, keeping the previous run's log as <c>path.1</c>.</summary>
     public FileLogSink(string path)
+        : this(path, OpenRotated(path)) { }
+
+    /// <summary>Writes to <paramref name="stream"/> (tests hand in one that fails).</summary>
+    internal FileLogSink(string path, Stream stream)
     {
         Path = path;
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false))
-        { AutoFlush = true, NewLine = "\n" };
+        _writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
     }
 
     public string Path { get; }
+    /// <summary>The previous run's log, kept at start.</summary>
+    public static string PreviousOf(string path) => path + ".1";
+    /// <summary>Set once the file could not be written: nothing more goes to it.</summary>
+    public bool Failed { get; private set; }
+
+    static FileStream OpenRotated(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length > 0)
+        {
+            // Keeping it is a courtesy: a log that cannot be moved is started afresh, as before.
+            try { File.Move(path, PreviousOf(path), overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+    }
 
     public void Write(LogLevel level, string message)
     {
@@ -98,12 +119,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_writer == null) return;
             string stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
             string tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-            _writer.WriteLine(stamp + " " + tag + ": " + message);
+            try { _writer.WriteLine(stamp + " " + tag + ": " + message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { GiveUp(e); }
         }
+    }
+
+    void GiveUp(Exception e)
+    {
+        Failed = true;
+        var w = _writer;
+        _writer = null;
+        // What is still buffered cannot go anywhere either; closing must not try to write it again.
+        try { w?.BaseStream.Dispose(); } catch (Exception) { }
+        try { Console.Error.WriteLine($"error: the log file {Path} can no longer be written ({e.Message}); the log goes on on this console only"); }
+        catch (IOException) { }
     }
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate)
+        {
+            try { _writer?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GiveUp(e); }
+            _writer = null;
+        }
     }
 }

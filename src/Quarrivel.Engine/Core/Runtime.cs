@@ -103,6 +103,8 @@ public sealed class Runtime
     public ApplicationServices Application { get; }
     /// <summary>The preference store; kept in memory only until a host opens the one in the data folder.</summary>
     public Storage.PreferenceStore Prefs { get; set; } = new();
+    /// <summary>The data folder's journal of stored snapshots; none until a host opens it (tests, tools).</summary>
+    public Storage.Journal? Journal { get; set; }
     /// <summary>The game's texts; empty until a host loads the table.</summary>
     public Localisation Localisation { get; set; } = new();
     public IReadOnlyList<IFrameSystem> Systems => _systems;

@@ -52,6 +52,15 @@ public sealed class InputState
     public const int MaxApplicationEvents = 16;
     /// <summary>Mouse buttons: 0 primary, 1 secondary, 2 middle.</summary>
     public const int ButtonCount = 3;
+    /// <summary>
+    /// The farthest the pointer or a finger is taken to move in one frame, pixels on each axis: far
+    /// beyond any hand on any screen, and small enough that the hammer's speed stays a number. A
+    /// larger delta (a glitching device, a hand-written script) is cut to it; one that is not a
+    /// number at all is no motion.
+    /// </summary>
+    public const float MaxFrameMotion = 16384f;
+    /// <summary>How far from the origin a position is believed, pixels on each axis (the locked pointer's virtual position included).</summary>
+    public const float MaxPosition = 1e7f;
 
     /// <summary>Pointer position in pixels; with the pointer locked, an unbounded virtual position.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -134,18 +143,19 @@ public sealed class InputState
     /// <summary>Moves the pointer by a delta this frame (accumulates within a frame).</summary>
     public void MovePointer(Vector2 delta)
     {
-        PointerDelta += delta;
-        PointerPosition += delta;
+        delta = Motion(delta);
+        PointerDelta = Motion(PointerDelta + delta);
+        PointerPosition = Place(PointerPosition + delta, PointerPosition);
     }
 
     /// <summary>Places the pointer without moving it: a jump that is not motion (first frame, lock changes).</summary>
-    public void SetPointerPosition(Vector2 position) => PointerPosition = position;
+    public void SetPointerPosition(Vector2 position) => PointerPosition = Place(position, PointerPosition);
 
     /// <summary>Sets where the pointer is and how far it moved this frame, as a device measured them.</summary>
     public void SetPointer(Vector2 position, Vector2 delta)
     {
-        PointerPosition = position;
-        PointerDelta = delta;
+        PointerPosition = Place(position, PointerPosition);
+        PointerDelta = Motion(delta);
     }
 
     /// <summary>Replaces this frame's touches (at most <see cref="MaxTouches"/>).</summary>
@@ -153,9 +163,24 @@ public sealed class InputState
     {
         int n = Math.Min(touches.Length, _touches.Length);
         touches[..n].CopyTo(_touches);
+        for (int i = 0; i < n; i++)
+        {
+            ref var t = ref _touches[i];
+            t.Position = Place(t.Position, default);
+            t.DeltaPosition = Motion(t.DeltaPosition);
+            if (!float.IsFinite(t.DeltaTime) || t.DeltaTime < 0) t.DeltaTime = 0;
+        }
         TouchCount = n;
         if (n > 0) TouchSupported = true;
     }
+
+    /// <summary>A frame's motion as the game may believe it: cut to <see cref="MaxFrameMotion"/>, nothing for a non-number.</summary>
+    public static Vector2 Motion(Vector2 d) => new(Axis(d.X, MaxFrameMotion), Axis(d.Y, MaxFrameMotion));
+
+    static Vector2 Place(Vector2 p, Vector2 last) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) ? new(Axis(p.X, MaxPosition), Axis(p.Y, MaxPosition)) : last;
+
+    static float Axis(float v, float limit) => float.IsNaN(v) ? 0f : Math.Clamp(v, -limit, limit);
 
     /// <summary>Lets the input system fill in what only it knows (the touches' own time deltas).</summary>
     internal Span<Touch> TouchesForWriting => _touches.AsSpan(0, TouchCount);

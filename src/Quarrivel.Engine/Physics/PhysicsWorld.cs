@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public long SolverAllocatedBytes { get; private set; }
     /// <summary>Time spent inside the solver's steps so far, in stopwatch ticks.</summary>
     internal long SolverTicks;
+    /// <summary>Time spent in whole steps of this layer (syncing, the solver, contacts and their handlers) so far, in stopwatch ticks.</summary>
+    public long StepTicks { get; private set; }
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -365,6 +367,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         BeforeStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -381,6 +384,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         AfterStep();
         CollectContacts();
         DispatchEvents();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     void BeforeStep(float dt)

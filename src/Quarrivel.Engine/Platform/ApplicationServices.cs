@@ -184,7 +184,8 @@ public sealed class ApplicationServices
     {
         public void Start(string program, string argument)
         {
-            var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+            string path = ProgramPath.Find(program) ?? throw new InvalidOperationException($"{program} was not found on PATH");
+            var psi = new ProcessStartInfo(path) { UseShellExecute = false };
             psi.ArgumentList.Add(argument);
             using var p = Process.Start(psi);
         }

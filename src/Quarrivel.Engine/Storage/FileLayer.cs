@@ -8,7 +8,10 @@ public interface IFileLayer
 {
     bool Exists(string path);
     byte[] ReadAllBytes(string path);
-    /// <summary>Creates or truncates the file and writes the bytes; they may still sit in the OS's cache.</summary>
+    /// <summary>
+    /// Writes the bytes to a file made new: whatever was at the path before (a stale file, a symbolic
+    /// link) is removed, never followed. The bytes may still sit in the OS's cache.
+    /// </summary>
     void Write(string path, ReadOnlySpan<byte> data);
     /// <summary>Makes a file's written bytes durable (fsync).</summary>
     void FlushToDisk(string path);
@@ -29,12 +32,16 @@ public sealed class DiskFileLayer : IFileLayer
 
     public void Write(string path, ReadOnlySpan<byte> data)
     {
-        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Deleting a link removes the link, not what it points at; create-new then refuses anything
+        // that appeared at the path meanwhile, a link included, instead of writing through it.
+        File.Delete(path);
+        using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         f.Write(data);
     }
 
     public void FlushToDisk(string path)
     {
+        if (new FileInfo(path).LinkTarget != null) throw new IOException($"{path} became a link; it is not written through");
         using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
         f.Flush(flushToDisk: true);
     }

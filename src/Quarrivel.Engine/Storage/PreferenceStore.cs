@@ -54,7 +54,11 @@ public sealed class PreferenceStore
 
     /// <summary>Flushes that reached the disk since the store was opened.</summary>
     public int Flushes { get; private set; }
-    /// <summary>Whether start-up found the main file damaged or missing and took the backup.</summary>
+    /// <summary>Flushes the disk refused since the store was opened.</summary>
+    public int FailedFlushes { get; private set; }
+    /// <summary>Whether every change has reached the disk (a store kept only in memory has nothing to write).</summary>
+    public bool IsWritten => _folder == null || !_dirty;
+    /// <summary>Whether start-up found the main file damaged or missing and took the backup (or a flush's whole temporary file).</summary>
     public bool LoadedFromBackup { get; private set; }
     /// <summary>Files set aside because they were damaged, in the order found.</summary>
     public IReadOnlyList<string> SetAside => _setAside;
@@ -124,12 +128,15 @@ public sealed class PreferenceStore
     {
         if (_folder == null || !_dirty) return true;
         byte[] data = Serialize();
+        bool tempWhole = false;
         try
         {
             // Step by step, a crash leaves either the old file, or the old file as backup with the
-            // main name missing (start-up then takes the backup), or the new file.
+            // main name missing and the new one whole under the temporary name (start-up takes it),
+            // or the new file.
             _files.Write(TempPath, data);
             _files.FlushToDisk(TempPath);
+            tempWhole = true;
             if (_files.Exists(FilePath!)) _files.Move(FilePath!, BackupPath, overwrite: true);
             _files.Move(TempPath, FilePath!, overwrite: true);
             _files.SyncDirectory(_folder);
@@ -137,6 +144,14 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Preferences] could not save {FilePath}: {e.Message}");
+            FailedFlushes++;
+            // A temporary file cut short (a full disk) is no use to anyone; a whole one may be the
+            // newest copy there is once the main file has been moved aside, so it stays.
+            if (!tempWhole)
+            {
+                try { if (_files.Exists(TempPath)) _files.Delete(TempPath); }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            }
             return false;
         }
         _dirty = false;
@@ -282,8 +297,19 @@ public sealed class PreferenceStore
 
     void Load()
     {
+        bool mainMissing = !Exists(FilePath!);
         var main = TryLoad(FilePath!);
         if (main != null) { Adopt(main); return; }
+        // A flush that was stopped between its two renames leaves the main name empty and the new
+        // values, already on the disk, under the temporary name: they are newer than the backup.
+        if (mainMissing && TryLoadTemporary() is { } written)
+        {
+            Adopt(written);
+            LoadedFromBackup = true;
+            _dirty = true;
+            Log.Warning($"[Preferences] started from {TempPath}, written just before the last run ended");
+            return;
+        }
         var backup = TryLoad(BackupPath);
         if (backup != null)
         {
@@ -292,6 +318,23 @@ public sealed class PreferenceStore
             _dirty = true; // the next flush puts a main file back
             Log.Warning($"[Preferences] started from the backup {BackupPath}");
         }
+    }
+
+    bool Exists(string path)
+    {
+        try { return _files.Exists(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The temporary file when it is whole; one cut short is unfinished work, not damage, and the next flush replaces it.</summary>
+    Dictionary<string, Entry>? TryLoadTemporary()
+    {
+        try
+        {
+            if (!_files.Exists(TempPath)) return null;
+            return Parse(_files.ReadAllBytes(TempPath), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     void Adopt(Dictionary<string, Entry> entries)

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Game.Narration;
 
@@ -71,23 +72,7 @@ public sealed class EspeakRenderer : ISpeechRenderer
     public bool Available => ProgramPath != null;
 
     /// <summary>The first executable file called <paramref name="name"/> in the directories of <paramref name="pathVariable"/>.</summary>
-    public static string? FindOnPath(string name, string? pathVariable)
-    {
-        if (string.IsNullOrEmpty(pathVariable)) return null;
-        foreach (var dir in pathVariable.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            foreach (var candidate in OperatingSystem.IsWindows() ? new[] { name + ".exe", name } : new[] { name })
-            {
-                string full;
-                try { full = Path.Combine(dir, candidate); }
-                catch (ArgumentException) { continue; }
-                if (!File.Exists(full)) continue;
-                if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
-                return full;
-            }
-        }
-        return null;
-    }
+    public static string? FindOnPath(string name, string? pathVariable) => Quarrivel.Engine.ProgramPath.Find(name, pathVariable);
 
     public void Render(string text, VoiceSettings settings, string wavPath)
     {
@@ -179,7 +164,8 @@ public sealed class VoiceCache
         var distinct = texts.Where(static t => VoiceSettings.SpokenText(t).Length > 0).Distinct(StringComparer.Ordinal).ToArray();
         Volatile.Write(ref _total, distinct.Length);
         Volatile.Write(ref _done, 0);
-        Directory.CreateDirectory(Folder);
+        PrivateFolder.Create(Folder);
+        RemoveTemporaries();
         var missing = distinct.Where(t => !File.Exists(PathFor(t))).ToArray();
         int rendered = 0, failed = 0;
         var sw = Stopwatch.StartNew();
@@ -195,14 +181,16 @@ public sealed class VoiceCache
                 try
                 {
                     Renderer.Render(text, Settings, temp);
+                    // A clip cut short (a full disk) is not kept as if it were whole.
+                    WavReader.Read(temp, strict: true);
                     File.Move(temp, target, overwrite: true);
                     Interlocked.Increment(ref rendered);
                 }
-                catch (Exception e) when (e is IOException or InvalidOperationException or TimeoutException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+                catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or TimeoutException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
                 {
                     Interlocked.Increment(ref failed);
                     Log.Warning($"a narration line could not be spoken: {e.Message}");
-                    try { File.Delete(temp); } catch (IOException) { }
+                    try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
                 }
                 Interlocked.Increment(ref _done);
             });
@@ -213,7 +201,7 @@ public sealed class VoiceCache
         {
             string path = PathFor(text);
             if (!File.Exists(path)) continue;
-            try { clips[text] = WavReader.Read(path, Path.GetFileNameWithoutExtension(path)); }
+            try { clips[text] = WavReader.Read(path, Path.GetFileNameWithoutExtension(path), strict: true); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 // A damaged clip is set aside so that the next start renders it again.
@@ -223,6 +211,20 @@ public sealed class VoiceCache
         }
         Volatile.Write(ref _done, distinct.Length);
         return new VoicePreparation(clips, distinct.Length, rendered, failed, renderMs);
+    }
+
+    /// <summary>
+    /// Removes the half-made clips of runs that were killed while the speech program wrote them (one
+    /// game runs per data folder, so none of them is still being written).
+    /// </summary>
+    public void RemoveTemporaries()
+    {
+        if (!Directory.Exists(Folder)) return;
+        foreach (var file in Directory.EnumerateFiles(Folder, "*.tmp"))
+        {
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>

@@ -12,14 +12,23 @@ public static class WavReader
 {
     const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
-    public static AudioClip Read(string path, string? name = null) =>
-        Parse(File.ReadAllBytes(path), name ?? Path.GetFileNameWithoutExtension(path));
+    /// <summary>The sample rates a clip the game wrote may have; anything else is a damaged header.</summary>
+    public const int MinRate = 1000, MaxRate = 384000;
 
+    public static AudioClip Read(string path, string? name = null, bool strict = false) =>
+        Parse(File.ReadAllBytes(path), name ?? Path.GetFileNameWithoutExtension(path), strict);
+
+    /// <summary>
+    /// Parses a WAVE file. <paramref name="strict"/> (a clip the game wrote itself, which must be whole)
+    /// also refuses a file shorter than its header says, as a full disk or a kill leaves it.
+    /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a WAVE file this reader understands.</exception>
-    public static AudioClip Parse(ReadOnlySpan<byte> data, string name)
+    public static AudioClip Parse(ReadOnlySpan<byte> data, string name, bool strict = false)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF/WAVE file");
+        if (strict && BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(4, 4)) + 8L > data.Length)
+            throw new InvalidDataException($"the file is cut short: {data.Length} bytes of the {BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(4, 4)) + 8L} its header gives");
         int pos = 12;
         int channels = 0, rate = 0, bits = 0;
         ushort format = 0;
@@ -48,6 +57,8 @@ public static class WavReader
             {
                 if (!haveFormat) throw new InvalidDataException("data before format");
                 long available = data.Length - body;
+                if (strict && size > available) throw new InvalidDataException($"the samples are cut short: {available} bytes of {size}");
+                if (strict && rate is < MinRate or > MaxRate) throw new InvalidDataException($"a sample rate of {rate} Hz");
                 int length = (int)Math.Min(size, available);
                 return Decode(data.Slice(body, length), format, channels, rate, bits, name);
             }

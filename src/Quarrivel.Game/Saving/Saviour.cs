@@ -65,6 +65,8 @@ public sealed class Saviour : Component, IReportContributor
     // The periodic snapshots' done lists: taken on the main thread, turned into text by the worker.
     readonly DoneListText _keyDoneText = new(), _observationDoneText = new(), _condolenceDoneText = new();
     bool _doneListsTaken;
+    bool _badRigLogged;
+    bool _journalHoldsClimb;
     SerializeJob? _job;
     /// <summary>
     /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
@@ -122,12 +124,15 @@ public sealed class Saviour : Component, IReportContributor
         if (Prefs.HasKey("NumSaves") && Prefs.GetInt("NumSaves", 0) != 0) saveNum = Prefs.GetInt("NumSaves", 0);
         else { saveNum = 0; Prefs.SetInt("NumSaves", 0); }
 
-        if (saveNum <= 0)
+        // The journal can hold a record newer than both slots (the run before was killed between
+        // flushes of the store); it counts as a save even when the store has none yet.
+        var journalled = NewestJournalRecord();
+        if (saveNum <= 0 && journalled == null)
         {
             Log.Warning("no save detected");
             willPlayAnimation = opensWithWakeUp;
         }
-        else if (LoadNewestSave())
+        else if (LoadNewestSave(journalled))
         {
             willPlayAnimation = false;
             _loaded = true;
@@ -160,6 +165,7 @@ public sealed class Saviour : Component, IReportContributor
             if (pc != null) { pc.PlayOpeningAnimation(); willPlayAnimation = false; }
         }
         if (CreditsUp) _creditsUpSeen = true;
+        ForgetJournalIfSavesDeleted();
         if (CreditsUp || !readyToGo) return;
 
         frame++;
@@ -212,7 +218,21 @@ public sealed class Saviour : Component, IReportContributor
         if (_xml == null || dispatched || CreditsUp) return;
         currentSave = 1 - currentSave;
         saveString = currentSave == 0 ? saveString0 : saveString1;
-        debugSaves[currentSave] = Snapshot(debugSaves[currentSave] ?? new SaveState(), periodic: true);
+        int before = saveNum;
+        var record = Snapshot(debugSaves[currentSave] ?? new SaveState(), periodic: true);
+        debugSaves[currentSave] = record;
+        if (SaveChecks.Problem(record) is { } bad)
+        {
+            // A rig whose numbers blew up is never stored: the last good record stays the newest, and
+            // the counter and slot go back so the next good snapshot follows it.
+            saveNum = before;
+            currentSave = 1 - currentSave;
+            saveString = currentSave == 0 ? saveString0 : saveString1;
+            if (!_badRigLogged) Log.Error("[Saviour] the rig's " + bad + " is not a usable number; keeping the last good save");
+            _badRigLogged = true;
+            return;
+        }
+        _badRigLogged = false;
         dispatched = true;
         _creditsUpSeen = CreditsUp;
         _job ??= new SerializeJob(this);
@@ -253,7 +273,8 @@ public sealed class Saviour : Component, IReportContributor
         s.rbAngularVelocities = rbAngularVelocities;
         s.rbPositions = rbPositions;
         s.rbAngles = rbAngles;
-        saveNum++;
+        // At the integer limit the counter stays put: wrapping to a negative number would read as "no save".
+        if (saveNum < int.MaxValue) saveNum++;
         s.saveNum = saveNum;
         var cam = SceneObject.FindWithTag("MainCamera");
         if (cam != null) s.camPos = cam.Transform.Position;
@@ -336,6 +357,12 @@ public sealed class Saviour : Component, IReportContributor
         Prefs.SetInt("NumSaves", saveNum);
         _stored++;
         _storedEvents?.Add();
+        // On the disk a moment later, by the journal's own writer, whether or not the store is flushed.
+        if (SceneObject.Runtime.Journal is { } journal)
+        {
+            journal.Append(saveNum, result);
+            _journalHoldsClimb = true;
+        }
         bool flushed = flush && Prefs.Save();
         if (flushed) _flushedEvents?.Add();
         // Developers (and the crash test) follow every stored record in the log.
@@ -355,7 +382,10 @@ public sealed class Saviour : Component, IReportContributor
     // ---- loading ---------------------------------------------------------------------------
 
     /// <summary>Loads the newer stored record; false when none could be loaded.</summary>
-    public bool LoadNewestSave()
+    public bool LoadNewestSave() => LoadNewestSave(journalled: null);
+
+    /// <summary>As <see cref="LoadNewestSave()"/>, preferring <paramref name="journalled"/> when it is newer than both slots.</summary>
+    bool LoadNewestSave(SaveState? journalled)
     {
         if (pc != null) pc.loadedFromSave = true;
         var xml = _xml ??= new SaveXml();
@@ -363,6 +393,13 @@ public sealed class Saviour : Component, IReportContributor
         string t1 = Prefs.GetString(saveString1, "");
         SaveState? r1 = Parse(xml, t0, "Save state 1 deserialize failed");
         SaveState? r2 = Parse(xml, t1, "Save state 2 deserialize failed");
+        if (journalled != null && journalled.saveNum > Math.Max(r1?.saveNum ?? int.MinValue, r2?.saveNum ?? int.MinValue))
+        {
+            Log.Info($"[Saviour] the journal's record {journalled.saveNum} is newer than both save slots; loading it");
+            Load(journalled);
+            saveNum = journalled.saveNum;
+            return true;
+        }
         if (r1 == null && r2 == null) { Log.Warning("no save file to load"); return false; }
         if (r1 == null)
         {
@@ -384,8 +421,26 @@ public sealed class Saviour : Component, IReportContributor
     static SaveState? Parse(SaveXml xml, string text, string failure)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return xml.Deserialize(text); }
+        SaveState record;
+        try { record = xml.Deserialize(text); }
         catch (Exception) { Log.Error(failure); return null; }
+        // A record that parses but holds numbers no rig can have is as damaged as one that does not.
+        if (SaveChecks.Problem(record) is { } bad)
+        {
+            Log.Error(failure);
+            Log.Info("[Saviour] the record's " + bad + " is not a usable number");
+            return null;
+        }
+        return record;
+    }
+
+    /// <summary>The journal's newest record when it parses and is sound; null otherwise, or without a journal.</summary>
+    SaveState? NewestJournalRecord()
+    {
+        var journal = SceneObject.Runtime.Journal;
+        if (journal?.ReadNewest() is not { } entry) return null;
+        var record = Parse(_xml ??= new SaveXml(), entry.Text, "[Saviour] the journal's newest record is damaged; it is not used");
+        return record != null && record.saveNum == entry.Number ? record : null;
     }
 
     /// <summary>Applies a record to the scene; a record that does not fit the rig changes nothing.</summary>
@@ -465,6 +520,20 @@ public sealed class Saviour : Component, IReportContributor
         sf?.StartScene();
         willPlayAnimation = false;
     }
+
+    /// <summary>
+    /// Once the climb is over (the summit deleted the save, a new game was started, the developer
+    /// deleted it) the journal's records of it must not bring it back at the next start.
+    /// </summary>
+    void ForgetJournalIfSavesDeleted()
+    {
+        if (!_journalHoldsClimb) return;
+        if (!CreditsUp && (Prefs.HasKey(saveString0) || Prefs.HasKey(saveString1))) return;
+        SceneObject.Runtime.Journal?.Clear();
+        _journalHoldsClimb = false;
+    }
+
+    protected override void OnDestroy() => ForgetJournalIfSavesDeleted();
 
     // ---- application events ----------------------------------------------------------------
 

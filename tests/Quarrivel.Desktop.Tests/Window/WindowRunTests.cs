@@ -65,6 +65,36 @@ public class WindowRunTests
         Assert.Equal(96.0, w.GetProperty("dpi").GetDouble(), 0);
     }
 
+    /// <summary>
+    /// A frame with no full-screen pass at the window's own size is drawn where it is shown; the
+    /// demo's pass needs the off-screen image every frame. Both screenshots show their scenes.
+    /// </summary>
+    [DisplayFact]
+    public void Frames_go_straight_to_the_window_unless_a_pass_needs_the_image()
+    {
+        var main = TempFile("main.png");
+        var demo = TempFile("demo.png");
+        using var mainGame = GameProcess.Start("--frames", "90", "--screenshot", main);
+        Assert.True(0 == mainGame.WaitForExit(), mainGame.Describe());
+        using var demoGame = GameProcess.Start("--scene", "Demo", "--frames", "30", "--screenshot", demo);
+        Assert.True(0 == demoGame.WaitForExit(), demoGame.Describe());
+        try
+        {
+            var m = mainGame.Report().GetProperty("renderer");
+            Assert.Equal(90, m.GetProperty("framesStraightToWindow").GetInt32());
+            Assert.Equal(0, m.GetProperty("framesOffScreen").GetInt32());
+            var d = demoGame.Report().GetProperty("renderer");
+            Assert.Equal(0, d.GetProperty("framesStraightToWindow").GetInt32());
+            Assert.Equal(30, d.GetProperty("framesOffScreen").GetInt32());
+            // The shore: smooth sky above (clear of the pause button), the rig and the land below.
+            Assert.Equal((1280, 720), PngSize(main));
+            Assert.True(Xdo.RegionDeviation(main, 200, 60, 300, 80) < 0.05, "the sky is not smooth");
+            Assert.True(Xdo.RegionDeviation(main, 0, 300, 1280, 420) > 0.08, "the lower half is flat: nothing was drawn");
+            Assert.True(Xdo.RegionDeviation(demo, 160, 30, 960, 36) > 0.08, "the demo's text line is missing");
+        }
+        finally { System.IO.File.Delete(main); System.IO.File.Delete(demo); }
+    }
+
     static string TempFile(string name) => Path.Combine(Path.GetTempPath(), "quarrivel-" + Environment.ProcessId + "-" + name);
 
     [DisplayFact]

@@ -24,6 +24,8 @@ sealed class CrashingFiles : IFileLayer
     public int CrashAt { get; set; } = -1;
     /// <summary>Makes every write fail as a full disk would.</summary>
     public bool DiskFull { get; set; }
+    /// <summary>Makes every write fail half-way, after the file was made and half the bytes went in.</summary>
+    public bool DiskFillsUp { get; set; }
 
     void Step()
     {
@@ -54,6 +56,11 @@ sealed class CrashingFiles : IFileLayer
             Namespace(d => d[path] = n);
         }
         n.Current = data.ToArray();
+        if (DiskFillsUp)
+        {
+            n.Current = n.Current[..(n.Current.Length / 2)];
+            throw new IOException("No space left on device");
+        }
     }
 
     public void FlushToDisk(string path) { Step(); _names[path].Durable = _names[path].Current; }

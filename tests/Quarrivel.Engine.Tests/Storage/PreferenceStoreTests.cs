@@ -176,6 +176,86 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_flush_stopped_between_its_two_renames_is_finished_from_the_temporary_file()
+    {
+        var files = new CrashingFiles();
+        var s = new PreferenceStore(Folder, files);
+        WriteOld(s);
+        s.Save();
+        WriteNew(s);
+        var after = Snapshot(s, Keys);
+        // The second rename comes just before the folder sync that ends a flush: stop the machine there.
+        var dry = new CrashingFiles();
+        var d = new PreferenceStore(Folder, dry);
+        WriteOld(d); d.Save(); WriteNew(d);
+        int before = dry.Operations;
+        d.Save();
+        files.CrashAt = files.Operations + (dry.Operations - before) - 2;
+        Assert.Throws<SimulatedCrash>(() => s.Save());
+        files.Reboot(directoryChangesKept: 10, halfWrittenSurvives: false);
+        Assert.DoesNotContain(Main, files.Files);                          // the main name is empty
+        var loaded = new PreferenceStore(Folder, files);
+        Assert.Equal(after, Snapshot(loaded, Keys));                       // the newer values, not the backup's
+        Assert.Empty(loaded.SetAside);
+        Assert.True(loaded.Save());                                        // and a main file is put back
+        Assert.Equal(after, Snapshot(new PreferenceStore(Folder, files), Keys));
+    }
+
+    [Fact]
+    public void A_temporary_file_cut_short_is_never_taken_for_the_values()
+    {
+        var files = new CrashingFiles();
+        var s = new PreferenceStore(Folder, files);
+        WriteOld(s);
+        s.Save();
+        var old = Snapshot(s, Keys);
+        files.Put(Main + ".tmp", Encoding.UTF8.GetBytes("quarrivel-preferences 1\ni\tNumWins\t7\n"));
+        files.Put(Backup, files.Bytes(Main));
+        files.Reboot(0, false);
+        // The main file is there: the temporary one is a stale leftover whatever it holds.
+        Assert.Equal(old, Snapshot(new PreferenceStore(Folder, files), Keys));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_mid_write_leaves_no_partial_temporary_file_and_the_stored_values_intact()
+    {
+        var files = new CrashingFiles();
+        var s = new PreferenceStore(Folder, files);
+        WriteOld(s);
+        s.Save();
+        var old = Snapshot(s, Keys);
+        byte[] stored = files.Bytes(Main).ToArray();
+        WriteNew(s);
+        files.DiskFillsUp = true;
+        Assert.False(s.Save());
+        Assert.DoesNotContain(Main + ".tmp", files.Files);
+        Assert.Equal(stored, files.Bytes(Main));
+        Assert.Equal(old, Snapshot(new PreferenceStore(Folder, files), Keys));
+        files.DiskFillsUp = false;
+        Assert.True(s.Save());                                             // room again: the new values go down
+        Assert.Equal(2, new PreferenceStore(Folder, files).GetInt("NumWins"));
+    }
+
+    [Fact]
+    public void On_disk_a_link_planted_at_the_temporary_name_is_removed_never_written_through()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-prefs-").FullName;
+        try
+        {
+            string victim = Path.Combine(dir, "victim.txt");
+            File.WriteAllText(victim, "not yours");
+            File.CreateSymbolicLink(Path.Combine(dir, PreferenceStore.FileName + ".tmp"), victim);
+            var s = new PreferenceStore(dir);
+            s.SetInt("NumWins", 3);
+            Assert.True(s.Save());
+            Assert.Equal("not yours", File.ReadAllText(victim));
+            Assert.Equal(3, new PreferenceStore(dir).GetInt("NumWins"));
+            Assert.False(File.Exists(Path.Combine(dir, PreferenceStore.FileName + ".tmp")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_file_cut_short_anywhere_is_set_aside_and_the_backup_used()
     {
         var files = new CrashingFiles();

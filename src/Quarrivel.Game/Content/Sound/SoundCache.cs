@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Game.Content.Sound;
 
@@ -100,21 +101,38 @@ public static class SoundCache
     /// </summary>
     public static void Save(string cacheDir, SoundLibrary lib)
     {
-        Directory.CreateDirectory(cacheDir);
-        var data = Serialize(lib);
+        PrivateFolder.Create(cacheDir);
         string path = PathIn(cacheDir), tmp = path + ".tmp" + Environment.ProcessId;
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // Temporary files of runs that died while writing are cleared first: one game runs per data
+        // folder, so none of them is being written now, and a cache that can never be written (a full
+        // or read-only disk, a folder in the way) must not gain another one at every start.
+        RemoveTemporaries(cacheDir);
+        var data = Serialize(lib);
+        try
         {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         // The folder itself is not synced: a rename lost in a crash only means making the library again.
-        // Temporary files of runs that died while writing are left over; clear them.
+    }
+
+    /// <summary>Removes what interrupted writes of the cache left behind.</summary>
+    public static void RemoveTemporaries(string cacheDir)
+    {
+        if (!Directory.Exists(cacheDir)) return;
         foreach (var stale in Directory.EnumerateFiles(cacheDir, FileName + ".tmp*"))
         {
             try { File.Delete(stale); }
-            catch (IOException) { /* another run may be writing it right now */ }
+            catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
     }

@@ -135,6 +135,15 @@ public sealed class Runtime
 
     // ---- scenes ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Raised when a scene is about to be built, after the old one is gone: what is about to build it
+    /// (the clock, the generator, the store) is exactly what it will be built from.
+    /// </summary>
+    public event Action<string>? SceneLoading;
+
+    /// <summary>Whether this frame's render step runs (a fast replay draws only its last frame of each batch).</summary>
+    public bool RenderThisFrame { get; set; } = true;
+
     /// <summary>Requests a scene load; applied at the end of the current frame (at once outside a frame).</summary>
     public void LoadScene(string name)
     {
@@ -156,6 +165,8 @@ public sealed class Runtime
         foreach (var s in survivors) { ActiveScene.Roots.Add(s); SetSceneRecursive(s, ActiveScene); }
         Clock.SceneLoadTime = Clock.Time;
         Clock.RealSceneLoadTime = Clock.RealTime;
+        try { SceneLoading?.Invoke(name); }
+        catch (Exception e) { Log.Exception(e, $"before building scene \"{name}\""); }
         try { ActiveScene.Parts = SceneRegistry.Get(name)!(this); }
         catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
     }
@@ -347,7 +358,7 @@ public sealed class Runtime
             Routines.RunFramePhase();
             Walk(_late, static c => c.LateUpdate(), "LateUpdate");
 
-            foreach (var s in _systems) Guard(s, static (x, e) => x.Render(e), "Render");
+            if (RenderThisFrame) foreach (var s in _systems) Guard(s, static (x, e) => x.Render(e), "Render");
             Routines.RunEndOfFramePhase();
             ApplyDestruction();
             if (_sceneToLoad != null) ApplySceneLoad();

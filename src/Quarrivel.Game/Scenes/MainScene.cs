@@ -33,6 +33,7 @@ public sealed class MainSceneParts
     public required GamecenterManager Leaderboards;
     /// <summary>The review prompt's window, for the pause menu.</summary>
     public required RatePopup RatePopup;
+    public required Replay.GhostRig Ghost;
 }
 
 /// <summary>
@@ -118,12 +119,15 @@ public static class MainScene
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
         ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
+        rig.Root.AddComponent(new Replay.RigPoseReport { bodies = new[] { rig.Pot, rig.Body, rig.Arm, rig.Shaft, rig.Grip, rig.Head } });
+        var ghost = GhostContent.Build();
+        ghost.narrator = narration.Narrator;
 
         var parts = new MainSceneParts
         {
             Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup,
+            Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup, Ghost = ghost,
         };
         return parts;
     }
@@ -136,6 +140,7 @@ public static class MainScene
         menu.RatePromptWanted = ratePopup.ShouldPrompt;
         menu.gcManager = leaderboards;
         if (rig.Root.Find("PotMeshHub/PotMesh")?.GetComponent<MeshRenderer>() is { } pot) GoldPot.Attach(menu, pot);
+        if (menu.runTimer != null) GhostContent.Splits(menu.runTimer);
     }
 
     static void BuildTerrain(LevelData level)

@@ -98,6 +98,22 @@ public sealed class RewardLogic : Component, IReportContributor
 
     public void ReviewThisGame() => Open(BuildSettings.StorePage);
 
+    /// <summary>The climb just won, as it was played: the recording of its last session, when there is one.</summary>
+    public string? WonClimb()
+    {
+        var recorder = SceneObject.Runtime.GetSystem<Replay.ClimbRecorder>();
+        return recorder == null ? null : Replay.ClimbRecorder.LastSession(recorder.Last);
+    }
+
+    /// <summary>Plays the climb just won back in a window of its own.</summary>
+    public void WatchClimb()
+    {
+        var file = WonClimb();
+        var launch = SceneObject.Runtime.Application.ReplayLauncher;
+        if (file == null || launch == null) { Log.Warning("[Reward] there is no recorded climb to watch"); return; }
+        launch(file);
+    }
+
     public void EnableYes(bool shouldEnable)
     {
         if (yes != null) yes.Interactable = shouldEnable;

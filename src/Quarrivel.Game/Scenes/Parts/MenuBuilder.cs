@@ -25,6 +25,7 @@ public sealed class SettingsPages
     public required SceneObject Root;
     public required UiButton InputTab, AVTab, StreamingTab;
     public required UiButton[] DisplayModeButtons;
+    public UiToggle? Ghost;
 }
 
 /// <summary>
@@ -192,8 +193,13 @@ public static class MenuBuilder
         Caption(streaming.Transform, "MENU_MICROPHONE", y); sm.micToggle = Toggle(streaming.Transform, y); y -= 44;
         var hint2 = Text(streaming.Transform, "MENU_STREAMING_HINT", 17, TextAlign.UpperLeft, new Vector2(20, y - 10), new Vector2(660, 50));
         hint2.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
+        y -= 90;
+        Caption(streaming.Transform, "MENU_GHOST", y);
+        var ghost = Toggle(streaming.Transform, y);
+        ghost.SetIsOnWithoutNotify(Replay.GhostRig.Wanted);
+        ghost.OnValueChanged.AddListener(Replay.GhostRig.SetWanted);
 
-        return new SettingsPages { Root = root, InputTab = inputTab, AVTab = avTab, StreamingTab = streamTab, DisplayModeButtons = modes };
+        return new SettingsPages { Root = root, InputTab = inputTab, AVTab = avTab, StreamingTab = streamTab, DisplayModeButtons = modes, Ghost = ghost };
     }
 
     // ---- pieces -------------------------------------------------------------------------------

@@ -20,7 +20,6 @@ namespace Quarrivel.Desktop.Window;
 public static class WindowHost
 {
     public const string Title = "Quarrivel";
-    public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     public static int Run(Options options, GameStartup startup)
     {
@@ -44,7 +43,7 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Title);
+        Raylib.InitWindow(options.Width ?? Display.DefaultWidth, options.Height ?? Display.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             font.Dispose();

@@ -76,6 +76,7 @@ public static class WindowHost
                 renderer.LastFrame = f == limit - 1;
                 pacing.Apply();
                 HandleFullScreenKeys(display);
+                if (options.Dev && Raylib.IsKeyPressed(KeyboardKey.F4)) TogglePhysicsLines(runtime, renderer);
                 ReportWindow(display);
                 double now = clock.Elapsed.TotalSeconds;
                 runtime.RunFrame(now - last);
@@ -104,6 +105,14 @@ public static class WindowHost
     public static bool NoDisplay(Func<string, string?> environment) =>
         (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    /// <summary>In developer mode F4 shows or hides the physics world's shapes: colliders, contacts, joint anchors.</summary>
+    static void TogglePhysicsLines(Runtime runtime, RaylibRenderer renderer)
+    {
+        var physics = runtime.Physics;
+        physics.DebugDraw = physics.DebugDraw == null ? renderer.PhysicsLines : null;
+        Log.Info(physics.DebugDraw != null ? "[Dev] physics shapes shown" : "[Dev] physics shapes hidden");
+    }
 
     static void HandleFullScreenKeys(Display display)
     {

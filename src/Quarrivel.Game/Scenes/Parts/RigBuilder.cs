@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Scenes.Parts;
 

@@ -82,13 +82,4 @@ public sealed class Rng
         }
     }
 
-    /// <summary>A uniform point inside the unit circle.</summary>
-    public Vector2 InsideUnitCircle()
-    {
-        while (true)
-        {
-            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
-            if (v.LengthSquared <= 1f) return v;
-        }
-    }
 }

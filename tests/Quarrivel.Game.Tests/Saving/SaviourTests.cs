@@ -1,6 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Saving;
@@ -68,7 +69,7 @@ public sealed class SaviourTests : IDisposable
 
     string Record(int saveNum, float x)
     {
-        var s = Saviour.ResetRecord("test");
+        var s = Saviour.ResetRecord("test", RigStart.Authored);
         s.saveNum = saveNum;
         float dx = x - s.playerPos.x;
         s.playerPos = new SaveVector3(x, -2.4218144f, 0);
@@ -144,7 +145,7 @@ public sealed class SaviourTests : IDisposable
     [Fact]
     public void A_record_that_does_not_fit_the_rig_is_not_applied()
     {
-        var s = Saviour.ResetRecord("test");
+        var s = Saviour.ResetRecord("test", RigStart.Authored);
         s.saveNum = 4;
         s.playerPos = new SaveVector3(-10, 5, 0);
         s.rbPositions = s.rbPositions[..5];

@@ -23,6 +23,13 @@ public static class RunReport
         w.Number("failedFlushes", store.FailedFlushes);
         w.Bool("written", store.IsWritten);
         w.EndGroup();
+        if (runtime.Journal is { } journal)
+        {
+            w.BeginGroup("journal");
+            w.Number("written", journal.Written);
+            w.Number("failures", (long)journal.Failures);
+            w.EndGroup();
+        }
         foreach (var s in runtime.Systems)
             if (s is IReportContributor c) Contribute(c, w);
         var components = new List<IReportContributor>();

@@ -53,8 +53,8 @@ public static class Analytics
 
 /// <summary>
 /// An append-only event log: one JSON object per line ("utc", "event", then the parameters), each line
-/// written whole and flushed before the call returns. The file is only ever opened for appending, so
-/// nothing already recorded is rewritten.
+/// written whole and flushed before the call returns. Lines are only ever added at the end, so
+/// nothing already recorded is rewritten; a line the disk had no room for is taken back whole.
 /// </summary>
 public sealed class AnalyticsLogFile : IAnalyticsSink
 {
@@ -92,10 +92,23 @@ public sealed class AnalyticsLogFile : IAnalyticsSink
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-        file.Flush(flushToDisk: true);
+        using var file = Open(Path);
+        long end = file.Seek(0, SeekOrigin.End);
+        try
+        {
+            file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            if (file is FileStream fs) fs.Flush(flushToDisk: true); else file.Flush();
+        }
+        catch (IOException)
+        {
+            // A full disk: the part of the line that went in is taken back, so every line stays whole.
+            try { file.SetLength(end); } catch (IOException) { }
+            throw;
+        }
     }
+
+    /// <summary>How the file is opened for writing (tests hand in one on a disk that fills up).</summary>
+    internal Func<string, Stream> Open { get; init; } = static p => new FileStream(p, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
 
     /// <summary>The recorded lines, oldest first (for tests and tools).</summary>
     public IReadOnlyList<string> ReadLines() =>

@@ -81,6 +81,10 @@ public sealed class Saviour : Component, IReportContributor
     int _stored, _loadedNum;
     bool _loaded;
 
+    /// <summary>Whether scene start loaded a stored record, and that record's number.</summary>
+    public bool Loaded => _loaded;
+    public int LoadedNum => _loadedNum;
+
     // The worker reads this flag; it is a plain copy the main thread refreshes before each hand-off
     // and whenever the summit is reached, so the worker never touches scene objects.
     volatile bool _creditsUpSeen;

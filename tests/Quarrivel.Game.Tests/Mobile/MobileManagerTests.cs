@@ -3,6 +3,7 @@ using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using static Quarrivel.Game.Mobile.MobileManager;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Game.Tests.Mobile;
 
@@ -82,8 +83,7 @@ public class MobileManagerTests
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
         var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }
             .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
-        for (int i = 0; i < 20 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
-        Assert.True(mm.Ready);
+        rt.RunUntil("the device manager is ready", () => mm.Ready, 20);
         Assert.True(rt.LogOutputEnabled);
     }
 }

@@ -12,6 +12,9 @@ public sealed class BackgroundTasks
     readonly ConcurrentQueue<Action> _results = new();
     int _inFlight;
 
+    /// <summary>The runtime whose log switch the work obeys on its worker threads.</summary>
+    internal Runtime? Owner { get; init; }
+
     /// <summary>
     /// When set (headless runs), the frame waits at its delivery point for all work started before it,
     /// so results arrive on the same frame in every run and a replay gives the same report. The work
@@ -25,8 +28,10 @@ public sealed class BackgroundTasks
     public void Run<T>(Func<T> work, Action<T> onResult)
     {
         Interlocked.Increment(ref _inFlight);
+        var owner = Owner;
         Task.Run(() =>
         {
+            using var scope = Log.OnBehalfOf(owner);
             try
             {
                 var r = work();
@@ -117,6 +122,7 @@ public abstract class BackgroundJob : IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute()
     {
+        using var scope = Log.OnBehalfOf(Owner!.Owner);
         bool ok = false;
         try { Work(); ok = true; }
         catch (Exception e) { Log.Exception(e, "background job " + GetType().Name); }

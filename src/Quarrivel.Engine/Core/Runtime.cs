@@ -72,7 +72,7 @@ public sealed class Runtime
     {
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
-        Background = new BackgroundTasks();
+        Background = new BackgroundTasks { Owner = this };
         Application = new ApplicationServices(this);
         ActiveScene = new Scene("");
         Physics = AddSystem(new PhysicsWorld());
@@ -84,8 +84,9 @@ public sealed class Runtime
 
     public Clock Clock { get; } = new();
     /// <summary>
-    /// While false, log lines written on this runtime's thread reach no sink (they are still counted).
-    /// The main scene switches its output off once start-up is over.
+    /// While false, information lines written on this runtime's thread, or by the background work it
+    /// started, reach no sink (they are still counted); warnings and errors always do, so a failure
+    /// after start-up is still in the log file. The main scene switches it off once start-up is over.
     /// </summary>
     public bool LogOutputEnabled { get; set; } = true;
 

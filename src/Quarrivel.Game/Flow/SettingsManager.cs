@@ -427,7 +427,7 @@ public sealed class SettingsManager : Component
     void StopSaving()
     {
         var saviour = player?.GetComponent<Saviour>() ?? SceneObject.FindWithTag("Player")?.GetComponent<Saviour>();
-        if (saviour != null) saviour.exiting = true;
+        saviour?.StopSaving();
     }
 
     public void showBestWinsIfWon()

@@ -71,6 +71,8 @@ public sealed class Saviour : Component, IReportContributor
     bool _badRigLogged;
     bool _journalHoldsClimb;
     SerializeJob? _job;
+    /// <summary>The reusable serialisation job (made at the scene's start).</summary>
+    internal SerializeJob? Job => _job;
     /// <summary>
     /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
     /// scene tests that drive the rig from its first frame switch it off.
@@ -98,7 +100,25 @@ public sealed class Saviour : Component, IReportContributor
         _flushedEvents = SceneObject.Runtime.Events.Counter("saves.flushed");
     }
 
-    bool CreditsUp => gc?.creditsUp ?? false;
+    bool CreditsUp => _stopped || (gc?.creditsUp ?? false);
+
+    // Set once by StopSaving: the summit's stop, for anything else that ends the climb.
+    bool _stopped;
+
+    /// <summary>
+    /// Stops all saving in this scene, as the summit does: no snapshot is taken or stored any more,
+    /// a record in flight is discarded by the worker or its result handler, and a pending disk write
+    /// never happens. For a new game, whose cleared slots must not be written again by the old climb.
+    /// </summary>
+    public void StopSaving()
+    {
+        _stopped = true;
+        _creditsUpSeen = true;
+        anxiousToSave = false;
+    }
+
+    /// <summary>Whether <see cref="StopSaving"/> was called.</summary>
+    public bool SavingStopped => _stopped;
 
     protected override void Start()
     {
@@ -337,12 +357,26 @@ public sealed class Saviour : Component, IReportContributor
     }
 
     /// <summary>The serialisation of the last snapshot, kept for reuse so a snapshot starts it without allocating.</summary>
-    sealed class SerializeJob(Saviour owner) : BackgroundJob
+    internal sealed class SerializeJob(Saviour owner) : BackgroundJob
     {
         public bool writeToDisk;
         string? _result;
 
-        protected override void Work() => _result = writeToDisk ? owner.SerializeSaveThreadWrite() : owner.SerializeSaveThread();
+        /// <summary>The worker's step (a test may put one that fails in its place).</summary>
+        internal Func<Saviour, bool, string?> serialize = static (o, write) => write ? o.SerializeSaveThreadWrite() : o.SerializeSaveThread();
+
+        // Whatever goes wrong in the worker, the result handler runs: it is what clears the in-flight
+        // flag, and a flag left set would stop every later save of the run.
+        protected override void Work()
+        {
+            try { _result = serialize(owner, writeToDisk); }
+            catch (Exception e)
+            {
+                _result = null;
+                Log.Error("save serialization failed");
+                Log.Exception(e, "[Saviour] serialisation");
+            }
+        }
 
         protected override void Deliver()
         {
@@ -490,6 +524,9 @@ public sealed class Saviour : Component, IReportContributor
         if (narrator != null) narrator.timePlayedThisGame = loadedSave.timePlayed;
         pc?.StartAnimator();
     }
+
+    /// <summary>The rig at rest at the shore's start; nothing the narrator said is forgotten.</summary>
+    public static SaveState ResetRecord(string version) => ResetRecord(version, RigStart.Authored);
 
     /// <summary>The rig at rest in its start pose; nothing the narrator said is forgotten.</summary>
     public static SaveState ResetRecord(string version, RigStart start)

@@ -117,7 +117,8 @@ public static class MainScene
         var ratePopup = PromptContent.RatePopupWindow(narration.Meter, RatePopupProgress);
         PromptContent.Notice();
         var contact = ContactWiring.Attach(rig, narration.Narrator);
-        ContactWiring.AttachSounds(rt, contact, narration);
+        var ambience = level.Water.Count > 0 ? ContactWiring.AttachAmbience(rig, level.Water[0].Area) : null;
+        ContactWiring.AttachSounds(rt, contact, narration, ambience);
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
         ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);

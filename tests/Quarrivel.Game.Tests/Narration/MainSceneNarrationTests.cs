@@ -49,6 +49,21 @@ public sealed class MainSceneNarrationTests : IDisposable
     }
 
     [VoiceFact]
+    public void The_climb_shows_subtitles_unless_the_player_turned_them_off()
+    {
+        Assert.True(_n.Narrator.showSubtitles);               // no "SubtitlesOn" stored: on
+        Assert.Equal(1, _rt.Prefs.GetInt("SubtitlesOn", -1));
+
+        using var data = new TempFolder();
+        var rt = new Runtime { Prefs = new PreferenceStore(data.Path) };
+        rt.Prefs.SetInt("SubtitlesOn", 0);
+        var off = MainScene.Build(rt);
+        for (int f = 0; f < 3; f++) rt.RunFrame(1.0 / 60);
+        Assert.False(off.Narration.Narrator.showSubtitles);
+        _rt.MakeCurrent();
+    }
+
+    [VoiceFact]
     public void The_scene_carries_the_whole_script_and_the_key_lines_placed_so_far()
     {
         var narrator = SceneObject.FindWithTag(NarrationBuilder.NarratorTag)!.GetComponent<Narrator>()!;

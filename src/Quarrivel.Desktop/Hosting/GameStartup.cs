@@ -78,7 +78,7 @@ public sealed class GameStartup : IDisposable
 
         var runtime = new Runtime();
         if (options.Seed is { } seed) runtime.Random.Reseed(seed);
-        runtime.Application.IsEditor = options.Dev;
+        runtime.Application.IsEditor = options.Dev || replay?.Developer == true;
         runtime.Application.Version = ApplicationServices.VersionOf(typeof(GameStartup).Assembly);
         GameScenes.RegisterAll(runtime);
 

@@ -101,6 +101,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
             WindowWidth = display.WindowWidth, WindowHeight = display.WindowHeight, WindowDpi = display.WindowDpi,
             FullScreen = display.FullScreen, RenderWidth = display.Width, RenderHeight = display.Height, RefreshRate = display.RefreshRate,
             FreshPhysics = (_runtime.GetSystem<PhysicsWorld>()?.StepCount ?? 0) == 0,
+            Developer = _runtime.Application.IsEditor,
             Preferences = prefs.ToBytes(),
         };
         var s = new Session(this, Path.Combine(Current, $"session-{n:D3}.qclimb"), header);

@@ -23,6 +23,8 @@ public sealed class ClimbHeader
     public bool FullScreen;
     /// <summary>Whether the physics world had never stepped before this session (only then is a replay in a fresh process exact).</summary>
     public bool FreshPhysics;
+    /// <summary>Whether the climb was played in developer mode (its aids, the spawn keys, then answer in the replay too).</summary>
+    public bool Developer;
     public byte[] Preferences = Array.Empty<byte>();
 
     static string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
@@ -37,6 +39,7 @@ public sealed class ClimbHeader
         w.Write($"#! random {Random.Item1} {Random.Item2} {Random.Item3} {Random.Item4}\n");
         w.Write($"#! display {WindowWidth} {WindowHeight} {F(WindowDpi)} {(FullScreen ? 1 : 0)} {RenderWidth} {RenderHeight} {RefreshRate}\n");
         w.Write("#! physics " + (FreshPhysics ? "fresh" : "used") + "\n");
+        w.Write("#! developer " + (Developer ? "1" : "0") + "\n");
         w.Write("#! preferences " + Convert.ToBase64String(Preferences) + "\n");
     }
 
@@ -68,6 +71,7 @@ public sealed class ClimbHeader
                         h.RenderWidth = I(f[5]); h.RenderHeight = I(f[6]); h.RefreshRate = I(f[7]);
                         display = true; break;
                     case "physics": h.FreshPhysics = f[1] == "fresh"; break;
+                    case "developer": h.Developer = f[1] == "1"; break;
                     case "preferences": h.Preferences = Convert.FromBase64String(f.Length > 1 ? f[1] : ""); prefs = true; break;
                 }
             }

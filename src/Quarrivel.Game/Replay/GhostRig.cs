@@ -21,6 +21,7 @@ public sealed class GhostRig : Component, IReportContributor
     public float[] poses = Array.Empty<float>();
     int _count, _at;
     bool _visible;
+    EventCounter? _shown;
 
     public int PoseCount => _count;
     public bool Showing => _visible;
@@ -60,6 +61,7 @@ public sealed class GhostRig : Component, IReportContributor
         if (poses.Length == 0 && SceneObject.Runtime.GetSystem<ClimbRecorder>() is { } recorder)
             poses = ReadPoses(Path.Combine(recorder.Best, ClimbRecorder.PosesFile));
         _count = poses.Length / ClimbRecorder.PoseFloats;
+        _shown = SceneObject.Runtime.Events.Counter("ghost.shownFrames");
         Show(false);
     }
 
@@ -81,6 +83,7 @@ public sealed class GhostRig : Component, IReportContributor
         float t0 = Time(_at), t1 = Time(_at + 1);
         float k = t1 > t0 ? Mathx.Clamp01((t - t0) / (t1 - t0)) : 0f;
         Show(true);
+        _shown?.Add();
         int a = _at * ClimbRecorder.PoseFloats + 1, b = a + ClimbRecorder.PoseFloats;
         for (int i = 0; i < parts.Length; i++)
         {

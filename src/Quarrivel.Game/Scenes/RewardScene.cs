@@ -52,7 +52,7 @@ public static class RewardScene
         UiButton Button(string term, int row, int column, Action onClick)
         {
             var b = UiFactory.Button(root, L10n.Lookup(term) ?? term, 22, term);
-            b.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(column * 250 - 250, -row * 70 + 10), new Vector2(360, 56));
+            b.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(column * 250 - 250, -row * 70 - 70), new Vector2(360, 56));
             b.OnClick.AddListener(onClick);
             return b;
         }
@@ -64,6 +64,7 @@ public static class RewardScene
         var again = Button("REWARD_AGAIN", 1, 2, logic.NoMobile);
         var title = Button("REWARD_TITLE", 2, 2, logic.No);
         replay.Interactable = logic.WonClimb() != null;
+        replay.Tint();
         logic.yes = again;
 
         // The fader covers everything, above every other canvas, and never takes the pointer.

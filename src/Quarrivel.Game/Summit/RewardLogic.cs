@@ -35,8 +35,12 @@ public sealed class RewardLogic : Component, IReportContributor
     int _linksOpened;
     bool _resolutionRestored;
 
+    EventCounter? _links;
+
     protected override void Start()
     {
+        SceneObject.Runtime.Events.Counter("reward.shown").Add();
+        _links = SceneObject.Runtime.Events.Counter("reward.linksOpened");
         mostRecentTime = Prefs.GetFloat(WinRecord.LastTimeKey, 0f);
         if (timeText != null) timeText.Text = (L10n.Lookup(ClearTimeTerm) ?? "") + ClearTime.Screen(mostRecentTime);
         StartRoutine(FadeUp());
@@ -129,7 +133,7 @@ public sealed class RewardLogic : Component, IReportContributor
 
     void Open(string url)
     {
-        if (App.OpenUrl(url)) _linksOpened++;
+        if (App.OpenUrl(url)) { _linksOpened++; _links?.Add(); }
     }
 
     /// <summary>From black to clear, 0.05 of alpha a frame.</summary>

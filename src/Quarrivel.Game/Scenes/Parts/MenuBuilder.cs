@@ -81,7 +81,7 @@ public static class MenuBuilder
         // The boards and the share of the game's page.
         var boards = Button(p, "LEADERBOARDS", new Vector2(40, -160), new Vector2(300, 50), sm.showLeaderboards);
         var share = Button(p, "SHARE", new Vector2(40, -218), new Vector2(300, 50), sm.shareURL);
-        sm.URLText = Plain(p, BuildSettings.StorePage, 14, TextAlign.MiddleLeft, new Vector2(40, -256), new Vector2(320, 24));
+        sm.URLText = Plain(p, BuildSettings.StorePage, 12, TextAlign.MiddleLeft, new Vector2(40, -256), new Vector2(360, 22));
         sm.URLText.Color = new Color(0.7f, 0.7f, 0.7f, 1f);
         nav.Rows.Add(new UiControl[] { boards });
         nav.Rows.Add(new UiControl[] { share });

@@ -133,7 +133,7 @@ public static class LeaderboardContent
     public static LeaderboardScreen Build()
     {
         var canvas = UiFactory.Canvas("LeaderboardCanvas", sortOrder: 60);
-        var panel = UiFactory.Panel(canvas.Transform, new Color(0.05f, 0.06f, 0.1f, 0.92f), "LeaderboardPanel");
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0.05f, 0.06f, 0.1f, 0.98f), "LeaderboardPanel");
         panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 560));
         var p = panel.Transform;
         var title = UiFactory.Label(p, L10n.Lookup("LEADERBOARDS") ?? "", 40, TextAlign.MiddleCenter, "LEADERBOARDS");

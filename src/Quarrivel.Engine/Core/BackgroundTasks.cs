@@ -25,11 +25,18 @@ public sealed class BackgroundTasks
     /// <summary>Work started and not yet delivered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    public void Run<T>(Func<T> work, Action<T> onResult)
+    public void Run<T>(Func<T> work, Action<T> onResult) => Run(work, onResult, ownThread: false);
+
+    /// <summary>
+    /// As <see cref="Run{T}(Func{T}, Action{T})"/>; with <paramref name="ownThread"/> the work gets a
+    /// thread of its own instead of waiting for a pool thread, for short work that must not queue
+    /// behind long parallel jobs (the ambience while the sound library is being synthesised).
+    /// </summary>
+    public void Run<T>(Func<T> work, Action<T> onResult, bool ownThread)
     {
         Interlocked.Increment(ref _inFlight);
         var owner = Owner;
-        Task.Run(() =>
+        Task.Factory.StartNew(() =>
         {
             using var scope = Log.OnBehalfOf(owner);
             try
@@ -42,7 +49,7 @@ public sealed class BackgroundTasks
                 Log.Exception(e, "background task");
                 _results.Enqueue(static () => { });
             }
-        });
+        }, CancellationToken.None, ownThread ? TaskCreationOptions.LongRunning : TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public class DeviceInputTests
         {
             var w = game.WaitForWindow();
             Assert.Equal((Width, Height), (w.Width, w.Height));
-            if (startedWhenLogged != null) WaitForLog(game, startedWhenLogged);
+            if (startedWhenLogged != null) game.WaitForLog(startedWhenLogged);
             player(w);
             Assert.False(game.HasExited, "the run ended before the player was done: give it more frames" + game.Describe());
             Assert.True(0 == game.WaitForExit(), game.Describe());
@@ -41,23 +41,6 @@ public class DeviceInputTests
                 state.GetButtonUp(0), state.BackPressed, state.GetNamedButtonDown("Fire1"), state.GetNamedButtonDown("Fire2")));
         }
         return seen;
-    }
-
-    /// <summary>Waits until the game's log holds <paramref name="text"/>: its scene has got that far, however loaded the machine.</summary>
-    static void WaitForLog(GameProcess game, string text)
-    {
-        string log = Path.Combine(game.DataDir, "quarrivel.log");
-        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed < TimeSpan.FromSeconds(60); Xdo.Wait(TimeSpan.FromMilliseconds(50)))
-        {
-            try
-            {
-                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                if (new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
-            }
-            catch (IOException) { /* not written yet */ }
-            Assert.False(game.HasExited, "the game ended before logging \"" + text + "\"" + game.Describe());
-        }
-        Assert.Fail("the game never logged \"" + text + "\"" + game.Describe());
     }
 
     static Vector2 Sum(IEnumerable<Frame> frames) => frames.Aggregate(Vector2.Zero, (a, f) => a + f.Delta);
@@ -136,7 +119,7 @@ public class DeviceInputTests
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
             Xdo.DragBy(-35, 21, steps: 7);
             Xdo.Wait(Xdo.Hold);
-        }, startedWhenLogged: "[ScreenRes] Changing Resolution");
+        }, startedWhenLogged: GameProcess.StartedUp);
         Assert.Equal(new Vector2(765, -101), Sum(frames));
         Assert.Equal(new Vector2(-35, -21), DragMotion(frames));
         var last = frames[^1];

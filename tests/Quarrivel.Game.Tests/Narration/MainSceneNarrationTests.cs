@@ -64,14 +64,13 @@ public sealed class MainSceneNarrationTests : IDisposable
     }
 
     [VoiceFact]
-    public void The_scene_carries_the_whole_script_and_the_key_lines_placed_so_far()
+    public void The_scene_carries_the_whole_script_and_every_key_line()
     {
         var narrator = SceneObject.FindWithTag(NarrationBuilder.NarratorTag)!.GetComponent<Narrator>()!;
         Assert.Same(_n.Narrator, narrator);
         Assert.Equal(75, narrator.Observations2.Count);
         Assert.Equal(30, narrator.Condolences2.Count);
-        Assert.Equal(new[] { "DIALOG_KEY_01", "DIALOG_KEY_02", "DIALOG_KEY_03", "DIALOG_KEY_04", "DIALOG_KEY_05" },
-            narrator.KeyDialog!.Select(k => k.textLine));
+        Assert.Equal(Enumerable.Range(1, 26).Select(i => $"DIALOG_KEY_{i:00}"), narrator.KeyDialog!.Select(k => k.textLine));
         Assert.All(narrator.KeyDialog!, k => Assert.NotNull(k.audioLine));
         Assert.DoesNotContain(narrator.KeyDialog!, k => k.heard);
         Assert.Equal(5, narrator.Observations2.Count(o => o.isMusic));

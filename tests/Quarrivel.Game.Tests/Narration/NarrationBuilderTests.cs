@@ -26,7 +26,7 @@ public class NarrationBuilderTests
         var (rt, parts) = Build();
         Assert.Null(parts.Voice);
         Assert.Null(Analytics.GetSink(rt));
-        Assert.Equal(5, parts.KeyLines.Transform.ChildCount);
+        Assert.Equal(26, parts.KeyLines.Transform.ChildCount);
         Assert.Same(parts.Narrator, parts.Meter.narrator);
         Assert.Same(parts.Narrator, parts.Stuck.narrator);
         Assert.Equal(AudioMixer.VoiceGroup, parts.Narrator.VO!.Group!.Name);

@@ -4,6 +4,7 @@ using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Content.Level;
 using Quarrivel.Game.Replay;
 using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Summit;
 
 namespace Quarrivel.Game.Tests.Summit;
@@ -19,7 +20,10 @@ public sealed class SummitRunTests
     static LevelData WithSummitAtStart()
     {
         var level = LevelLoader.LoadShipped();
-        level.Triggers.Add(new LevelTrigger("GravityControl", "summit", "gravity", new LevelRect(-52, -6, -36, 4), default));
+        // The mountain's own summit region and wells make way for one around the start.
+        level.Triggers.RemoveAll(t => t.Kind == SummitContent.RegionKind);
+        level.Wells.Clear();
+        level.Triggers.Add(new LevelTrigger("GravityControl", "summit", SummitContent.RegionKind, new LevelRect(-52, -6, -36, 4), default));
         level.Items.Add(new LevelItem("GravityWell0", "summit", new Vector3(-44, 9, 0), default));
         level.Items.Add(new LevelItem("GravityWell1", "summit", new Vector3(-41, 12, 0), default));
         return level;

@@ -119,14 +119,14 @@ public static class ContactWiring
         if (NarrationBuilder.DataFolderOf(rt) is not { } dataDir) return null;
         var bank = new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
         // The bed is heard from the first second: when the library is not cached yet (it takes a
-        // couple of seconds to synthesise) its two loops are made first, on a worker of their own
-        // (a few tenths of a second; the frames go on), exactly as the library will make them.
+        // couple of seconds to synthesise) its two loops are made first, on a thread of their own
+        // (about 0.15 s; the frames go on, and the library's workers do not hold it up), exactly as the library will make them.
         if (ambience != null && !SoundCache.Holds(bank.cacheDir, bank.seed))
         {
             ulong seed = bank.seed;
             rt.Background.Run(
                 () => (SoundLibrary.MakeFamily(seed, SoundFamilies.Wind).FirstOrDefault(), SoundLibrary.MakeFamily(seed, SoundFamilies.Sea).FirstOrDefault()),
-                loops => { if (!ambience.IsDestroyed) ambience.SetClips(loops.Item1, loops.Item2); });
+                loops => { if (!ambience.IsDestroyed) ambience.SetClips(loops.Item1, loops.Item2); }, ownThread: true);
         }
         bank.WhenReady(lib =>
         {

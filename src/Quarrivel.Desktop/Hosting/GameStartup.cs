@@ -47,8 +47,13 @@ public sealed class GameStartup : IDisposable
     /// Prepares a run. Returns null with a message and an exit code when it cannot start:
     /// 2 for a mistake on the command line, 1 for a machine problem.
     /// </summary>
-    public static GameStartup? Create(Options options, out string? error, out int exitCode)
+    public static GameStartup? Create(Options options, out string? error, out int exitCode) =>
+        Create(options, out error, out exitCode, out _);
+
+    /// <summary>As <see cref="Create(Options, out string?, out int)"/>; <paramref name="folderInUse"/> says another game holds the data folder.</summary>
+    public static GameStartup? Create(Options options, out string? error, out int exitCode, out bool folderInUse)
     {
+        folderInUse = false;
         error = null;
         exitCode = 0;
         string dataDir;
@@ -100,6 +105,7 @@ public sealed class GameStartup : IDisposable
             if (folderLock == null)
             {
                 exitCode = 1;
+                folderInUse = error?.StartsWith(DataFolderLock.InUse, StringComparison.Ordinal) == true;
                 return null;
             }
         }

@@ -31,7 +31,10 @@ public static class WindowHost
             Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
             return 1;
         }
-        if (OperatingSystem.IsLinux() && DisplayProbe.ProblemWith(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        // Held until the window is open (see DisplayProbe).
+        string? problem = null;
+        var probe = OperatingSystem.IsLinux() ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out problem) : null;
+        if (problem != null)
         {
             Console.Error.WriteLine("Quarrivel: " + problem);
             return 1;
@@ -46,6 +49,7 @@ public static class WindowHost
         // A replay opens at the size its climb was played at: the hammer follows the pointer by screen size.
         var replay = startup.Replay;
         Raylib.InitWindow(options.Width ?? replay?.WindowWidth ?? Display.DefaultWidth, options.Height ?? replay?.WindowHeight ?? Display.DefaultHeight, replay != null ? Title + " — replay" : Title);
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             font.Dispose();

@@ -90,7 +90,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
         var prefs = _runtime.Prefs;
         bool continuing = prefs.GetInt("NumSaves", 0) > 0 && (prefs.HasKey("SaveGame0") || prefs.HasKey("SaveGame1"));
         if (!continuing && Directory.Exists(Current)) Directory.Delete(Current, recursive: true);
-        Directory.CreateDirectory(Current);
+        Quarrivel.Engine.Storage.PrivateFolder.Create(Current);
         int n = Directory.GetFiles(Current, "session-*.qclimb").Length + 1;
         var display = RenderWorld.Of(_runtime).Display;
         var header = new ClimbHeader
@@ -167,7 +167,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
 
     static void CopyFolder(string from, string to)
     {
-        Directory.CreateDirectory(to);
+        Quarrivel.Engine.Storage.PrivateFolder.Create(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), overwrite: true);
     }
 
@@ -198,6 +198,15 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
     /// <summary>One session's open files and what it follows in the scene.</summary>
     sealed class Session : IDisposable
     {
+        static void Close(IDisposable file)
+        {
+            try { file.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Climb] the end of the recorded climb could not be written: {e.Message}");
+            }
+        }
+
         readonly ClimbRecorder _owner;
         readonly StreamWriter _script;
         readonly InputRecorder _input;
@@ -289,8 +298,9 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
         {
             if (_summit != null) _summit.Won -= _owner.Won;
             _input.Dispose();
-            _script.Dispose();
-            _poses.Dispose();
+            // Closing flushes what is buffered; on a full disk that fails, and the files are closed all the same.
+            Close(_script);
+            Close(_poses);
         }
     }
 }

@@ -69,7 +69,9 @@ public sealed class Saviour : Component, IReportContributor
     readonly DoneListText _keyDoneText = new(), _observationDoneText = new(), _condolenceDoneText = new();
     bool _doneListsTaken;
     bool _badRigLogged;
-    bool _journalHoldsClimb;
+    // Whether this climb's slots were ever seen in the store (so that both gone means deleted), and
+    // whether the journal was emptied once saving stopped.
+    bool _slotsSeen, _journalForgotten;
     SerializeJob? _job;
     /// <summary>The reusable serialisation job (made at the scene's start).</summary>
     internal SerializeJob? Job => _job;
@@ -402,7 +404,6 @@ public sealed class Saviour : Component, IReportContributor
         if (SceneObject.Runtime.Journal is { } journal)
         {
             journal.Append(saveNum, result);
-            _journalHoldsClimb = true;
         }
         bool flushed = flush && Prefs.Save();
         if (flushed) _flushedEvents?.Add();
@@ -569,10 +570,15 @@ public sealed class Saviour : Component, IReportContributor
     /// </summary>
     void ForgetJournalIfSavesDeleted()
     {
-        if (!_journalHoldsClimb) return;
-        if (!CreditsUp && (Prefs.HasKey(saveString0) || Prefs.HasKey(saveString1))) return;
-        SceneObject.Runtime.Journal?.Clear();
-        _journalHoldsClimb = false;
+        if (_journalForgotten || SceneObject.Runtime.Journal is not { } journal) return;
+        bool slots = Prefs.HasKey(saveString0) || Prefs.HasKey(saveString1);
+        if (slots) _slotsSeen = true;
+        // Saving stopped (the summit, a new game) ends the climb, loaded from the journal or not;
+        // otherwise slots that were there and are gone were deleted.
+        if (!CreditsUp && (slots || !_slotsSeen)) return;
+        journal.Clear();
+        _slotsSeen = false;
+        _journalForgotten = CreditsUp;
     }
 
     protected override void OnDestroy() => ForgetJournalIfSavesDeleted();

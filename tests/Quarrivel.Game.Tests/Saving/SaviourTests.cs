@@ -36,7 +36,9 @@ public sealed class SaviourTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        // The scene speaks its narration into the folder in the background: let that finish first.
+        _rt?.Background.Drain(TimeSpan.FromSeconds(60));
+        Quarrivel.Game.Tests.Narration.TempFolder.Remove(_dir);
     }
 
     Runtime _rt = null!;

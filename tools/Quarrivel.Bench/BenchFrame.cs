@@ -18,7 +18,9 @@ static partial class BenchRegistry
     /// at the land's ends (<see cref="KeepOnLand"/>). Each run first plays a warm-up (default 10,000 frames: the JIT settles only after
     /// thousands), then measures: the mean and 99th percentile frame time, one physics step of our
     /// layer (mean over the same frames), the frame's cost in those steps, and the bytes the main
-    /// thread allocates per frame outside the physics solver and inside it. The rig's extent over the
+    /// thread allocates per frame outside the physics solver and inside it. Frame times leave out the
+    /// waits for background work at the deterministic delivery point (printed on their own: a window
+    /// never waits there). The rig's extent over the
     /// measured frames shows it stayed on the level. Medians over several fresh runs.
     /// Then the same frames with the climb recorded and the ghost of a best climb beside the rig,
     /// against frames without (<see cref="MeasureGhost"/>): what recording and the ghost cost.
@@ -56,6 +58,7 @@ static partial class BenchRegistry
         var physics = new double[runs];
         var step = new double[runs];
         var ratio = new double[runs];
+        var wait = new double[runs];
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         int grips = 0, reversed = 0;
         for (int r = 0; r < runs; r++)
@@ -90,12 +93,13 @@ static partial class BenchRegistry
             physics[r] = FrameMetrics.PerFrame(metrics.SolverAllocatedBytes, metrics.MeasuredFrames);
             step[r] = (world.StepTicks - stepTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, world.StepCount - steps);
             ratio[r] = mean[r] / step[r];
+            wait[r] = metrics.BackgroundWaitMs / metrics.MeasuredFrames;
             grips += sweep.Grips; reversed += sweep.Reversed;
         }
         double ratioMedian = Median(ratio);
         string ghost = MeasureGhost(frames, runs, Math.Min(warmUp, 2000));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}, {ghost}}}"));
+            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}, {ghost}}}"));
         return 0;
     }
 }

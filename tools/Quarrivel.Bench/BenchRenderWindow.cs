@@ -29,7 +29,34 @@ static class RenderCases
     {
         new("main-1280x720", 1280, 720),
         new("main-1920x1080", 1920, 1080),
+        // The display modes, as the start-up applies a stored choice (Streaming starts as Beautiful
+        // and is then switched on, as a player's broadcast would).
+        new("beautiful-1280x720", 1280, 720, Mode(0)),
+        new("sixtyframes-1280x720", 1280, 720, Mode(1)),
+        new("batterysaver-1280x720", 1280, 720, Mode(2)),
+        new("batterysaver-1920x1080", 1920, 1080, Mode(2)),
+        new("streaming-1280x720", 1280, 720, Mode(0, streaming: true)),
     };
+
+    static Action<Runtime> Mode(int stored, bool streaming = false) => rt =>
+    {
+        rt.Prefs.SetInt(Quarrivel.Game.Mobile.MobileManager.DisplayModeKey, stored);
+        if (!streaming) return;
+        rt.AddSystem(new StreamingOnceReady());
+    };
+
+    /// <summary>Turns streaming on once the climb's device manager has finished its start-up (the first scene hands over to it).</summary>
+    sealed class StreamingOnceReady : IFrameSystem
+    {
+        bool _done;
+        public void EndFrame(Runtime engine)
+        {
+            if (_done) return;
+            if (engine.FindWithTag("MobileManager")?.GetComponent<Quarrivel.Game.Mobile.MobileManager>() is not { Ready: true } mm) return;
+            mm.StreamingOn();
+            _done = true;
+        }
+    }
 }
 
 static partial class BenchRegistry
@@ -94,6 +121,10 @@ static partial class BenchRegistry
 
     static string MeasureCase(RenderCase c, int rounds, int perRound, string dataDir, string shots)
     {
+        // Every case starts a fresh climb (the synthesised sounds are kept): the same spot in every mode.
+        if (Directory.Exists(dataDir))
+            foreach (var f in Directory.GetFiles(dataDir))
+                if (!Path.GetFileName(f).StartsWith("quarrivel.log", StringComparison.Ordinal)) File.Delete(f);
         Raylib.SetWindowSize(c.Width, c.Height);
         for (int i = 0; i < 10 && (Raylib.GetRenderWidth() != c.Width || Raylib.GetRenderHeight() != c.Height); i++)
         {
@@ -256,6 +287,23 @@ sealed unsafe class RawReplay : IDisposable
                     case FrameDump.Op.Glyph: Raylib.DrawTextCodepoint(c.Font, c.I0, c.Position, c.F0, c.Color); break;
                     case FrameDump.Op.Rect: Raylib.DrawRectangleRec(c.Dest, c.Color); break;
                     case FrameDump.Op.Image: Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, System.Numerics.Vector2.Zero, 0, c.Color); break;
+                    case FrameDump.Op.Offscreen:
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableFramebuffer((uint)c.I0);
+                        Rlgl.Viewport(0, 0, c.I1, c.I2);
+                        break;
+                    case FrameDump.Op.Onscreen:
+                        Rlgl.DrawRenderBatchActive();
+                        if (c.I0 < 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_images[c.I0].Id);
+                        break;
+                    case FrameDump.Op.ShaderImage:
+                        if (c.I0 >= 0) Raylib.BeginBlendMode((BlendMode)c.I0);
+                        if (c.I1 != 0) Raylib.BeginShaderMode(c.Shader);
+                        Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, System.Numerics.Vector2.Zero, 0, c.Color);
+                        if (c.I1 != 0) Raylib.EndShaderMode();
+                        if (c.I0 >= 0) Raylib.EndBlendMode();
+                        Rlgl.DrawRenderBatchActive();
+                        break;
                 }
             }
         }

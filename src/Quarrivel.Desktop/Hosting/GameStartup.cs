@@ -193,6 +193,8 @@ public sealed class GameStartup : IDisposable
         Runtime.MakeCurrent();
         Runtime.RequestQuit();
         bool stored = Runtime.Prefs.Save();
+        // Events are written in the background: none may be lost at the quit.
+        Analytics.Flush(Runtime, TimeSpan.FromSeconds(5));
         if (!stored)
             Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
         Runtime.GetSystem<ClimbRecorder>()?.Flush();

@@ -49,6 +49,12 @@ sealed unsafe class FrameDump
         Rect,
         /// <summary>Texture Texture, Source to Dest, Color.</summary>
         Image,
+        /// <summary>Start drawing into the renderer's own small image whose framebuffer is I0 (I1 × I2): the sky's passes.</summary>
+        Offscreen,
+        /// <summary>Back to where the frame goes: the window (I0 = −1) or off-screen image I0.</summary>
+        Onscreen,
+        /// <summary>Texture Texture, Source to Dest, through Shader (none: the default), in blend mode I0 (−1: as it is).</summary>
+        ShaderImage,
     }
 
     public struct Call
@@ -111,6 +117,9 @@ sealed unsafe class FrameDump
 
     public void Image(Texture2D t, Rectangle source, Rectangle dest, RColor color) =>
         Calls.Add(new Call { Op = Op.Image, Texture = t, Source = source, Dest = dest, Color = color });
+
+    public void ShaderImage(Texture2D t, Rectangle source, Rectangle dest, Shader? shader, int blend) =>
+        Calls.Add(new Call { Op = Op.ShaderImage, Texture = t, Source = source, Dest = dest, Shader = shader ?? default, I1 = shader.HasValue ? 1 : 0, I0 = blend, Color = RColor.White });
 
     public static int SizeOf(ShaderUniformDataType t) => t switch
     {

@@ -28,7 +28,7 @@ namespace Quarrivel.Desktop.Rendering;
 /// rendering resolution, which is then copied (and scaled) to the window by a framebuffer blit.
 /// Only created once a window exists: every call here needs the GL context.
 /// </summary>
-sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposable
+sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, IDisposable
 {
     int IFrameSystem.Order => SystemOrder.Render;
     sealed class GpuMesh
@@ -70,6 +70,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     public RaylibRenderer(FontAtlas font)
     {
         _shaders = ShaderLibrary.Load();
+        // A program compiled mid-frame, on its first use, gets the scene's values of the camera drawing.
+        _shaders.Compiled += p => { if (_sceneCamera != null && _sceneLight != null) SetSceneUniforms(p, _sceneCamera, _sceneLight); };
         _font = font;
         _font.Upload();
         _ui = new UiPainter(_font, Texture);
@@ -183,7 +185,13 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Clear(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         _dump?.Add(FrameDump.Op.BackfaceCullingOff);
+        _overlayEffect = null;
         world.WalkCameras(this, _drawCamera);
+        if (_overlayEffect != null)
+        {
+            try { DrawOverlay(_overlayEffect); }
+            catch (Exception e) { LogOnce(e, "drawing grain and vignetting"); }
+        }
 
         // The interface, in pixels with raylib's top-left origin.
         Flush();
@@ -333,6 +341,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
             // Closed by the window manager after the frame: what the window shows is still in its buffer.
             img = Raylib.LoadImageFromScreen();
         }
+        // Translucent draws leave their coverage in the image's alpha; the screen shows it opaque.
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         return ok;
@@ -344,8 +354,15 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         if (_tw == 0) return false;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref img);
+        Image img;
+        if (!_lastDirect)
+        {
+            img = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref img);
+        }
+        // A frame drawn straight to the window has no image of its own: what the window shows is read back.
+        else img = Raylib.LoadImageFromScreen();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         int size = 0;
         byte* data;
         using (var ext = new Utf8Buffer(format)) data = Raylib.ExportImageToMemory(img, ext.AsPointer(), &size);
@@ -363,8 +380,9 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         var world = RenderWorld.Of(_runtime!);
         var light = world.Lighting;
         Flush();
-        int vx = (int)(cam.Rect.X * _tw), vy = (int)(cam.Rect.Y * _th);
-        int vw = Math.Max(1, (int)(cam.Rect.W * _tw)), vh = Math.Max(1, (int)(cam.Rect.H * _th));
+        BeginCameraTarget(cam);
+        int vx = (int)(cam.Rect.X * _cw), vy = (int)(cam.Rect.Y * _ch);
+        int vw = Math.Max(1, (int)(cam.Rect.W * _cw)), vh = Math.Max(1, (int)(cam.Rect.H * _ch));
         Viewport(vx, vy, vw, vh);
         Scissor(vx, vy, vw, vh);
         switch (cam.ClearFlags)
@@ -379,13 +397,19 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
                 _dump?.Add(FrameDump.Op.ClearDepth);
                 break;
         }
+        SetSceneUniforms(cam, light);
         if (cam.ClearFlags == CameraClear.Skybox && light.Skybox != null) DrawSky(light.Skybox);
+        if (cam.GetComponent<VolumetricFogRenderer>() is { IsActiveAndEnabled: true } fvr)
+        {
+            try { DrawClouds(cam, fvr, light); }
+            catch (Exception e) { LogOnce(e, "drawing the clouds"); }
+            Viewport(vx, vy, vw, vh);
+        }
 
         var proj = GlMath.Projection(cam);
         var view = GlMath.View(cam.Transform.Position, cam.Transform.Rotation);
         SetProjection(proj);
         SetModelView(view);
-        SetSceneUniforms(cam, light);
 
         _queue.Build(cam, world.Renderers);
         DepthTest(true);
@@ -401,6 +425,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         DepthTest(false);
         if (PhysicsLines.Count > 0 && cam.SceneObject.Tag == ECamera.MainCameraTag) DrawPhysicsLines();
         ScissorOff();
+        EndCameraTarget();
         Viewport(0, 0, _tw, _th);
 
         // A pass that appeared during this frame's walk (a hook set it) runs from the next frame,
@@ -422,13 +447,23 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         Flush(); // with this camera's matrices
     }
 
+    ECamera? _sceneCamera;
+    SceneLighting? _sceneLight;
+
     void SetSceneUniforms(ECamera cam, SceneLighting l)
     {
-        var pos = cam.Transform.Position;
+        _sceneCamera = cam;
+        _sceneLight = l;
         var all = _shaders.All;
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < all.Count; i++) SetSceneUniforms(all[i], cam, l);
+    }
+
+    void SetSceneUniforms(ShaderProgram p, ECamera cam, SceneLighting l)
+    {
+        var pos = cam.Transform.Position;
+        int quality = RenderWorld.Of(_runtime!).Quality.Level;
+        float time = (float)(_runtime!.Clock.Time % 3600.0);
         {
-            var p = all[i];
             SetVec3(p, "cameraPosition", pos.X, pos.Y, pos.Z);
             SetInt(p, "fogOn", l.Fog ? 1 : 0);
             SetVec3(p, "fogColor", l.FogColor.R, l.FogColor.G, l.FogColor.B);
@@ -439,6 +474,8 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
             SetVec3(p, "sunDirection", l.SunDirection.X, l.SunDirection.Y, l.SunDirection.Z);
             SetVec3(p, "sunColor", l.SunColor.R, l.SunColor.G, l.SunColor.B);
             SetVec4(p, "uvRect", 0, 0, 1, 1);
+            SetInt(p, "qualityLevel", quality);
+            SetFloat(p, "timeSec", time);
         }
     }
 
@@ -496,6 +533,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         var mat = r.SharedMaterial;
         var p = _shaders.Get(mat?.Shader ?? "Lit");
         ApplyProperties(p, mat, r.PropertyBlock);
+        SetFloat(p, "_Reflect", r.ReflectionProbeUsage == ReflectionProbeUsage.BlendProbes ? 1f : 0f);
         var t = r.Transform;
         var model = GlMath.Model(t.Position, t.Rotation, t.LossyScale);
         var tex = mat?.MainTexture;
@@ -581,11 +619,16 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
                 Uniform(s, loc, &vec, ShaderUniformDataType.Vec4);
                 break;
             case PropertyKind.VectorArray:
-                if (v.Array is { Length: > 0 } a)
-                    fixed (EVector4* pa = a) Uniform(s, loc, pa, ShaderUniformDataType.Vec4, a.Length);
+                {
+                    // A renderer without values of its own must not keep the previous renderer's.
+                    var arr = v.Array is { Length: > 0 } a ? a : NoVectors;
+                    fixed (EVector4* pa = arr) Uniform(s, loc, pa, ShaderUniformDataType.Vec4, arr.Length);
+                }
                 break;
         }
     }
+
+    static readonly EVector4[] NoVectors = new EVector4[4];
 
     void SetFloat(ShaderProgram p, string name, float v) { int l = p.Location(name); if (l >= 0) Uniform(p.Shader, l, &v, ShaderUniformDataType.Float); }
     void SetInt(ShaderProgram p, string name, int v) { int l = p.Location(name); if (l >= 0) Uniform(p.Shader, l, &v, ShaderUniformDataType.Int); }
@@ -720,6 +763,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
     public void Dispose()
     {
         if (_imageW > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _imageW = _imageH = 0; }
+        DisposeSky();
         if (_haveShot) { Raylib.UnloadImage(_shot); _haveShot = false; }
         Raylib.UnloadMesh(_quad);
         foreach (var (_, g) in _meshes) if (g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }

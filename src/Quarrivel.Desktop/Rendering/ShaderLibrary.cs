@@ -4,15 +4,34 @@ using Raylib_cs;
 
 namespace Quarrivel.Desktop.Rendering;
 
-/// <summary>One loaded program, its uniform locations by property and the values a material lacks.</summary>
+/// <summary>
+/// One program, its uniform locations by property and the values a material lacks. It is compiled
+/// the first time it is used, so a scene that never draws with it never pays for it.
+/// </summary>
 sealed unsafe class ShaderProgram
 {
     readonly Dictionary<int, int> _locations = new();
     public readonly List<(int Id, PropertyKind Kind, Engine.Vector4 Default)> Declared = new();
+    readonly Func<Shader> _compile;
+    Shader _shader;
 
-    public ShaderProgram(string name, Shader shader) { Name = name; Shader = shader; }
+    public ShaderProgram(string name, Func<Shader> compile) { Name = name; _compile = compile; }
     public string Name { get; }
-    public Shader Shader { get; }
+    public bool IsCompiled { get; private set; }
+    /// <summary>Raised once, right after the program compiled.</summary>
+    public event Action<ShaderProgram>? Compiled;
+
+    public Shader Shader
+    {
+        get
+        {
+            if (IsCompiled) return _shader;
+            _shader = _compile();
+            IsCompiled = true;
+            Compiled?.Invoke(this);
+            return _shader;
+        }
+    }
 
     public int Location(int propertyId)
     {
@@ -61,29 +80,45 @@ sealed class ShaderLibrary : IDisposable
         lib.Add("StarNest", "world.vs", "stars.fs")?.Declare("_Brightness", PropertyKind.Float, clear);
         lib.Add("Post", "post.vs", "post.fs")?.Declare("_Brightness", PropertyKind.Float, white).Declare("_Tint", PropertyKind.Color, white)
             .Declare("_Vignette", PropertyKind.Float, clear).Declare("_Grain", PropertyKind.Float, clear).Declare("_Time", PropertyKind.Float, clear);
+        lib.Add("Terrain", "world.vs", "terrain.fs")?.Declare("_Color", PropertyKind.Color, white).Declare("_Nearest", PropertyKind.VectorArray, clear)
+            .Declare("_ObjectSpace", PropertyKind.Float, clear).Declare("_Gold", PropertyKind.Float, clear)
+            .Declare("_Code", PropertyKind.Float, new Engine.Vector4(-1, -1, -1, -1));
+        lib.Add("Backdrop", "world.vs", "backdrop.fs")?.Declare("_FogColor", PropertyKind.Color, clear).Declare("_Fade", PropertyKind.Float, white);
+        lib.Add("Water", "water.vs", "water.fs")?.Declare("_Surface", PropertyKind.Vector, clear);
+        lib.Add("Hidden/YPbPr", "post.vs", "ypbpr.fs")?.Declare("_Exposure", PropertyKind.Float, clear).Declare("_Saturation", PropertyKind.Float, white)
+            .Declare("_Contrast", PropertyKind.Float, white);
+        // The renderer's own passes (not for materials).
+        lib.Add(CloudsPass, "post.vs", "clouds.fs");
+        lib.Add(BlurPass, "post.vs", "blur.fs");
+        lib.Add(OverlayPass, "post.vs", "overlay.fs");
         return lib;
     }
 
+    public const string CloudsPass = "pass/clouds", BlurPass = "pass/blur", OverlayPass = "pass/overlay";
+
     ShaderProgram? Add(string name, string vs, string fs)
     {
-        string vp = Path.Combine(Folder, vs), fp = Path.Combine(Folder, fs);
-        Shader shader;
-        if (!File.Exists(vp) || !File.Exists(fp))
+        Shader Compile()
         {
-            Log.Error($"shader \"{name}\": {vs} or {fs} is missing from {Folder}; drawing with raylib's default shader");
-            shader = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-        }
-        else
-        {
-            shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vp), File.ReadAllText(fp));
+            string vp = Path.Combine(Folder, vs), fp = Path.Combine(Folder, fs);
+            if (!File.Exists(vp) || !File.Exists(fp))
+            {
+                Log.Error($"shader \"{name}\": {vs} or {fs} is missing from {Folder}; drawing with raylib's default shader");
+                return Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+            }
+            var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vp), File.ReadAllText(fp));
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 Log.Error($"shader \"{name}\" did not compile; drawing with raylib's default shader");
+            return shader;
         }
-        var p = new ShaderProgram(name, shader);
+        var p = new ShaderProgram(name, Compile);
+        p.Compiled += c => { _list.Add(c); Compiled?.Invoke(c); };
         _programs[name] = p;
-        _list.Add(p);
         return p;
     }
+
+    /// <summary>Raised when a program compiles on its first use (the renderer gives it the scene's values then).</summary>
+    public event Action<ShaderProgram>? Compiled;
 
     public ShaderProgram Get(string name)
     {
@@ -92,13 +127,13 @@ sealed class ShaderLibrary : IDisposable
         return _programs["Lit"];
     }
 
-    /// <summary>Every program, as a list so a frame can walk it without allocating.</summary>
+    /// <summary>Every program compiled so far, as a list so a frame can walk it without allocating.</summary>
     public IReadOnlyList<ShaderProgram> All => _list;
 
     public void Dispose()
     {
         foreach (var p in _programs.Values)
-            if (p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
+            if (p.IsCompiled && p.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(p.Shader);
         _programs.Clear();
         _list.Clear();
     }

@@ -11,6 +11,10 @@ public sealed class BackgroundTasks
 {
     readonly ConcurrentQueue<Action> _results = new();
     int _inFlight;
+    // Pulsed whenever a result is queued, so a deterministic delivery sleeps until the work is done
+    // rather than spinning (a spin backs off into whole-millisecond sleeps).
+    readonly object _finished = new();
+    long _waitTicks, _worstWaitTicks;
 
     /// <summary>The runtime whose log switch the work obeys on its worker threads.</summary>
     internal Runtime? Owner { get; init; }
@@ -24,6 +28,20 @@ public sealed class BackgroundTasks
 
     /// <summary>Work started and not yet delivered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// Time the main thread has spent waiting at deterministic deliveries for work still running, in
+    /// stopwatch ticks (all of it, and the longest single wait). A windowed run never waits; the frame
+    /// figures leave this time out, so they measure the game rather than the wait.
+    /// </summary>
+    public long WaitTicks => _waitTicks;
+    public long WorstWaitTicks => _worstWaitTicks;
+
+    void Queue(Action result)
+    {
+        _results.Enqueue(result);
+        lock (_finished) Monitor.PulseAll(_finished);
+    }
 
     public void Run<T>(Func<T> work, Action<T> onResult) => Run(work, onResult, ownThread: false);
 
@@ -42,12 +60,12 @@ public sealed class BackgroundTasks
             try
             {
                 var r = work();
-                _results.Enqueue(() => onResult(r));
+                Queue(() => onResult(r));
             }
             catch (Exception e)
             {
                 Log.Exception(e, "background task");
-                _results.Enqueue(static () => { });
+                Queue(Nothing);
             }
         }, CancellationToken.None, ownThread ? TaskCreationOptions.LongRunning : TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
     }
@@ -69,7 +87,7 @@ public sealed class BackgroundTasks
     {
         // Free to start again from its own handler.
         Volatile.Write(ref job.Running, 0);
-        _results.Enqueue(deliver ? job.DeliverAction : Nothing);
+        Queue(deliver ? job.DeliverAction : Nothing);
     }
 
     static readonly Action Nothing = static () => { };
@@ -77,10 +95,15 @@ public sealed class BackgroundTasks
     /// <summary>Runs the handlers of finished work, in the order it finished.</summary>
     internal void DeliverResults()
     {
-        if (Deterministic)
+        if (Deterministic && Volatile.Read(ref _inFlight) > _results.Count)
         {
-            var spin = new SpinWait();
-            while (Volatile.Read(ref _inFlight) > _results.Count) spin.SpinOnce();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            // Checked under the lock the workers pulse with, so no completion slips between the test and the wait.
+            lock (_finished)
+                while (Volatile.Read(ref _inFlight) > _results.Count) Monitor.Wait(_finished);
+            long waited = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            _waitTicks += waited;
+            if (waited > _worstWaitTicks) _worstWaitTicks = waited;
         }
         while (_results.TryDequeue(out var a))
         {

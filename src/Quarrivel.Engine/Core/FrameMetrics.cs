@@ -8,7 +8,10 @@ namespace Quarrivel.Engine;
 /// allocated in it, split into the physics solver's own (<see cref="PhysicsWorld.SolverAllocatedBytes"/>)
 /// and everything else. The first frames are left out (<see cref="WarmUpFrames"/>, one second, unless
 /// the host says otherwise): they build the scene, fill caches and take the results of start-up work;
-/// a longer warm-up also lets the JIT finish, so the figures describe the game's steady state. The host brackets each frame with
+/// a longer warm-up also lets the JIT finish, so the figures describe the game's steady state. Time a
+/// headless frame spends waiting for background work to finish, so that results land on fixed frames
+/// (<see cref="BackgroundTasks.Deterministic"/>), is left out of its duration and reported on its own:
+/// a windowed run never waits there. The host brackets each frame with
 /// <see cref="BeginFrameMeasure"/> and <see cref="EndFrameMeasure"/>; the bracket itself allocates
 /// nothing, so a frame that allocates nothing reads as zero.
 /// </summary>
@@ -24,7 +27,8 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
     float[] _ms;
     int _measured;
     long _seen;
-    long _startTicks, _startBytes, _startSolverBytes;
+    long _startTicks, _startBytes, _startSolverBytes, _startWait;
+    long _waitTicks, _worstWaitTicks;
     PhysicsWorld? _startWorld;
     long _otherBytes, _solverBytes;
 
@@ -47,12 +51,15 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
     public long OtherAllocatedBytes => _otherBytes;
     /// <summary>Bytes the solver allocated in measured frames.</summary>
     public long SolverAllocatedBytes => _solverBytes;
+    /// <summary>Time measured frames spent waiting for background work (left out of their durations), in milliseconds.</summary>
+    public double BackgroundWaitMs => _waitTicks * 1000.0 / Stopwatch.Frequency;
 
     public void BeginFrameMeasure()
     {
         _startWorld = _engine.Physics;
         _startSolverBytes = _startWorld?.SolverAllocatedBytes ?? 0;
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        _startWait = _engine.Background.WaitTicks;
         _startTicks = Stopwatch.GetTimestamp();
     }
 
@@ -60,6 +67,8 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
     {
         long ticks = Stopwatch.GetTimestamp() - _startTicks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        long waited = _engine.Background.WaitTicks - _startWait;
+        ticks -= waited;
         // A world made during the frame (the scene was built) counted from zero.
         var world = _engine.Physics;
         long solver = world == null ? 0 : world.SolverAllocatedBytes - (world == _startWorld ? _startSolverBytes : 0);
@@ -67,6 +76,8 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         if (++_seen <= _warmUp) return;
         _solverBytes += solver;
         _otherBytes += bytes - solver;
+        _waitTicks += waited;
+        if (waited > _worstWaitTicks) _worstWaitTicks = waited;
         if (_measured == _ms.Length) Array.Resize(ref _ms, _ms.Length * 2); // outside the bracket: not counted
         _ms[_measured++] = (float)(ticks * 1000.0 / Stopwatch.Frequency);
     }
@@ -105,6 +116,9 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         w.Number("p99", Math.Round(P99Ms(), 3));
         w.Number("warmUpFrames", (long)_warmUp);
         w.Number("measuredFrames", (long)_measured);
+        // Left out of the durations above: deterministic deliveries waiting for background work.
+        w.Number("backgroundWaitMs", Math.Round(_waitTicks * 1000.0 / Stopwatch.Frequency, 3));
+        w.Number("worstBackgroundWaitMs", Math.Round(_worstWaitTicks * 1000.0 / Stopwatch.Frequency, 3));
         w.EndGroup();
         w.Number("allocBytesPerFrame", PerFrame(_otherBytes, _measured));
         w.Number("physicsAllocBytesPerFrame", PerFrame(_solverBytes, _measured));

@@ -2,7 +2,9 @@ namespace Quarrivel.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the hierarchy.
-/// World values are derived on demand from the parent chain (hierarchies here are shallow).
+/// World values are derived from the parent chain when first read and kept until this transform or
+/// one of its ancestors changes: the rig's pose solve reads world values many times a step, and
+/// walking the chain on every read cost more than the physics step.
 /// </summary>
 public sealed class Transform
 {
@@ -11,6 +13,11 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
     Transform? _parent;
     readonly List<Transform> _children = new();
+    // The world pose as last derived; valid only while _worldValid. A valid transform always has
+    // valid ancestors (deriving it reads theirs), so clearing a transform clears its whole subtree.
+    Vector3 _worldPosition, _worldScale;
+    Quaternion _worldRotation;
+    bool _worldValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -34,26 +41,58 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get { if (!_worldValid) DeriveWorld(); return _worldPosition; }
         set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); Touch(); }
     }
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        get { if (!_worldValid) DeriveWorld(); return _worldRotation; }
         set { _localRotation = _parent == null ? value : _parent.Rotation.Inverse * value; Touch(); }
     }
 
     public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.Euler(value); }
 
     /// <summary>The product of the scales up the chain (exact for unrotated or uniformly scaled chains).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : Vector3.Scale(_parent.LossyScale, _localScale);
+    public Vector3 LossyScale { get { if (!_worldValid) DeriveWorld(); return _worldScale; } }
+
+    /// <summary>
+    /// The world pose from the parent's and the local values: the same operations in the same order
+    /// as a walk up the chain, so a kept value is bit for bit what a fresh walk would give.
+    /// </summary>
+    void DeriveWorld()
+    {
+        if (_parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _worldPosition = _parent.TransformPoint(_localPosition);
+            _worldRotation = _parent.Rotation * _localRotation;
+            _worldScale = Vector3.Scale(_parent.LossyScale, _localScale);
+        }
+        _worldValid = true;
+    }
+
+    /// <summary>Clears the kept pose of this subtree (an already cleared transform has a cleared subtree).</summary>
+    void ForgetWorld()
+    {
+        if (!_worldValid) return;
+        _worldValid = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorld();
+    }
 
     public Vector3 Up => Rotation * Vector3.Up;
     public Vector3 Right => Rotation * Vector3.Right;
     public Vector3 Forward => Rotation * Vector3.Forward;
 
     public Vector3 TransformPoint(Vector3 local) => Position + Rotation * Vector3.Scale(LossyScale, local);
+
+    /// <summary>Moves the transform by a world-space offset.</summary>
+    public void Translate(Vector3 world) => Position = Position + world;
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
@@ -134,17 +173,25 @@ public sealed class Transform
     /// <summary>Told whenever this transform is moved (a static collider keeps its fixed body in place).</summary>
     internal ITransformWatcher? Watcher;
 
+    // The whole subtree's kept poses go before any watcher hears of the move, so none reads a stale one.
     void Touch()
+    {
+        ForgetWorld();
+        Moved();
+    }
+
+    void Moved()
     {
         Version++;
         Watcher?.TransformMoved();
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        for (int i = 0; i < _children.Count; i++) _children[i].Moved();
     }
 
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);
         _parent = null;
+        ForgetWorld();
     }
 }
 

@@ -37,8 +37,13 @@ public struct Particle
 /// All storage is made once at <see cref="MaxParticles"/>; emitting and simulating never allocate.
 /// When full, further emissions are dropped.
 /// </summary>
+/// <summary>How a particle is drawn: a soft square (sparks, specks), a lit shard that tumbles (debris), a flake (snow).</summary>
+public enum ParticleShape { Quad, Shard, Flake }
+
 public sealed class ParticleEmitter : Component
 {
+    /// <summary>How the window draws this emitter's particles.</summary>
+    public ParticleShape Shape = ParticleShape.Quad;
     Particle[] _particles = Array.Empty<Particle>();
     int _count;
     float _emitDebt, _playTime, _arcAngle;

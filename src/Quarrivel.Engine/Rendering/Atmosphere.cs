@@ -44,6 +44,8 @@ public sealed class CloudVolume : Component
     /// <summary>How far behind the play plane the layer lies: 0 moves with the world, 1 with the camera.</summary>
     public float ParallaxDistance = 0.97f;
     public Color Tint = Color.White;
+    /// <summary>The band of camera heights (world y) in which the layer shows; it fades over 20 units beyond.</summary>
+    public float AltitudeMin = float.NegativeInfinity, AltitudeMax = float.PositiveInfinity;
 
     protected internal override void OnEnable() => Atmosphere.Of(SceneObject.Runtime).CloudList.Add(this);
     protected internal override void OnDisable() => Atmosphere.Of(SceneObject.Runtime).CloudList.Remove(this);

@@ -53,6 +53,16 @@ public struct PropertyValue
 public class PropertyBag
 {
     readonly List<PropertyValue> _values = new();
+    /// <summary>Array buffers of cleared values, taken again by the next arrays of their length.</summary>
+    readonly List<Vector4[]> _spare = new(4);
+
+    Vector4[] Buffer(Vector4[]? current, int length)
+    {
+        if (current != null && current.Length == length) return current;
+        for (int i = 0; i < _spare.Count; i++)
+            if (_spare[i].Length == length) { var b = _spare[i]; _spare.RemoveAt(i); return b; }
+        return new Vector4[length];
+    }
 
     public int Count => _values.Count;
     public PropertyValue this[int index] => _values[index];
@@ -104,7 +114,7 @@ public class PropertyBag
     public void SetVectorArray(int id, IReadOnlyList<Vector4> values)
     {
         ref var s = ref Slot(id, PropertyKind.VectorArray);
-        if (s.Array == null || s.Array.Length != values.Count) s.Array = new Vector4[values.Count];
+        s.Array = Buffer(s.Array, values.Count);
         for (int i = 0; i < values.Count; i++) s.Array[i] = values[i];
     }
     public void SetVectorArray(string name, IReadOnlyList<Vector4> values) => SetVectorArray(ShaderProperty.ToId(name), values);
@@ -115,7 +125,13 @@ public class PropertyBag
     public void SetTexture(string name, Texture2D? t) => SetTexture(ShaderProperty.ToId(name), t);
     public Texture2D? GetTexture(string name) => TryGet(ShaderProperty.ToId(name), out var p) ? p.Texture : null;
 
-    public void Clear() { _values.Clear(); Version++; }
+    public void Clear()
+    {
+        // A bag read into and written back every frame (property blocks) reuses its array buffers.
+        foreach (var v in _values) if (v.Array != null && _spare.Count < 16) _spare.Add(v.Array);
+        _values.Clear();
+        Version++;
+    }
 
     /// <summary>Copies every value of <paramref name="other"/> over this bag's.</summary>
     public void CopyFrom(PropertyBag other)
@@ -125,7 +141,12 @@ public class PropertyBag
             var v = other._values[i];
             ref var s = ref Slot(v.Id, v.Kind);
             s.Float = v.Float; s.Vector = v.Vector; s.Texture = v.Texture;
-            s.Array = v.Array == null ? null : (Vector4[])v.Array.Clone();
+            if (v.Array == null) s.Array = null;
+            else
+            {
+                s.Array = Buffer(s.Array, v.Array.Length);
+                Array.Copy(v.Array, s.Array, v.Array.Length);
+            }
         }
     }
 }

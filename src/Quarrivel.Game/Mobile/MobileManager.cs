@@ -14,7 +14,7 @@ namespace Quarrivel.Game.Mobile;
 /// control waits for. While the game runs it counts frames and, in the Beautiful mode, lowers or
 /// restores the clouds step by step so the frame rate holds.
 /// </summary>
-public sealed partial class MobileManager : Component
+public sealed partial class MobileManager : Component, IReportContributor
 {
     public enum iOSDeviceNames
     {
@@ -84,6 +84,8 @@ public sealed partial class MobileManager : Component
     public DisplayMode myDisplayMode, lastDisplayMode;
     public bool Ready;
     public List<Vector3> TreesOrigPos = new();
+    /// <summary>How often the governor lowered and raised the clouds this run (the report's "look" group).</summary>
+    public int GovernorStepsDown, GovernorStepsUp;
 
     public static AndroidSpecs SpecFor(int memoryMB, int apiLevel) =>
         memoryMB > MemoryThresholdMB && apiLevel > ApiThreshold ? AndroidSpecs.High
@@ -144,7 +146,12 @@ public sealed partial class MobileManager : Component
         if (canvas != null)
         {
             Transform.SetParent(canvas.Transform, keepWorld: false);
-            rect = SceneObject.GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
+            // Stretched over the canvas when it carries a rectangle. One is not added: the manager draws
+            // nothing itself, and an empty full-screen element costs the interface's layout every frame.
+            rect = SceneObject.GetComponent<UiRect>();
+        }
+        if (rect != null)
+        {
             rect.AnchorMin = new Vector2(0, 0);
             rect.AnchorMax = new Vector2(1, 1);
             rect.Pivot = new Vector2(0.5f, 0.5f);
@@ -432,6 +439,7 @@ public sealed partial class MobileManager : Component
                 if (qs.CloudIterations > MobileCloudIterations.Disabled) qs.CloudIterations--;
                 if (qs.CloudDownsample > MobileRayMCloudDownsample.Twelve) qs.CloudDownsample--;
                 minedOut = qs.CloudIterations == MobileCloudIterations.Disabled && qs.CloudDownsample == MobileRayMCloudDownsample.Twelve;
+                GovernorStepsDown++;
                 RefreshCloudSettings();
                 maxedOut = false;
                 hysteresis = 0;
@@ -448,10 +456,28 @@ public sealed partial class MobileManager : Component
                 if (qs.CloudIterations != origSettings.CloudIterations) qs.CloudIterations++;
                 if (qs.CloudDownsample != origSettings.CloudDownsample) qs.CloudDownsample++;
                 maxedOut = qs.CloudIterations == origSettings.CloudIterations && qs.CloudDownsample == origSettings.CloudDownsample;
+                GovernorStepsUp++;
                 RefreshCloudSettings();
                 minedOut = false;
                 hysteresis = 0;
             }
         }
+    }
+
+    /// <summary>What the player's screen was set to: the mode, the quality level, the clouds as the governor left them.</summary>
+    public void Contribute(ReportWriter w)
+    {
+        w.BeginGroup("look");
+        w.String("displayMode", myDisplayMode.ToString());
+        w.Number("qualityLevel", (long)QualitySettings.Level);
+        w.String("profile", origSettings.DeviceName.ToString());
+        w.String("cloudIterations", qs.CloudIterations.ToString());
+        w.Number("cloudDownsample", (long)DownsampleOf(qs.CloudDownsample));
+        w.Number("measuredFps", m_CurrentFps);
+        w.Number("governorStepsDown", (long)GovernorStepsDown);
+        w.Number("governorStepsUp", (long)GovernorStepsUp);
+        w.Bool("cloudsShown", Cumulus?.SceneObject.ActiveSelf == true);
+        w.Bool("postEffect", postEffect?.Enabled == true);
+        w.EndGroup();
     }
 }

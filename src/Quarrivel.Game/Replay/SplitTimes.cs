@@ -9,11 +9,14 @@ namespace Quarrivel.Game.Replay;
 
 /// <summary>
 /// Speed-run splits: the play time at which the climb first entered each section of the mountain.
-/// A section begins where the level spline passes closest to its spawn point (the first section at
-/// the start of the spline).
+/// A section begins a little before the point where the level spline passes closest to its spawn
+/// point (the first section at the start of the spline).
 /// </summary>
 public static class SplitTimes
 {
+    /// <summary>How far before its spawn point (along the spline) a section begins.</summary>
+    public const float SpawnMargin = 2f;
+
     /// <summary>Each section after the first with the spline distance at which it begins, bottom to top.</summary>
     public static List<(string Section, float Start)> SectionStarts(LevelData level, LevelSpline spline)
     {
@@ -24,7 +27,8 @@ public static class SplitTimes
             if (spawn == null) continue;
             float t = spline.NearestParameter(new Vector3(spawn.Position, 0));
             if (t < 0) continue;
-            list.Add((section, spline.DistanceAt(t)));
+            // A spawn stands a little inside its section: a rig put there has entered it.
+            list.Add((section, MathF.Max(0f, spline.DistanceAt(t) - SpawnMargin)));
         }
         list.Sort((a, b) => a.Item2.CompareTo(b.Item2));
         return list;

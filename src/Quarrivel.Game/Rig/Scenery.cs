@@ -83,6 +83,8 @@ public sealed class ShadowRaycaster : Component
     public Vector3[] points = Array.Empty<Vector3>();
     public MaterialPropertyBlock? propBlock;
     public List<Vector4> vectorOut = new();
+    /// <summary>The indexes each renderer was last told; a renderer whose nearest points are unchanged is not written again.</summary>
+    readonly Dictionary<Renderer, (int, int, int, int)> _told = new();
 
     protected override void Start()
     {
@@ -128,6 +130,9 @@ public sealed class ShadowRaycaster : Component
         Span<int> h = stackalloc int[4];
         var c = r.Bounds.Center;
         NearestHistory(points, c, h);
+        var key = (h[0], h[1], h[2], h[3]);
+        if (_told.TryGetValue(r, out var last) && last == key && r.PropertyBlock?.HasProperty(ShaderProperty.Nearest) == true) return;
+        _told[r] = key;
         r.GetPropertyBlock(propBlock!);
         for (int k = 0; k < 4; k++)
         {
@@ -197,3 +202,24 @@ public sealed class ConformTerrain : Component
 public sealed class ConformBackground : Component { }
 
 public sealed class FindLarge : Component { }
+
+/// <summary>
+/// Shows renderers only from a quality level up: the set dressing thins out on the lower levels
+/// (level 0 keeps the trees and the far scenery's near and far layers, 1 adds grass, 2 shrubs, loose
+/// bits and the middle far layer). Checked each frame against the level, applied when it changes.
+/// </summary>
+public sealed class QualityDetail : Component
+{
+    public readonly List<(Renderer Renderer, int MinLevel)> renderers = new();
+    int _applied = -1;
+
+    public void Add(Renderer r, int minLevel) => renderers.Add((r, minLevel));
+
+    protected override void LateUpdate()
+    {
+        int level = QualitySettings.Level;
+        if (level == _applied) return;
+        _applied = level;
+        foreach (var (r, min) in renderers) r.Enabled = level >= min;
+    }
+}

@@ -19,7 +19,7 @@ public sealed class ShaderTour : Component
     public SceneObject? debugSpawner;
     public MobileManager? mobileMan;
     public int i, j;
-    /// <summary>Called after each step of the tour (preset, spawn): the screenshot hook of a developer run.</summary>
+    /// <summary>Called at each step of the tour (preset, spawn), a second after arriving and before moving on: the screenshot hook of a developer run.</summary>
     public Action<int, int>? OnStep;
 
     readonly Wait _second = Wait.Seconds(1f);
@@ -44,10 +44,10 @@ public sealed class ShaderTour : Component
             for (int k = 0; k < SpawnsPerPreset; k++)
             {
                 yield return _second;
+                OnStep?.Invoke(j, i);
                 debugSpawner?.SendMessage("GoRight", requireReceiver: false);
                 i += 1;
                 Log.Info("Spawn " + i + " of 24");
-                OnStep?.Invoke(j, i);
             }
             j += 1;
             i = 0;

@@ -33,6 +33,7 @@ public static class GameScenes
         scenes.Register(RewardScene.Name, RewardScene.Build);
         scenes.Register(OverviewScene.Name, OverviewScene.Build);
         scenes.Register(ControlsTestScene.Name, ControlsTestScene.Build);
+        scenes.Register(TourScene.Name, TourScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);

@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
+using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Flow;
@@ -26,6 +27,8 @@ public sealed class MainSceneParts
     /// <summary>The mountain's pieces and set pieces.</summary>
     public required MountainParts Mountain;
     public required NarrationParts Narration;
+    /// <summary>The background camera, the colour keys, the clouds and the far scenery.</summary>
+    public required SkyParts Sky;
     /// <summary>The settings manager, the pause menu, its button and the back key.</summary>
     public required PauseMenuParts Menu;
     /// <summary>Contact sounds, effects, the figure's voice and the save manager on the rig.</summary>
@@ -80,6 +83,7 @@ public static class MainScene
         spline.Rebuild();
 
         var mountain = MountainBuilder.BuildTerrain(level);
+        mountain.Terrain?.AddComponent(new ShadowRaycaster { spline = spline });
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -109,6 +113,11 @@ public static class MainScene
         quadRenderer.SharedMaterial = new Material("Unlit") { RenderQueueTransparent = true };
         quadRenderer.SortingOrder = 1000;
 
+        var sky = SkyBuilder.Build(level, camObj, cam);
+        var dressing = Dressing.Build(level);
+        mobile.Trees = dressing.Trees.Take(1).ToList();
+        BuildWeather(sky.Sections);
+
         TitleFade title = BuildTitle(level);
         var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
@@ -135,7 +144,7 @@ public static class MainScene
             Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
             Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup, Ghost = ghost,
-            Mountain = mountain,
+            Mountain = mountain, Sky = sky,
         };
         return parts;
     }
@@ -151,6 +160,27 @@ public static class MainScene
         if (menu.runTimer != null) GhostContent.Splits(menu.runTimer);
     }
 
+    /// <summary>Snow over the snowfield, motes of space over the summit; they wait unseen where their sections are not.</summary>
+    static void BuildWeather(List<SectionExtent> sections)
+    {
+        var root = new SceneObject("Weather");
+        SectionExtent? Band(string name) => sections.Find(s => string.Equals(s.Section, name, StringComparison.OrdinalIgnoreCase)) is { Section: not null } e ? e : null;
+        var snowBand = Band("Snowfield");
+        var spaceBand = Band("Summit");
+        float top = sections.Count > 0 ? sections.Max(s => s.Y1) : 0f;
+        var snow = new SceneObject("SnowParticles", root.Transform) { Tag = "SnowParticles" }.AddComponent<ParticleEmitter>();
+        snow.MaxParticles = 1000; snow.Shape = ParticleShape.Flake; snow.StartColor = new Color(0.97f, 0.98f, 1f, 0.9f); snow.StartSize = 0.09f;
+        snow.StartLifetime = 9f; snow.GravityModifier = 0f; snow.Drag = 0f; snow.FadeOut = true;
+        snow.SceneObject.AddComponent(new Weather { emitter = snow, y0 = snowBand?.Y0 ?? float.MaxValue, y1 = snowBand?.Y1 ?? float.MaxValue, rate = 55f });
+        var space = new SceneObject("SpaceParticles", root.Transform) { Tag = "SpaceParticles" }.AddComponent<ParticleEmitter>();
+        space.MaxParticles = 1000; space.StartColor = new Color(0.8f, 0.85f, 1f, 0.8f); space.StartSize = 0.05f;
+        space.StartLifetime = 6f; space.GravityModifier = 0f; space.Drag = 0f; space.FadeOut = true;
+        space.SceneObject.AddComponent(new Weather
+        {
+            emitter = space, y0 = spaceBand?.Y0 ?? top + 20f, y1 = float.MaxValue, rate = 30f, fromTop = false, velocity = new Vector3(0.05f, 0.15f, 0),
+        });
+    }
+
     static SceneObject BuildWater(LevelData level)
     {
         var w = new SceneObject("Water");
@@ -158,7 +188,7 @@ public static class MainScene
         var r = level.Water[0].Area;
         w.Transform.Position = new Vector3(r.Center, 1f);
         var mr = w.AddComponent<MeshRenderer>();
-        mr.Mesh = MeshBuilder.Box(new Vector3(r.Width, r.Height, 6f), new Color(0.22f, 0.42f, 0.55f));
+        WaterLook.Dress(mr, level, r);
         return w;
     }
 

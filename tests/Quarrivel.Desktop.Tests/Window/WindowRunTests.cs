@@ -86,9 +86,9 @@ public class WindowRunTests
             var d = demoGame.Report().GetProperty("renderer");
             Assert.Equal(0, d.GetProperty("framesStraightToWindow").GetInt32());
             Assert.Equal(30, d.GetProperty("framesOffScreen").GetInt32());
-            // The shore: smooth sky above (clear of the pause button), the rig and the land below.
+            // The shore: smooth sky above (clear of the pause button, the sun's glow and the title), the rig and the land below.
             Assert.Equal((1280, 720), PngSize(main));
-            Assert.True(Xdo.RegionDeviation(main, 200, 60, 300, 80) < 0.05, "the sky is not smooth");
+            Assert.True(Xdo.RegionDeviation(main, 560, 20, 300, 40) < 0.05, "the sky is not smooth");
             Assert.True(Xdo.RegionDeviation(main, 0, 300, 1280, 420) > 0.08, "the lower half is flat: nothing was drawn");
             Assert.True(Xdo.RegionDeviation(demo, 160, 30, 960, 36) > 0.08, "the demo's text line is missing");
         }

@@ -100,4 +100,33 @@ public class FrameMetricsTests
     {
         Assert.Equal(expected, FrameMetrics.PerFrame(bytes, frames), 6);
     }
+
+    /// <summary>Work that takes a while, the way a snapshot's serialisation can on a busy machine.</summary>
+    sealed class SlowJob : BackgroundJob
+    {
+        public int Delivered;
+        protected override void Work() => Task.Delay(40).Wait();
+        protected override void Deliver() => Delivered++;
+    }
+
+    [Fact]
+    public void A_deterministic_frame_waits_for_the_work_yet_its_duration_leaves_the_wait_out()
+    {
+        var rt = new Runtime { Background = { Deterministic = true } };
+        var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
+        var job = new SlowJob();
+        for (int i = 0; i < 4; i++)
+        {
+            rt.Background.Run(job);
+            Run(rt, m, 1);
+            Assert.Equal(i + 1, job.Delivered);   // delivered on the frame after it started, every time
+        }
+        Assert.True(m.BackgroundWaitMs >= 4 * 30, $"waited {m.BackgroundWaitMs} ms");
+        // The frames themselves do almost nothing: what they took without the wait is far below it.
+        Assert.True(m.MeanMs() < 20, $"frames {m.MeanMs()} ms with the wait left out");
+        var r = Report(m).GetProperty("frameMs");
+        Assert.Equal(0, r.GetProperty("warmUpFrames").GetInt32());
+        Assert.Equal(4, r.GetProperty("measuredFrames").GetInt32());
+        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= 30);
+    }
 }

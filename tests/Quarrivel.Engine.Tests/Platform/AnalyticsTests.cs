@@ -78,4 +78,58 @@ public class AnalyticsTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void An_event_is_handed_to_the_background_writer_and_costs_its_caller_almost_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-analytics-").FullName;
+        try
+        {
+            var log = AnalyticsLogFile.InFolder(dir);
+            var runtime = new Runtime();
+            Analytics.SetSink(runtime, log);
+            var reused = Checkpoint(0, 0);
+            Analytics.CustomEvent("Checkpoint", reused);
+            Assert.True(log.Flush(TimeSpan.FromSeconds(30)));
+            long most = 0;
+            for (int i = 1; i <= 20; i++)
+            {
+                reused[0] = new("index", i);   // the caller reuses its array, as the narrator does
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Analytics.CustomEvent("Checkpoint", reused);
+                most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+                if (i % 5 == 0) Assert.True(log.Flush(TimeSpan.FromSeconds(30)));
+            }
+            Assert.True(most < 1024, $"an event cost its caller {most} bytes");
+            var lines = log.ReadLines();
+            Assert.Equal(21, lines.Count);
+            // Every line kept the index it was handed, in order, although the array was changed after.
+            for (int i = 0; i < lines.Count; i++)
+            {
+                using var doc = JsonDocument.Parse(lines[i]);
+                Assert.Equal(i, doc.RootElement.GetProperty("index").GetInt32());
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_write_that_fails_in_the_background_is_reported_by_the_next_event_and_by_the_flush()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-analytics-").FullName;
+        try
+        {
+            // The folder is there, but the log's name is taken by a folder: only the write itself can fail.
+            Directory.CreateDirectory(Path.Combine(dir, AnalyticsLogFile.FileName));
+            var log = AnalyticsLogFile.InFolder(dir);
+            var runtime = new Runtime();
+            Analytics.SetSink(runtime, log);
+            Analytics.CustomEvent("Checkpoint", Checkpoint(1, 1));
+            Assert.False(log.Flush(TimeSpan.FromSeconds(30)));
+            var e = Assert.Throws<AnalyticsException>(() => Analytics.CustomEvent("Checkpoint", Checkpoint(2, 2)));
+            Assert.Contains("Checkpoint", e.Message);
+            Assert.Equal(1, Analytics.EventCount(runtime));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -123,7 +123,8 @@ public class LevelDataTests
     [InlineData("joint Pin kind=weld a=Crate at=2,0", 13, "unknown joint kind \"weld\"")]
     [InlineData("joint Pin kind=hinge a=Boat at=2,0", 13, "there is no piece \"Boat\"")]
     [InlineData("well Pull 0,3", 13, "has no summit region")]
-    [InlineData("trigger Top kind=summit 0,1 5,5\nwell Pull 9,9", 14, "outside the summit region")]
+    [InlineData("trigger Top kind=summit 0,1 5,5\nwell Pull 2,3", 14, "must sit just above the summit region's top")]
+    [InlineData("trigger Top kind=summit 0,1 5,5\nwell Pull 2,30", 14, "must sit just above the summit region's top")]
     [InlineData("trigger Top kind=summit 0,1 5,5\ntrigger Top2 kind=summit 6,1 8,5", 14, "one summit region")]
     [InlineData("trigger Stuck kind=stuck 0,1 1,2", 13, "needs num=0 or num=1")]
     [InlineData("trigger S0 kind=stuck num=0 0,1 1,2\ntrigger S1 kind=stuck num=0 1,1 2,2", 14, "already used by \"S0\"")]
@@ -154,7 +155,7 @@ public class LevelDataTests
             trigger Stuck0 kind=stuck num=0 0,0.1 1,2
             trigger Gift kind=gift spawn1=1,1 spawn2=2,1 0,0.1 3,3
             trigger Top kind=summit -5,0 5,20
-            well Pull 0,10
+            well Pull 0,22
             """);
         Assert.Empty(issues);
         var chair = level.Piece("Chair")!;
@@ -167,7 +168,7 @@ public class LevelDataTests
         Assert.Equal("East", level.Trigger("West")!.Pair);
         Assert.Equal(0, level.Trigger("Stuck0")!.Number);
         Assert.Equal((new Vector2(1, 1), new Vector2(2, 1)), (level.Trigger("Gift")!.Spawn1!.Value, level.Trigger("Gift")!.Spawn2!.Value));
-        Assert.Equal(new Vector2(0, 10), Assert.Single(level.Wells).Position);
+        Assert.Equal(new Vector2(0, 22), Assert.Single(level.Wells).Position);
     }
 
     [Fact]

@@ -89,6 +89,7 @@ public sealed class MainSceneNarrationTests : IDisposable
         Assert.Same(key0.audioLine, _n.Narrator.VO!.Clip);
         Assert.True(_n.Narrator.VO.IsPlaying);
         Assert.Equal(1, Analytics.EventCount(_rt));
+        Assert.True(Analytics.Flush(_rt, TimeSpan.FromSeconds(30)), "the event log's writer did not catch up");
         Assert.Contains("\"event\":\"Checkpoint\"", File.ReadAllText(Path.Combine(_data.Path, AnalyticsLogFile.FileName)));
         _rt.RunUntil("the first key line is heard to its end", () => key0.heard, 60 * 30);
         Assert.Equal(0, _n.Narrator.maxKey);

@@ -19,6 +19,7 @@ uniform vec3 cameraPosition;
 uniform int fogOn;
 uniform vec3 fogColor;
 uniform float fogDensity;
+uniform float _Reflect;
 
 out vec4 finalColor;
 
@@ -28,9 +29,16 @@ void main()
     vec3 toEye = cameraPosition - fragWorld;
     if (dot(n, toEye) < 0.0) n = -n;
     vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
-    float sun = max(dot(n, -sunDirection), 0.0);
+    // Light wraps a little round the form (skin and cloth), and the sky outlines the far edge.
+    vec3 view = normalize(toEye);
+    float sun = clamp((dot(n, -normalize(sunDirection)) + 0.2) / 1.2, 0.0, 1.0);
     vec4 base = texture(texture0, fragUV) * fragColor * colDiffuse * _Color;
-    vec3 c = base.rgb * (ambient + sunColor * sun);
+    float rim = pow(1.0 - max(dot(n, view), 0.0), 3.0);
+    vec3 c = base.rgb * (ambient + sunColor * sun) + ambientSky * rim * 0.18;
+    if (_Reflect > 0.5) {
+        vec3 h = normalize(-normalize(sunDirection) + view);
+        c += sunColor * pow(max(dot(n, h), 0.0), 28.0) * 0.18;
+    }
     if (fogOn == 1) c = mix(fogColor, c, exp(-fogDensity * length(toEye)));
     finalColor = vec4(c, base.a * _Tint);
 }

@@ -12,6 +12,7 @@ uniform mat4 matNormal;
 uniform vec4 uvRect;
 
 out vec3 fragWorld;
+out vec3 fragLocal;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec2 fragUV;
@@ -19,6 +20,7 @@ out vec2 fragUV;
 void main()
 {
     fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragLocal = vertexPosition;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     fragUV = uvRect.xy + vertexTexCoord * uvRect.zw;

@@ -165,8 +165,14 @@ public static class LevelValidator
         {
             Unique(w.Name, w.Source);
             if (summits.Count == 0) issues.Add(new(w.Source, $"well \"{w.Name}\" has no summit region to pull in"));
-            else if (!summits[0].Area.Contains(w.Position)) issues.Add(new(w.Source, $"well \"{w.Name}\" lies outside the summit region ({summits[0].Source})"));
+            else if (!AboveRegion(summits[0].Area, w.Position))
+                issues.Add(new(w.Source, $"well \"{w.Name}\" must sit just above the summit region's top ({summits[0].Source}): its pull grows without bound near it, so a well the rig can reach flings it out"));
         }
+
+        // Above the top (within 15 units, over the region's width give or take 5): every body inside is
+        // drawn up and out through the top, and none ever comes near a well while it pulls.
+        static bool AboveRegion(LevelRect r, Vector2 p) =>
+            p.Y > r.Y1 && p.Y <= r.Y1 + 15f && p.X >= r.X0 - 5f && p.X <= r.X1 + 5f;
 
         void Unique(string name, LevelSource at)
         {

@@ -51,9 +51,11 @@ public static class ContactWiring
 
         var effects = new SceneObject("Effects");
         var debris = Emitter(effects, "DebrisParticles", new Color(0.7f, 0.6f, 0.3f), 0.07f, gravity: 0.6f, 1.0f);
+        debris.Shape = ParticleShape.Shard;
         var sparks = Emitter(effects, "SparkParticles", new Color(1f, 0.85f, 0.45f), 0.035f, gravity: 0.25f, 0.45f);
         var dust = Emitter(effects, "DustParticles", new Color(0.7f, 0.6f, 0.3f, 0.6f), 0.05f, gravity: 0.05f, 1.2f);
         var potDebris = Emitter(effects, "PotDebrisParticles", new Color(0.7f, 0.6f, 0.3f), 0.08f, gravity: 0.6f, 1.0f);
+        potDebris.Shape = ParticleShape.Shard;
         var potSparks = Emitter(effects, "PotSparkParticles", new Color(1f, 0.85f, 0.45f), 0.04f, gravity: 0.25f, 0.45f);
         var spray = Emitter(rig.Root, "WaterParticles", new Color(0.55f, 0.7f, 0.85f, 0.8f), 0.04f, gravity: 0.5f, 0.6f);
         spray.Transform.LocalPosition = new Vector3(0, 0.25f, 0);

@@ -17,6 +17,8 @@ namespace Quarrivel.Game.Scenes.Parts;
 public sealed class MountainParts
 {
     public readonly Dictionary<string, SceneObject> Pieces = new(StringComparer.Ordinal);
+    /// <summary>The object every piece hangs under.</summary>
+    public SceneObject? Terrain;
     public readonly Dictionary<string, SceneObject> Areas = new(StringComparer.Ordinal);
     public readonly List<PropSound> Props = new();
     public readonly List<Teleporter> Teleporters = new();
@@ -53,9 +55,16 @@ public static class MountainBuilder
         var root = new SceneObject("Terrain");
         var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
         var frictions = new Dictionary<float, PhysicsMaterial>();
+        parts.Terrain = root;
+        // Every fixed part's outline, for the surfaces to know where pieces meet (loose parts move: none).
+        var fixedParts = new List<IReadOnlyList<Vector2>>();
+        foreach (var p in level.Pieces)
+            foreach (var part in p.Parts) fixedParts.Add(p.IsLoose ? Array.Empty<Vector2>() : part);
+        var surfaces = new TerrainLook.Surfaces(level, fixedParts);
+        int partIndex = 0;
         foreach (var p in level.Pieces)
         {
-            if (p.Outline.Count < 3) continue;
+            if (p.Outline.Count < 3) { partIndex += p.Parts.Count; continue; }
             var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
             var material = friction;
             if (p.Friction is { } f && !frictions.TryGetValue(f, out material!)) frictions[f] = material = new PhysicsMaterial(f);
@@ -70,7 +79,7 @@ public static class MountainBuilder
                 if (p.Body == LevelBodyKind.Kinematic) rb.BodyType = RigidbodyType.Kinematic;
                 else rb.Mass = p.Mass;
             }
-            for (int k = 0; k < p.Parts.Count; k++)
+            for (int k = 0; k < p.Parts.Count; k++, partIndex++)
             {
                 var outline = p.Parts[k].ToArray();
                 if (outline.Length < 3) continue;
@@ -81,7 +90,7 @@ public static class MountainBuilder
                 // One renderer per object: the first part on the piece, the others under it.
                 var holder = k == 0 ? o : new SceneObject(p.Name + "Part" + (k + 1), o.Transform) { Layer = Layers.Terrain };
                 var mesh = holder.AddComponent<MeshRenderer>();
-                mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
+                surfaces.Dress(mesh, outline, p, partIndex);
             }
             o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
             if (p.Body == LevelBodyKind.Dynamic)

@@ -268,9 +268,11 @@ public static class RigBuilder
         var hammerHub = new SceneObject("HammerMeshHub", shaftObj.Transform);
         hammerHub.Transform.LocalPosition = new Vector3(0, 0, -0.5f);
         var shaftLength = headAlong + 0.2f;
-        MeshObject("HammerShaft", hammerHub.Transform, MeshBuilder.Box(new Vector3(shaftLength, 0.06f, 0.06f), Wood),
-            new Vector3(-shaftLength * 0.5f + 0.2f, 0, 0)).Tag = "HammerMesh";
-        MeshObject("HammerHead", hammerHub.Transform, MeshBuilder.Extrude(HeadOutline, 0.3f, Iron, -0.15f), new Vector3(-headAlong, 0, 0));
+        var shaftMesh = MeshObject("HammerShaft", hammerHub.Transform, MeshBuilder.Box(new Vector3(shaftLength, 0.06f, 0.06f), Wood),
+            new Vector3(-shaftLength * 0.5f + 0.2f, 0, 0));
+        shaftMesh.Tag = "HammerMesh";
+        var headMesh = MeshObject("HammerHead", hammerHub.Transform, MeshBuilder.Extrude(HeadOutline, 0.3f, Iron, -0.15f), new Vector3(-headAlong, 0, 0));
+        RigLook.Dress(potMesh, shaftMesh, headMesh);
         var gripRight = new SceneObject("GripCenterRight", hammerHub.Transform);
         gripRight.Transform.LocalPosition = new Vector3(-0.75f, 0, 0);
         var gripLeft = new SceneObject("GripCenterLeft", hammerHub.Transform);
@@ -394,8 +396,13 @@ public sealed class HeadLook : Component
     {
         if (target == null || Transform.Parent == null) return;
         var local = Transform.Parent.InverseTransformPoint(target.Position) - Transform.LocalPosition;
-        float yaw = MathF.Atan2(local.Y, MathF.Abs(local.X) + 1e-4f) * Mathx.Rad2Deg;
-        float face = local.X >= 0 ? 0f : 180f;
-        Transform.LocalRotation = Quaternion.Euler(0, face, Mathx.Clamp(yaw, -maxTurn, maxTurn));
+        float yaw = Mathx.Clamp(MathF.Atan2(local.Y, MathF.Abs(local.X) + 1e-4f) * Mathx.Rad2Deg, -maxTurn, maxTurn);
+        // Looking left, the head is mirrored rather than turned half round: turned, its face would
+        // end up on the far side of the head, out of the camera's sight.
+        bool left = local.X < 0;
+        var s = Transform.LocalScale;
+        float sx = MathF.Abs(s.X) * (left ? -1f : 1f);
+        if (sx != s.X) Transform.LocalScale = new Vector3(sx, s.Y, s.Z);
+        Transform.LocalRotation = Quaternion.Euler(0, 0, left ? -yaw : yaw);
     }
 }

@@ -72,7 +72,7 @@ static partial class BenchRegistry
             var metrics = rt.AddSystem(new FrameMetrics(rt, warmUp + frames, warmUp));
             parts = MainScene.Build(rt);
             KeepOnLand(parts);
-            var world = PhysicsWorld.Of(rt);
+            var world = rt.Physics;
             long stepTicks = 0, steps = 0;
             for (int f = 0; f < warmUp + frames; f++)
             {

@@ -215,13 +215,23 @@ static class PhysicsBench
         protected internal override void OnContactPersist(Collision c) => Persists++;
     }
 
+    static bool s_continuous = true;
+
+    /// <summary>Continuous collision for both sides of a pair: the raw solver's setting and the layer's world.</summary>
+    static void Continuous(bool on)
+    {
+        s_continuous = on;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = on;
+    }
+
     sealed record Layer(Runtime Engine, PhysicsWorld World, List<Listener> Rig, Rigidbody Pot);
 
     static Layer BuildLayer(Scene s)
     {
         var rigListeners = new List<Listener>();
         var engine = new Runtime();
-        var world = PhysicsWorld.Of(engine);
+        var world = engine.Physics;
+        world.ContinuousCollision = s_continuous;
         world.Gravity = new EVec(0, -30);
         foreach (var p in s.Terrain)
         {
@@ -422,7 +432,7 @@ static class PhysicsBench
             switch (args[i]) { case "--runs": runs = v; break; case "--steps": steps = v; break; case "--warmup": warmup = v; break; }
         }
         var scene = sceneName == "band" ? Describe() : DescribeMountain();
-        bool ccd = PhysicsWorld.ContinuousCollision;
+        bool ccd = nkast.Aether.Physics2D.Settings.ContinuousPhysics;
         var raw = new List<Sample>();
         var layer = new List<Sample>();
         var rawOff = new List<Sample>();
@@ -431,21 +441,21 @@ static class PhysicsBench
         {
             // One unrecorded round first: the runtime compiles hot code in tiers, and the first scene
             // would otherwise be measured half-compiled.
-            PhysicsWorld.ContinuousCollision = true;
+            Continuous(true);
             MeasurePair(scene, warmup, steps / 3);
             for (int r = 0; r < runs; r++)
             {
                 var (a, b) = MeasurePair(scene, warmup, steps);
                 raw.Add(a); layer.Add(b);
             }
-            PhysicsWorld.ContinuousCollision = false;
+            Continuous(false);
             for (int r = 0; r < Math.Max(1, runs / 2); r++)
             {
                 var (a, b) = MeasurePair(scene, warmup, steps);
                 rawOff.Add(a); layerOff.Add(b);
             }
         }
-        finally { PhysicsWorld.ContinuousCollision = ccd; }
+        finally { Continuous(ccd); }
 
         var queries = QueryAllocations(scene);
 

@@ -35,7 +35,7 @@ static partial class BenchRegistry
         var rt = new Runtime();
         rt.AddSystem(new InputSystem(new Sweep()));
         var ui = rt.AddSystem(new UiSystem());
-        RenderWorld.Of(rt).Display.ReportWindow(1280, 720, 96, false);
+        RenderWorld.Of(rt).Display.ReportWindow(Display.DefaultWidth, Display.DefaultHeight, Display.StandardDpi, false);
         var camObj = new SceneObject("cam");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();

@@ -58,18 +58,9 @@ public sealed class HostInput : IDisposable
                 return null;
             }
         }
-        var system = InstallFirst(runtime, new InputSystem(recorder ?? source));
+        // Input's place is first in the frame (the interface reads it there), whenever it is added.
+        var system = runtime.AddSystem(new InputSystem(recorder ?? source));
         return new HostInput(system, script, recorder);
-    }
-
-    /// <summary>Input is sampled before every other system begins its frame (the interface reads it there).</summary>
-    static InputSystem InstallFirst(Runtime runtime, InputSystem input)
-    {
-        var others = runtime.Systems.ToArray();
-        foreach (var s in others) runtime.RemoveSystem(s);
-        runtime.AddSystem(input);
-        foreach (var s in others) runtime.AddSystem(s);
-        return input;
     }
 
     /// <summary>Writes out the end of the recording.</summary>

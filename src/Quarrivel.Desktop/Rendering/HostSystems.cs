@@ -7,15 +7,13 @@ namespace Quarrivel.Desktop.Rendering;
 /// <summary>The presentation systems both hosts share, added after input so the interface sees this frame's pointer.</summary>
 public static class HostSystems
 {
-    public const int HeadlessWidth = 1280, HeadlessHeight = 720;
-
     /// <summary>
     /// The headless host draws nothing but runs the cameras' render hooks the same way; its screen is
-    /// <c>--size</c> or 1280 × 720 at the standard density, so scenes lay out as in a window.
+    /// <c>--size</c> or the default window size at the standard density, so scenes lay out as in a window.
     /// </summary>
     public static void AddHeadless(Runtime runtime, int? width = null, int? height = null)
     {
-        RenderWorld.Of(runtime).Display.ReportWindow(width ?? HeadlessWidth, height ?? HeadlessHeight, Display.StandardDpi, fullScreen: false);
+        RenderWorld.Of(runtime).Display.ReportWindow(width ?? Display.DefaultWidth, height ?? Display.DefaultHeight, Display.StandardDpi, fullScreen: false);
         runtime.AddSystem(new UiSystem());
         runtime.AddSystem(new HeadlessRenderSystem());
     }

@@ -30,6 +30,7 @@ namespace Quarrivel.Desktop.Rendering;
 /// </summary>
 sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, IDisposable
 {
+    int IFrameSystem.Order => SystemOrder.Render;
     sealed class GpuMesh
     {
         public RMesh Mesh;
@@ -50,6 +51,9 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     readonly List<(WeakReference Owner, Raylib_cs.Texture2D Texture)> _textures = new();
     const int SweepEveryFrames = 600;
     readonly Action<RaylibRenderer, ECamera> _drawCamera = static (self, cam) => self.DrawCamera(cam);
+
+    /// <summary>The physics world's debug shapes, drawn over the main camera's picture while the world draws into them.</summary>
+    public PhysicsDebugLines PhysicsLines { get; } = new();
     Raylib_cs.Material _material;
     RMesh _quad;
     RenderTexture2D _target, _scratch;
@@ -214,6 +218,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         _lastDirect = _direct;
         if (_direct) FramesStraightToWindow++;
         FramesDrawn++;
+        PhysicsLines.Clear();
         if (_ui.UnknownGlyphs.Count > 0) GrowFont();
         if (FramesDrawn % SweepEveryFrames == 0) Sweep();
     }
@@ -418,6 +423,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         catch (Exception e) { LogOnce(e, "drawing particles"); }
         DepthMask(true);
         DepthTest(false);
+        if (PhysicsLines.Count > 0 && cam.SceneObject.Tag == ECamera.MainCameraTag) DrawPhysicsLines();
         ScissorOff();
         EndCameraTarget();
         Viewport(0, 0, _tw, _th);
@@ -425,6 +431,20 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         // A pass that appeared during this frame's walk (a hook set it) runs from the next frame,
         // which draws off-screen.
         if (cam.PostProcess != null && !_direct) PostProcess(cam.PostProcess);
+    }
+
+    /// <summary>The physics shapes on the plane the bodies move in, over everything the camera drew.</summary>
+    void DrawPhysicsLines()
+    {
+        var lines = PhysicsLines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var a = lines.A(i);
+            var b = lines.B(i);
+            Color32 c = lines.ColorOf(i);
+            Raylib.DrawLine3D(new Vector3(a.X, a.Y, 0), new Vector3(b.X, b.Y, 0), new RColor(c.R, c.G, c.B, c.A));
+        }
+        Flush(); // with this camera's matrices
     }
 
     ECamera? _sceneCamera;

@@ -20,7 +20,6 @@ namespace Quarrivel.Desktop.Window;
 public static class WindowHost
 {
     public const string Title = "Quarrivel";
-    public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     public static int Run(Options options, GameStartup startup)
     {
@@ -49,7 +48,7 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         // A replay opens at the size its climb was played at: the hammer follows the pointer by screen size.
         var replay = startup.Replay;
-        Raylib.InitWindow(options.Width ?? replay?.WindowWidth ?? DefaultWidth, options.Height ?? replay?.WindowHeight ?? DefaultHeight, replay != null ? Title + " — replay" : Title);
+        Raylib.InitWindow(options.Width ?? replay?.WindowWidth ?? Display.DefaultWidth, options.Height ?? replay?.WindowHeight ?? Display.DefaultHeight, replay != null ? Title + " — replay" : Title);
         probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -84,6 +83,7 @@ public static class WindowHost
                 renderer.LastFrame = f == limit - 1;
                 pacing.Apply();
                 HandleFullScreenKeys(display);
+                if (options.Dev && Raylib.IsKeyPressed(KeyboardKey.F4)) TogglePhysicsLines(runtime, renderer);
                 ReportWindow(display);
                 double now = clock.Elapsed.TotalSeconds;
                 if (badge != null)
@@ -124,6 +124,14 @@ public static class WindowHost
         (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
+    /// <summary>In developer mode F4 shows or hides the physics world's shapes: colliders, contacts, joint anchors.</summary>
+    static void TogglePhysicsLines(Runtime runtime, RaylibRenderer renderer)
+    {
+        var physics = runtime.Physics;
+        physics.DebugDraw = physics.DebugDraw == null ? renderer.PhysicsLines : null;
+        Log.Info(physics.DebugDraw != null ? "[Dev] physics shapes shown" : "[Dev] physics shapes hidden");
+    }
+
     static void HandleFullScreenKeys(Display display)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -158,6 +166,7 @@ public static class WindowHost
 /// </summary>
 sealed class FramePacing : IFrameSystem, IReportContributor
 {
+    int IFrameSystem.Order => SystemOrder.Pacing;
     readonly Display _display;
     int _appliedFps = int.MinValue, _appliedVsync = -1;
     readonly Stopwatch _clock = new();

@@ -108,6 +108,7 @@ public sealed class NullAudioOutput : IAudioOutput
 /// </summary>
 public sealed class AudioSystem : IFrameSystem, IDisposable
 {
+    int IFrameSystem.Order => SystemOrder.Audio;
     public AudioSystem(AudioMixer mixer, IAudioOutput output)
     {
         ArgumentNullException.ThrowIfNull(mixer);

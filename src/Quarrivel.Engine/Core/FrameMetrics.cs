@@ -17,6 +17,7 @@ namespace Quarrivel.Engine;
 /// </summary>
 public sealed class FrameMetrics : IFrameSystem, IReportContributor
 {
+    int IFrameSystem.Order => SystemOrder.Measure;
     /// <summary>The first second of a run at 60 frames a second.</summary>
     public const int WarmUpFrames = 60;
 
@@ -55,7 +56,7 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
 
     public void BeginFrameMeasure()
     {
-        _startWorld = _engine.GetSystem<PhysicsWorld>();
+        _startWorld = _engine.Physics;
         _startSolverBytes = _startWorld?.SolverAllocatedBytes ?? 0;
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         _startWait = _engine.Background.WaitTicks;
@@ -69,7 +70,7 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         long waited = _engine.Background.WaitTicks - _startWait;
         ticks -= waited;
         // A world made during the frame (the scene was built) counted from zero.
-        var world = _engine.GetSystem<PhysicsWorld>();
+        var world = _engine.Physics;
         long solver = world == null ? 0 : world.SolverAllocatedBytes - (world == _startWorld ? _startSolverBytes : 0);
         _startWorld = null;
         if (++_seen <= _warmUp) return;

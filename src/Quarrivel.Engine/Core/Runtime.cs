@@ -1,13 +1,18 @@
 using System.Reflection;
+using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine;
 
 /// <summary>
-/// A subsystem driven by the frame loop (input, physics, audio, rendering). Systems run in the order
+/// A subsystem driven by the frame loop (input, physics, audio, rendering). Within each hook systems
+/// run by their <see cref="Order"/> (see <see cref="SystemOrder"/>), those of one place in the order
 /// they were added; see <see cref="Component"/> for where each hook sits in the frame.
 /// </summary>
 public interface IFrameSystem
 {
+    /// <summary>This system's place in the frame: one of <see cref="SystemOrder"/>'s places.</summary>
+    int Order => SystemOrder.Game;
+
     /// <summary>Step 1, after the clock: sample devices or scripts.</summary>
     void BeginFrame(Runtime engine) { }
     /// <summary>Step 2, after the FixedStep handlers of one physics step: simulate and dispatch events.</summary>
@@ -16,6 +21,30 @@ public interface IFrameSystem
     void Render(Runtime engine) { }
     /// <summary>After end-of-frame routines and destruction.</summary>
     void EndFrame(Runtime engine) { }
+}
+
+/// <summary>
+/// The one order of the frame systems, whoever creates them and whenever. The runtime is born with its
+/// physics world; a host adds input, the interface, audio, the renderer and frame pacing.
+/// </summary>
+public static class SystemOrder
+{
+    /// <summary>Devices or the input script, sampled before anything reads them.</summary>
+    public const int Input = 100;
+    /// <summary>The interface, which takes the pointer from the game when it is over a control.</summary>
+    public const int Interface = 200;
+    /// <summary>The audio output, pumped once a frame.</summary>
+    public const int Audio = 300;
+    /// <summary>The physics world: its fixed steps, and its debug shapes handed to the renderer.</summary>
+    public const int Physics = 400;
+    /// <summary>Systems without a place of their own (the game's, a test's).</summary>
+    public const int Game = 500;
+    /// <summary>The renderer: the cameras draw (a window, or the headless stand-in).</summary>
+    public const int Render = 600;
+    /// <summary>The window's frame pacing, after the frame is drawn.</summary>
+    public const int Pacing = 700;
+    /// <summary>Frame figures, which see everything else's work.</summary>
+    public const int Measure = 800;
 }
 
 /// <summary>
@@ -46,8 +75,12 @@ public sealed class Runtime
         Background = new BackgroundTasks { Owner = this };
         Application = new ApplicationServices(this);
         ActiveScene = new Scene("");
+        Physics = AddSystem(new PhysicsWorld());
         MakeCurrent();
     }
+
+    /// <summary>This runtime's physics world, made with it (component code reaches it through <see cref="Physics2D"/>).</summary>
+    public PhysicsWorld Physics { get; }
 
     public Clock Clock { get; } = new();
     /// <summary>
@@ -86,8 +119,14 @@ public sealed class Runtime
 
     public void MakeCurrent() => _current = this;
 
-    /// <summary>Adds a frame system (input, physics, audio, renderer) at the end of the order.</summary>
-    public T AddSystem<T>(T system) where T : IFrameSystem { _systems.Add(system); return system; }
+    /// <summary>Adds a frame system at its place in <see cref="SystemOrder"/>, after those already there.</summary>
+    public T AddSystem<T>(T system) where T : IFrameSystem
+    {
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
+        return system;
+    }
     public T? GetSystem<T>() where T : class
     {
         foreach (var s in _systems) if (s is T t) return t;

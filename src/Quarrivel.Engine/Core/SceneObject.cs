@@ -185,10 +185,6 @@ public sealed class SceneObject
     public bool SendMessage(string method, object? argument = null, bool requireReceiver = true) =>
         Messages.Send(this, method, argument, hasArgument: argument != null, requireReceiver);
 
-    /// <summary>Sends a message whose single argument may be null.</summary>
-    public bool SendMessageWithArgument(string method, object? argument, bool requireReceiver = true) =>
-        Messages.Send(this, method, argument, hasArgument: true, requireReceiver);
-
     /// <summary>
     /// Finds ahead what <see cref="SendMessage"/> of <paramref name="method"/> (with an argument of
     /// <paramref name="argumentType"/>, or none) will call on this object's components, so that a

@@ -90,7 +90,9 @@ public sealed class Transform
     public Vector3 Forward => Rotation * Vector3.Forward;
 
     public Vector3 TransformPoint(Vector3 local) => Position + Rotation * Vector3.Scale(LossyScale, local);
-    public Vector3 TransformDirection(Vector3 local) => Rotation * local;
+
+    /// <summary>Moves the transform by a world-space offset.</summary>
+    public void Translate(Vector3 world) => Position = Position + world;
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
@@ -98,8 +100,6 @@ public sealed class Transform
         var p = Rotation.Inverse * (world - Position);
         return new Vector3(s.X != 0 ? p.X / s.X : 0, s.Y != 0 ? p.Y / s.Y : 0, s.Z != 0 ? p.Z / s.Z : 0);
     }
-
-    public Vector3 InverseTransformDirection(Vector3 world) => Rotation.Inverse * world;
 
     /// <summary>
     /// Sets a root's position (x, y; z kept) and its rotation about z in one move, so watchers and
@@ -112,9 +112,6 @@ public sealed class Transform
         _localRotation = rotationZ;
         Touch();
     }
-
-    /// <summary>Moves the transform by a world-space offset.</summary>
-    public void Translate(Vector3 world) => Position = Position + world;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

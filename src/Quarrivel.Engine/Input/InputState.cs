@@ -206,6 +206,7 @@ public interface IInputSource
 /// </summary>
 public sealed class InputSystem : IFrameSystem, IReportContributor
 {
+    int IFrameSystem.Order => SystemOrder.Input;
     readonly TouchClock _touchClock = new();
     long _presses, _keyPresses, _touchesBegun, _applicationEvents;
     double _travelX, _travelY;

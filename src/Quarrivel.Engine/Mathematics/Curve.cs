@@ -63,18 +63,6 @@ public sealed class Curve
 
     public void RemoveKey(int index) => _keys.RemoveAt(index);
 
-    /// <summary>Replaces the key at <paramref name="index"/>; returns its new index (the order is kept).</summary>
-    public int MoveKey(int index, Keyframe key)
-    {
-        var old = _keys[index];
-        _keys.RemoveAt(index);
-        int i = AddKey(key);
-        if (i < 0) { _keys.Insert(index, old); return index; }
-        return i;
-    }
-
-    public void ClearKeys() => _keys.Clear();
-
     /// <summary>The curve's value at <paramref name="time"/>; 0 for a curve without keys.</summary>
     public float Evaluate(float time)
     {

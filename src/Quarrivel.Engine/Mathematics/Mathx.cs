@@ -12,7 +12,6 @@ public static class Mathx
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-    public static float InverseLerp(float a, float b, float v) => a != b ? Clamp01((v - a) / (b - a)) : 0f;
 
     /// <summary>t wrapped into [0, length).</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
@@ -39,9 +38,6 @@ public static class Mathx
 
     /// <summary>+1 when v is 0 or positive, else −1.</summary>
     public static float Sign(float v) => v >= 0f ? 1f : -1f;
-
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Critically damped smoothing (see <see cref="Vector3.SmoothDamp"/>) for one float.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)

@@ -72,6 +72,16 @@ public sealed class Rng
         return min + (int)(((ulong)NextUInt() * (ulong)(max - min)) >> 32);
     }
 
+    /// <summary>A uniform point inside the unit circle.</summary>
+    public Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared <= 1f) return v;
+        }
+    }
+
     /// <summary>A uniform point inside the unit sphere.</summary>
     public Vector3 InsideUnitSphere()
     {
@@ -82,13 +92,4 @@ public sealed class Rng
         }
     }
 
-    /// <summary>A uniform point inside the unit circle.</summary>
-    public Vector2 InsideUnitCircle()
-    {
-        while (true)
-        {
-            var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
-            if (v.LengthSquared <= 1f) return v;
-        }
-    }
 }

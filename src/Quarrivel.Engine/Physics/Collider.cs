@@ -115,7 +115,7 @@ public abstract class Collider : Component, ITransformWatcher
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Of(SceneObject.Runtime);
+        World = SceneObject.Runtime.Physics;
         World.Register(this);
     }
 

@@ -58,7 +58,7 @@ public abstract class PhysicsJoint : Component
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Of(SceneObject.Runtime);
+        World = SceneObject.Runtime.Physics;
         World.Register(this);
     }
 

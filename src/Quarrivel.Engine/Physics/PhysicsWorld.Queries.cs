@@ -127,7 +127,8 @@ public sealed partial class PhysicsWorld
                 _toi.SweepB = new Sweep { C0 = c, C = c, A0 = b.Rotation, A = b.Rotation, Alpha0 = 0, LocalCenter = b.LocalCenter };
                 _toi.TMax = 1f;
                 var toi = _toi;
-                TimeOfImpact.CalculateTimeOfImpact(out TOIOutput o, ref toi);
+                TOIOutput o;
+                lock (SolverGate) TimeOfImpact.CalculateTimeOfImpact(out o, ref toi);
                 if (o.State != TOIOutputState.Touching) continue;
                 t = o.T;
             }
@@ -243,7 +244,7 @@ public sealed partial class PhysicsWorld
 /// </summary>
 public static class Physics2D
 {
-    static PhysicsWorld W => PhysicsWorld.Current;
+    static PhysicsWorld W => (Runtime.Current ?? throw new InvalidOperationException("no engine is current on this thread")).Physics;
 
     public static Vector2 Gravity { get => W.Gravity; set => W.Gravity = value; }
     public static bool QueriesHitTriggers { get => W.QueriesHitTriggers; set => W.QueriesHitTriggers = value; }

@@ -10,7 +10,7 @@ namespace Quarrivel.Engine.Physics;
 /// <summary>
 /// The physics of one engine: it steps the solver in the fixed step, writes bodies' poses back to
 /// their transforms, then hands out contact and trigger events (begin, persist, end) — after the
-/// solver has finished, never inside it. Created the first time a body, collider or joint appears.
+/// solver has finished, never inside it. Every <see cref="Runtime"/> is made with one: <see cref="Runtime.Physics"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameSystem
 {
@@ -46,11 +46,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         };
     }
 
-    /// <summary>The engine's physics world, added to its systems on first use.</summary>
-    public static PhysicsWorld Of(Runtime engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
-
-    /// <summary>The physics world of the current engine.</summary>
-    public static PhysicsWorld Current => Of(Runtime.Current ?? throw new InvalidOperationException("no engine is current on this thread"));
+    int IFrameSystem.Order => SystemOrder.Physics;
 
     public Vector2 Gravity { get => Native.Gravity.ToE(); set => Native.Gravity = value.ToA(); }
 
@@ -58,15 +54,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public int VelocityIterations { get => _iterations.VelocityIterations; set => _iterations.VelocityIterations = value; }
     public int PositionIterations { get => _iterations.PositionIterations; set => _iterations.PositionIterations = value; }
 
+    /// <summary>Sweeps fast bodies so they cannot pass through thin scenery (default on).</summary>
+    public bool ContinuousCollision { get; set; } = true;
+
     /// <summary>
-    /// Sweeps fast bodies so they cannot pass through thin scenery (default on). The solver keeps this
-    /// setting once per process, for every world.
+    /// The solver keeps its settings (continuous collision among them) and its time-of-impact scratch
+    /// once per process, not per world. Every world's step and every sweep that uses that scratch holds
+    /// this gate, with the world's own setting applied first, so worlds on different threads (tests side
+    /// by side, a tool beside the game) never see each other's half-done work.
     /// </summary>
-    public static bool ContinuousCollision
-    {
-        get => nkast.Aether.Physics2D.Settings.ContinuousPhysics;
-        set => nkast.Aether.Physics2D.Settings.ContinuousPhysics = value;
-    }
+    internal static readonly object SolverGate = new();
 
     /// <summary>Whether ray casts, circle casts and overlap tests see trigger areas (default false).</summary>
     public bool QueriesHitTriggers { get; set; }
@@ -375,7 +372,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
         BeforeStep(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Native.Step(dt, ref _iterations);
+        lock (SolverGate)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousCollision;
+            Native.Step(dt, ref _iterations);
+        }
         SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         LastStepLength = dt;

@@ -87,9 +87,6 @@ public sealed class Rigidbody : Component
         set { _inertia = value; ApplyMass(); }
     }
 
-    /// <summary>Goes back to the centre of mass and inertia of the shapes.</summary>
-    public void ResetMassDistribution() { _centerOfMass = null; _inertia = null; ApplyMass(); }
-
     /// <summary>World position of the body's origin (the object's position).</summary>
     public Vector2 Position
     {
@@ -130,13 +127,6 @@ public sealed class Rigidbody : Component
         get => Body != null ? Body.AngularVelocity * Mathx.Rad2Deg : _angularVelocity;
         set { _angularVelocity = value; if (Body != null) Body.AngularVelocity = value * Mathx.Deg2Rad; }
     }
-
-    /// <summary>The velocity of the body's material at a world point.</summary>
-    public Vector2 GetPointVelocity(Vector2 worldPoint) =>
-        Body != null ? Body.GetLinearVelocityFromWorldPoint(worldPoint.ToA()).ToE() : _velocity;
-
-    /// <summary>World position of the centre of mass.</summary>
-    public Vector2 WorldCenterOfMass => Body != null ? Body.WorldCenter.ToE() : Position;
 
     /// <summary>
     /// Asks the next physics step to carry the body to <paramref name="position"/> (sweeping through
@@ -186,15 +176,10 @@ public sealed class Rigidbody : Component
 
     /// <summary>A force in newtons through the centre of mass, acting during the next step only.</summary>
     public void AddForce(Vector2 force) => Body?.ApplyForce(force.ToA());
-    public void AddForceAtPosition(Vector2 force, Vector2 worldPoint) => Body?.ApplyForce(force.ToA(), worldPoint.ToA());
-    /// <summary>A torque in N·units, counter-clockwise positive, during the next step only.</summary>
-    public void AddTorque(float torque) => Body?.ApplyTorque(torque);
-    /// <summary>An instant change of momentum (N·s) through the centre of mass.</summary>
-    public void AddImpulse(Vector2 impulse) => Body?.ApplyLinearImpulse(impulse.ToA());
 
     protected internal override void OnEnable()
     {
-        World = PhysicsWorld.Of(SceneObject.Runtime);
+        World = SceneObject.Runtime.Physics;
         World.Register(this);
     }
 

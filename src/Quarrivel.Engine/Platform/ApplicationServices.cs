@@ -56,6 +56,13 @@ public sealed class ApplicationServices
     /// <summary>The machine's memory in MB.</summary>
     public int SystemMemoryMB { get; set; } = DefaultMemory.Value;
 
+    /// <summary>
+    /// The Android API level and release name this run answers when the device-profile code asks the
+    /// platform; null answers as the game's imagined device. Tests set them to see how profiles choose.
+    /// </summary>
+    public int? AndroidApiLevel { get; set; }
+    public string? AndroidRelease { get; set; }
+
     /// <summary>How links reach the operating system; tests replace it.</summary>
     public IProcessLauncher Launcher { get; set; } = new DirectLauncher();
 

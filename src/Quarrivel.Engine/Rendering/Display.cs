@@ -11,10 +11,13 @@ public sealed class Display
     /// <summary>The density a desktop assumes when the system reports no physical size.</summary>
     public const float StandardDpi = 96f;
 
+    /// <summary>The window's size when nothing asks for another: the size a window opens at and a headless run lays out for.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
     int _requestedWidth, _requestedHeight;
 
-    public int WindowWidth { get; private set; } = 1280;
-    public int WindowHeight { get; private set; } = 720;
+    public int WindowWidth { get; private set; } = DefaultWidth;
+    public int WindowHeight { get; private set; } = DefaultHeight;
     /// <summary>Rendering width in pixels.</summary>
     public int Width => _requestedWidth > 0 ? _requestedWidth : WindowWidth;
     /// <summary>Rendering height in pixels.</summary>

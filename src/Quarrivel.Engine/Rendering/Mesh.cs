@@ -39,23 +39,6 @@ public sealed class Mesh
         Bounds = b;
     }
 
-    /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' area-weighted normals.</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[_vertices.Length];
-        var t = Triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            var a = _vertices[t[i]]; var b = _vertices[t[i + 1]]; var c = _vertices[t[i + 2]];
-            // Counter-clockwise seen from the front, with the viewer on −z looking along +z.
-            var f = Vector3.Cross(c - a, b - a);
-            n[t[i]] += f; n[t[i + 1]] += f; n[t[i + 2]] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].Normalized;
-        Normals = n;
-        Version++;
-    }
-
     /// <summary>Adds a blend shape: one position offset per vertex at full weight (100).</summary>
     public int AddBlendShape(string name, Vector3[] deltas)
     {

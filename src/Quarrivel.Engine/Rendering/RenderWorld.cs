@@ -84,6 +84,7 @@ public sealed class RenderWorld
 /// </summary>
 public sealed class HeadlessRenderSystem : IFrameSystem
 {
+    int IFrameSystem.Order => SystemOrder.Render;
     public long CameraRenders { get; private set; }
 
     public void Render(Runtime engine) =>

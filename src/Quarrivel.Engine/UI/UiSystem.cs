@@ -33,6 +33,7 @@ public sealed class UiWorld
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
+    int IFrameSystem.Order => SystemOrder.Interface;
     readonly List<Canvas> _canvases = new();
     readonly List<(Component Target, float Scale)> _hits = new();
     UiControl? _hovered, _pressed;

@@ -11,10 +11,12 @@ namespace Quarrivel.Game.Contact;
 /// choice between a gripping and a sliding material for the next physics step. Violent impacts tell
 /// the hammer control to snap its pointer back ("HammerReturn"). Only the "Terrain" layer counts.
 /// </summary>
-public sealed class HammerCollisions : Component
+public sealed class HammerCollisions : Component, ISlideSound
 {
     public ImpactBlur? impactBlur;
-    public Dictionary<Collider, IndexedCollision>? collisionPoints;
+    /// <summary>The head's sliding test against the scenery it touches.</summary>
+    public readonly SlideAnchors slideAnchors = new();
+    bool _started;
     public Collider? myCollider;
     public PhysicsMaterial? staticFriction;
     public PhysicsMaterial? slidingFriction;
@@ -32,8 +34,8 @@ public sealed class HammerCollisions : Component
     public Rigidbody? tip;
     public HitSoundProvider? hs;
     public float hardHitThreshold = 14f;
-    public readonly IndexedCollision indexedCollisions = new();
-    readonly IndexedCollisionPool _anchorPool = new();
+    /// <summary>The points of the contact being handled.</summary>
+    public IndexedCollision indexedCollisions => slideAnchors.Current;
 
     /// <summary>A hit above this relative speed snaps the pointer back, whatever the hard threshold is.</summary>
     const float ReturnSpeed = 14.0f;
@@ -51,7 +53,7 @@ public sealed class HammerCollisions : Component
 
     protected override void Start()
     {
-        collisionPoints = new Dictionary<Collider, IndexedCollision>(16);
+        _started = true;
         myCollider = GetComponent<Collider>();
         audioSource = GetComponent<AudioSource>();
         tip = GetComponent<Rigidbody>();
@@ -111,15 +113,12 @@ public sealed class HammerCollisions : Component
 
     protected override void OnContactBegin(Collision collision)
     {
-        if (collisionPoints == null) return;
-        indexedCollisions.Fill(collision);
-        var other = collision.OtherCollider;
-        if (other.SceneObject.Layer != Layers.Terrain) return;
+        if (!_started || !slideAnchors.Begins(collision, out var other)) return;
 
         float speed = collision.RelativeVelocity.Length;
         if (speed > ReturnSpeed) player?.SendMessage("HammerReturn");
-        if (collisionPoints.ContainsKey(other)) return;
-        collisionPoints[other] = _anchorPool.CopyOf(indexedCollisions);
+        if (slideAnchors.Touches(other)) return;
+        slideAnchors.Record(other);
 
         var ground = other.GetComponent<GroundCol>();
         int mat = ground != null ? (int)ground.material : (int)GroundCol.SoundMaterial.rock;
@@ -178,88 +177,25 @@ public sealed class HammerCollisions : Component
 
     protected override void OnContactPersist(Collision collision)
     {
-        if (!SlideTest.TouchedScenery(collision, collisionPoints, indexedCollisions, out var other, out var anchors)) return;
+        if (!_started || !slideAnchors.Persists(collision, out var other, out var anchors)) return;
 
-        bool sliding = SlideTest.Run(indexedCollisions, anchors, moveThreshold, out float minDist, out float ratio)
+        bool sliding = slideAnchors.Moved(anchors, moveThreshold, out float minDist, out float ratio)
             || (ratio > 5f && (tip?.Velocity.Length ?? 0f) > 0.3f);
 
         if (sliding && other.AttachedRigidbody == null)
-        {
-            anchors.CopyFrom(indexedCollisions);
-            var ground = other.GetComponent<GroundCol>();
-            if (ground != null) dustParams.StartColor = ground.groundCol;
-            int mat = ground != null ? (int)ground.material : (int)GroundCol.SoundMaterial.rock;
-            int count = SlideTest.ParticleCount(minDist);
-            if (count > 0 && dust != null && indexedCollisions.Count > 0) _dustBursts?.Add();
-            var rel = collision.RelativeVelocity;
-            for (int i = 0; i < indexedCollisions.Count; i++)
-            {
-                SlideTest.AimAlongSurface(ref dustParams, indexedCollisions.Colliders[i], rel, scatter: 2f);
-                dust?.Emit(in dustParams, count);
-                if (audioSource == null || !audioSource.IsPlaying) PlayScrape(1.0f, mat);
-            }
-        }
+            slideAnchors.Slide(anchors, collision, other.GetComponent<GroundCol>(), minDist, ref dustParams, dust, _dustBursts, scatter: 2f, this);
         slide = sliding;
+    }
+
+    /// <summary>A sliding point scrapes in the surface's sound, unless a sound of the head still plays.</summary>
+    void ISlideSound.Scrape(GroundCol? ground)
+    {
+        int mat = ground != null ? (int)ground.material : (int)GroundCol.SoundMaterial.rock;
+        if (audioSource == null || !audioSource.IsPlaying) PlayScrape(1.0f, mat);
     }
 
     protected override void OnContactEnd(Collision collision)
     {
-        var other = collision.OtherCollider;
-        if (other.SceneObject.Layer == Layers.Terrain && collisionPoints != null && collisionPoints.Remove(other, out var anchors))
-            _anchorPool.Return(anchors);
-        if (collisionPoints == null || collisionPoints.Count == 0) slide = true;
-    }
-}
-
-/// <summary>
-/// The sliding test the hammer head and the pot share: a contact has moved when none of its current
-/// points lies within the threshold of one of the anchor points recorded when it last slid.
-/// </summary>
-public static class SlideTest
-{
-    /// <summary>
-    /// The start of a persisting contact's test: refills the scratch buffer, then answers whether the
-    /// contact is with scenery ("Terrain") that has anchors recorded since it first touched.
-    /// </summary>
-    public static bool TouchedScenery(Collision collision, Dictionary<Collider, IndexedCollision>? anchorsByCollider,
-        IndexedCollision scratch, out Collider other, out IndexedCollision anchors)
-    {
-        other = collision.OtherCollider;
-        anchors = null!;
-        if (anchorsByCollider == null) return false;
-        scratch.Fill(collision);
-        if (other.SceneObject.Layer != Layers.Terrain) return false;
-        return anchorsByCollider.TryGetValue(other, out anchors!);
-    }
-
-    /// <summary>Particles thrown per contact point of a slide: more the farther it moved, at most 14.</summary>
-    public static int ParticleCount(float minDist) => (int)MathF.Max(minDist * 50f - 1f, 0f);
-
-    /// <summary>Aims an emission at a sliding contact point: along the surface with the slide, scattered.</summary>
-    public static void AimAlongSurface(ref EmitParams rec, in ContactPoint c, Vector2 relativeVelocity, float scatter)
-    {
-        rec.Position = new Vector3(c.Point.X, c.Point.Y, 0);
-        var T3 = new Vector3(c.Normal.Y, -c.Normal.X, 0);
-        var T2 = new Vector2(c.Normal.Y, -c.Normal.X);
-        rec.Velocity = Rng.Shared.InsideUnitSphere() * scatter + (0.4f * T3) * Vector2.Dot(T2, relativeVelocity);
-    }
-
-    public static bool Run(IndexedCollision current, IndexedCollision anchors, float moveThreshold, out float minDist, out float ratio)
-    {
-        bool moved = true;
-        minDist = 0.3f;
-        ratio = 0f;
-        for (int i = 0; i < current.Count; i++)
-        {
-            ref var c = ref current.Colliders[i];
-            for (int j = 0; j < anchors.Count; j++)
-            {
-                float d = Vector2.Distance(anchors.Colliders[j].Point, c.Point);
-                minDist = MathF.Min(minDist, d);
-                ratio = MathF.Max((MathF.Abs(c.TangentImpulse) + 1f) / (MathF.Abs(c.NormalImpulse) + 1f), ratio);
-                if (d < moveThreshold) { moved = false; break; }
-            }
-        }
-        return moved;
+        if (!_started || slideAnchors.Ends(collision)) slide = true;
     }
 }

@@ -11,7 +11,7 @@ namespace Quarrivel.Game.Contact;
 /// gripping and a sliding material. The pot sounds the same on every surface: the surface record
 /// only decides sparks and the debris colour. Only the "Terrain" layer counts.
 /// </summary>
-public sealed class PotSounds : Component
+public sealed class PotSounds : Component, ISlideSound
 {
     public AudioClip[] scrapes = Array.Empty<AudioClip>(), clunks = Array.Empty<AudioClip>(),
         hardclunks = Array.Empty<AudioClip>(), rolls = Array.Empty<AudioClip>(), splashes = Array.Empty<AudioClip>();
@@ -27,9 +27,11 @@ public sealed class PotSounds : Component
     public ParticleEmitter? waterModule, waterEmission;
     public Collider? bottomCol;
     public Rigidbody? potRB;
-    public Dictionary<Collider, IndexedCollision>? collisionPoints;
-    public readonly IndexedCollision indexedCollisions = new();
-    readonly IndexedCollisionPool _anchorPool = new();
+    /// <summary>The pot's sliding test against the scenery it touches.</summary>
+    public readonly SlideAnchors slideAnchors = new();
+    /// <summary>The points of the contact being handled.</summary>
+    public IndexedCollision indexedCollisions => slideAnchors.Current;
+    bool _started;
     public bool slide;
 
     // What the player heard and saw of the pot, for the run's events.
@@ -49,7 +51,7 @@ public sealed class PotSounds : Component
         if (sparks != null) sparks.CollisionEnabled = false;
         if (debris != null) debris.CollisionEnabled = false;
         if (water != null) water.CollisionEnabled = false;
-        collisionPoints = new Dictionary<Collider, IndexedCollision>(16);
+        _started = true;
         waterModule = water; waterEmission = water;
         audioSource = GetComponent<AudioSource>();
         lastClunkTimer = lastRollTimer = lastSlideTimer = lastSplashTimer = 0;
@@ -98,17 +100,14 @@ public sealed class PotSounds : Component
 
     protected override void OnContactBegin(Collision collision)
     {
-        if (collisionPoints == null) return;
-        indexedCollisions.Fill(collision);
-        var other = collision.OtherCollider;
-        if (other.SceneObject.Layer != Layers.Terrain) return;
+        if (!_started || !slideAnchors.Begins(collision, out var other)) return;
 
         float spin = MathF.Abs(potRB?.AngularVelocity ?? 0f);
-        if (collisionPoints.Count >= 1 && spin > rollThreshold)
+        if (slideAnchors.Count >= 1 && spin > rollThreshold)
             PlayRoll(Mathx.Clamp01(spin * 0.125f * rollThreshold));
-        if (collisionPoints.ContainsKey(other)) return;
-        if (collisionPoints.Count > 0) return; // only a pot that touched nothing makes an impact
-        collisionPoints[other] = _anchorPool.CopyOf(indexedCollisions);
+        if (slideAnchors.Touches(other)) return;
+        if (slideAnchors.Count > 0) return; // only a pot that touched nothing makes an impact
+        slideAnchors.Record(other);
         Impact(other.GetComponent<GroundCol>(), collision.RelativeVelocity);
     }
 
@@ -157,34 +156,20 @@ public sealed class PotSounds : Component
 
     protected override void OnContactPersist(Collision collision)
     {
-        if (!SlideTest.TouchedScenery(collision, collisionPoints, indexedCollisions, out var other, out var anchors)) return;
+        if (!_started || !slideAnchors.Persists(collision, out var other, out var anchors)) return;
 
-        bool sliding = SlideTest.Run(indexedCollisions, anchors, moveThreshold, out float minDist, out float ratio);
+        bool sliding = slideAnchors.Moved(anchors, moveThreshold, out float minDist, out float ratio);
         if (!sliding && ratio > 6f) sliding = (potRB?.Velocity.Length ?? 0f) > 2f;
 
         if (sliding && other.AttachedRigidbody == null)
-        {
-            anchors.CopyFrom(indexedCollisions);
-            var ground = other.GetComponent<GroundCol>();
-            if (ground != null) debrisParams.StartColor = ground.groundCol;
-            int count = SlideTest.ParticleCount(minDist);
-            if (count > 0 && debris != null && indexedCollisions.Count > 0) _debrisBursts?.Add();
-            var rel = collision.RelativeVelocity;
-            for (int i = 0; i < indexedCollisions.Count; i++)
-            {
-                SlideTest.AimAlongSurface(ref debrisParams, indexedCollisions.Colliders[i], rel, scatter: 6f);
-                debris?.Emit(in debrisParams, count);
-                PlayScrape(1.0f);
-            }
-        }
+            slideAnchors.Slide(anchors, collision, other.GetComponent<GroundCol>(), minDist, ref debrisParams, debris, _debrisBursts, scatter: 6f, this);
         slide = sliding;
     }
 
+    void ISlideSound.Scrape(GroundCol? ground) => PlayScrape(1.0f);
+
     protected override void OnContactEnd(Collision collision)
     {
-        var other = collision.OtherCollider;
-        if (other.SceneObject.Layer == Layers.Terrain && collisionPoints != null && collisionPoints.Remove(other, out var anchors))
-            _anchorPool.Return(anchors);
-        if (collisionPoints == null || collisionPoints.Count == 0) slide = true;
+        if (!_started || slideAnchors.Ends(collision)) slide = true;
     }
 }

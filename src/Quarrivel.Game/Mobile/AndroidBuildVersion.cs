@@ -1,9 +1,11 @@
+using Quarrivel.Engine;
+
 namespace Quarrivel.Game.Mobile;
 
 /// <summary>
 /// The desktop's stand-in for the Java bridge's view of "android.os.Build$VERSION": the two static
-/// fields the game reads, answered as an imagined modern device would. Tests (and a curious player)
-/// override them to see how the device profiles choose.
+/// fields the game reads, answered as an imagined modern device would unless the run's
+/// <see cref="ApplicationServices.AndroidApiLevel"/> or <see cref="ApplicationServices.AndroidRelease"/> say otherwise.
 /// </summary>
 public static class AndroidBuildVersion
 {
@@ -14,19 +16,14 @@ public static class AndroidBuildVersion
     /// <summary>The imagined device's release name (field "RELEASE").</summary>
     public const string DefaultRelease = "14";
 
-    /// <summary>Overrides "SDK_INT" when set.</summary>
-    public static int? ApiLevelOverride { get; set; }
-    /// <summary>Overrides "RELEASE" when set.</summary>
-    public static string? ReleaseOverride { get; set; }
-
     /// <summary>Reads one static field of a Java class through the stand-in bridge.</summary>
     public static T GetStatic<T>(string className, string field)
     {
         if (className != ClassName) throw new InvalidOperationException($"no Java class \"{className}\" on this platform");
         object value = field switch
         {
-            "SDK_INT" => ApiLevelOverride ?? DefaultApiLevel,
-            "RELEASE" => ReleaseOverride ?? DefaultRelease,
+            "SDK_INT" => Runtime.Current?.Application.AndroidApiLevel ?? DefaultApiLevel,
+            "RELEASE" => Runtime.Current?.Application.AndroidRelease ?? DefaultRelease,
             _ => throw new InvalidOperationException($"no static field \"{field}\" on {className}"),
         };
         return (T)value;

@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.UI;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Narration;
 

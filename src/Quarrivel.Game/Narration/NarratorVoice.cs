@@ -129,7 +129,7 @@ public sealed class VoiceCache
     /// <summary>Where the clips live inside the data folder.</summary>
     public static string FolderIn(string dataDir) => Path.Combine(dataDir, "cache", "voice");
 
-    static int _warned;
+    int _warned; // the run's one cache gives the missing-program warning once
 
     public VoiceCache(string folder, VoiceSettings settings, ISpeechRenderer renderer)
     {
@@ -149,9 +149,6 @@ public sealed class VoiceCache
 
     public string PathFor(string text) => Path.Combine(Folder, Settings.CacheName(text));
 
-    /// <summary>The missing-program warning is given once per run; tests start a new "run".</summary>
-    internal static void ResetWarningForTests() => Interlocked.Exchange(ref _warned, 0);
-
     /// <summary>
     /// Gives the missing-program warning (once per run) when some of <paramref name="texts"/> have no
     /// clip yet and none can be made. Cheap enough for the main thread, where a warning is sure to be
@@ -169,7 +166,7 @@ public sealed class VoiceCache
         return false;
     }
 
-    static void WarnMissingProgram()
+    void WarnMissingProgram()
     {
         if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning(EspeakRenderer.MissingWarning);
     }

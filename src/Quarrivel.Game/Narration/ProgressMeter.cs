@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Narration;
 

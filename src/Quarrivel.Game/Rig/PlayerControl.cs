@@ -181,7 +181,7 @@ public sealed class PlayerControl : Component, IReportContributor
     public void GhostHammer(PolygonCollider otherCol)
     {
         ghostedCols.Add(otherCol);
-        if (hammerCollider != null) PhysicsWorld.Of(SceneObject.Runtime).IgnoreCollision(hammerCollider, otherCol);
+        if (hammerCollider != null) SceneObject.Runtime.Physics.IgnoreCollision(hammerCollider, otherCol);
     }
 
     PoseControl? Pose => pose ??= SceneObject.GetComponentInChildren<PoseControl>(includeInactive: true);

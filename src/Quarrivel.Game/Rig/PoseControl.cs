@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Rig;
 

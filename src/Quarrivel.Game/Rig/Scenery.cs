@@ -1,6 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Rig;
 

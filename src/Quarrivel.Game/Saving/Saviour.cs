@@ -5,6 +5,7 @@ using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Scenes.Parts;
 
 namespace Quarrivel.Game.Saving;
 
@@ -25,6 +26,8 @@ public interface ICreditsGate
 public sealed class Saviour : Component, IReportContributor
 {
     public Narrator? narrator;
+    /// <summary>The pose the rig was built in, which a reset returns it to.</summary>
+    public RigStart rigStart = RigStart.Authored;
     public Rigidbody? hammer;
     public SliderJoint? slider;
     public HingeJoint? hinge;
@@ -523,23 +526,24 @@ public sealed class Saviour : Component, IReportContributor
         pc?.StartAnimator();
     }
 
-    /// <summary>The rig's natural pose at the foot of the mountain; nothing the narrator said is forgotten.</summary>
-    public static SaveState ResetRecord(string version)
+    /// <summary>The rig at rest at the shore's start; nothing the narrator said is forgotten.</summary>
+    public static SaveState ResetRecord(string version) => ResetRecord(version, RigStart.Authored);
+
+    /// <summary>The rig at rest in its start pose; nothing the narrator said is forgotten.</summary>
+    public static SaveState ResetRecord(string version, RigStart start)
     {
+        var rbPositions = new SaveVector2[start.Positions.Length];
+        for (int i = 0; i < rbPositions.Length; i++) rbPositions[i] = start.Positions[i];
         var s = new SaveState
         {
-            hingePos = -1109.8397f, hingeVel = 0, sliderPos = -0.7706918f, sliderVel = 0,
-            camPos = new SaveVector3(-42.46717f, -1.342597f, -20f),
-            playerPos = new SaveVector3(-44.292595f, -2.4218144f, 0f),
-            playerRot = Quaternion.Euler(0, 0, 359.9106f),
-            rbLinearVelocities = new SaveVector2[6],
-            rbAngularVelocities = new float[6],
-            rbPositions = new SaveVector2[]
-            {
-                new(-44.292595f, -2.4218144f), new(-44.292595f, -1.8218141f), new(-44.292595f, -1.8218148f),
-                new(-44.39062f, -1.7534542f), new(-43.430946f, -2.4262254f), new(-42.546608f, -3.046185f),
-            },
-            rbAngles = new[] { -0.08937922f, 0f, -34.891838f, 145.10817f, 144.96793f, 144.96788f },
+            hingePos = RigPose.HingePos, hingeVel = 0, sliderPos = RigPose.SliderPos, sliderVel = 0,
+            camPos = start.CamPos,
+            playerPos = new Vector3(start.Spawn, 0f),
+            playerRot = Quaternion.Euler(0, 0, RigPose.RootTurn),
+            rbLinearVelocities = new SaveVector2[rbPositions.Length],
+            rbAngularVelocities = new float[rbPositions.Length],
+            rbPositions = rbPositions,
+            rbAngles = (float[])start.Angles.Clone(),
             saveNum = 1,
             version = version,
         };
@@ -548,7 +552,7 @@ public sealed class Saviour : Component, IReportContributor
 
     public void ResetPlayerButNotDialogue()
     {
-        var s = ResetRecord(ApplicationVersion);
+        var s = ResetRecord(ApplicationVersion, rigStart);
         if (narrator != null)
         {
             s.keyDialogDone = SaveXml.EncodeDoneList(narrator.getKeyDialogDoneList());

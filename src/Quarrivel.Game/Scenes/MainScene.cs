@@ -60,9 +60,9 @@ public static class MainScene
     /// <summary>The main scene on other level data (tests and tools).</summary>
     public static MainSceneParts Build(Runtime rt, LevelData level)
     {
-        var world = PhysicsWorld.Of(rt);
+        var world = rt.Physics;
         world.Gravity = RigTuning.Gravity;
-        PhysicsWorld.ContinuousCollision = true;
+        rt.Physics.ContinuousCollision = true;
 
         RenderSettings.Fog = true;
         RenderSettings.FogDensity = 0.03f;
@@ -93,11 +93,13 @@ public static class MainScene
             o.Transform.Position = it.Position;
         }
 
-        var rig = RigBuilder.Build(spline, items.Transform);
+        var spawn = level.Spawn(LevelValidator.StartSpawn)
+            ?? throw new InvalidDataException($"the level has no spawn \"{LevelValidator.StartSpawn}\" to place the rig at");
+        var rig = RigBuilder.Build(spline, items.Transform, RigStart.At(spawn.Position));
 
         // The camera, with the fader's quad just in front of it.
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObj.Transform.Position = RigPose.CamPos;
+        camObj.Transform.Position = rig.Start.CamPos;
         var cam = camObj.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = OrthographicSize;

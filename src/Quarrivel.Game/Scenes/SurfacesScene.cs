@@ -48,8 +48,8 @@ public static class SurfacesScene
 
     public static SurfacesSceneParts Build(Runtime rt)
     {
-        PhysicsWorld.Of(rt).Gravity = RigTuning.Gravity;
-        PhysicsWorld.ContinuousCollision = true;
+        rt.Physics.Gravity = RigTuning.Gravity;
+        rt.Physics.ContinuousCollision = true;
         RenderSettings.Fog = false;
         RenderSettings.AmbientSkyColor = new Color(0.62f, 0.66f, 0.72f);
         RenderSettings.AmbientEquatorColor = new Color(0.46f, 0.45f, 0.43f);

@@ -57,7 +57,7 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
 
     protected override void Start()
     {
-        PhysicsWorld.Of(SceneObject.Runtime).Gravity = NormalGravity;
+        SceneObject.Runtime.Physics.Gravity = NormalGravity;
         _creditsUp = false;
         gravityWells = SceneObject.FindAllWithTag(WellTag).ToArray();
         narrator ??= SceneObject.FindWithTag("Narrator")?.GetComponent<Narrator>();
@@ -70,7 +70,7 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
     {
         _entries++;
         _entered?.Add();
-        PhysicsWorld.Of(SceneObject.Runtime).Gravity = RegionGravity;
+        SceneObject.Runtime.Physics.Gravity = RegionGravity;
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -118,13 +118,13 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
         else
         {
             _normalExits++;
-            PhysicsWorld.Of(SceneObject.Runtime).Gravity = NormalGravity;
+            SceneObject.Runtime.Physics.Gravity = NormalGravity;
         }
     }
 
     void Win()
     {
-        PhysicsWorld.Of(SceneObject.Runtime).Gravity = WonGravity;
+        SceneObject.Runtime.Physics.Gravity = WonGravity;
         if (creditsPrefab != null)
         {
             Credits = SceneObject.Instantiate(creditsPrefab, creditsParent?.Transform);

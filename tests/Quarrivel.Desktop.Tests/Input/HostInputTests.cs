@@ -16,6 +16,6 @@ public class HostInputTests
         var options = Options.Parse(["--headless"], out _)!;
         using var input = HostInput.Open(options, runtime, device: null, out var error);
         Assert.Null(error);
-        Assert.Equal(new IFrameSystem[] { input!.System, earlier }, runtime.Systems);
+        Assert.Equal(new IFrameSystem[] { input!.System, runtime.Physics, earlier }, runtime.Systems);
     }
 }

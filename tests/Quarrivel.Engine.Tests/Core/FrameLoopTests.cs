@@ -39,6 +39,62 @@ public class FrameLoopTests
     }
 
     [Theory]
+    // a slow stretch (frame length, time scale, frames), then a second of 60 Hz frames at normal speed:
+    // the steps the slow stretch could not run are dropped, never made up afterwards
+    [InlineData(0.1, 1f, 1, 5 + 60)]       // one long frame: six due, five run
+    [InlineData(0.1, 1f, 10, 50 + 60)]     // a slow machine for a second
+    [InlineData(1.0 / 60, 10f, 6, 30 + 60)] // fast-forward past the cap
+    [InlineData(1.0 / 60, 1f, 60, 60 + 60)] // no cap reached: nothing to drop
+    public void Steps_beyond_the_cap_are_dropped_so_the_next_frames_do_not_catch_up(double frame, float scale, int frames, int expected)
+    {
+        var runtime = new Runtime();
+        var counter = new SceneObject("c").AddComponent<StepCounter>();
+        runtime.Clock.TimeScale = scale;
+        for (int i = 0; i < frames; i++) runtime.RunFrame(frame);
+        runtime.Clock.TimeScale = 1f;
+        for (int i = 0; i < 60; i++) runtime.RunFrame(1.0 / 60);
+        Assert.Equal(expected, counter.Steps);
+    }
+
+    sealed class PhaseOrder : Component
+    {
+        public readonly List<string> Heard = new();
+        public bool Armed;
+        protected internal override void Update()
+        {
+            if (Armed) Heard.Add("update");
+        }
+        protected internal override void LateUpdate()
+        {
+            if (Armed) Heard.Add("late");
+        }
+        void Delayed() => Heard.Add("delayed call");
+        public void Arm()
+        {
+            // Both fall due in the same later frame: the delayed call on game time, the routine after one frame.
+            Invoke(nameof(Delayed), 0.01f);
+            StartRoutine(AfterAFrame());
+        }
+        IEnumerator AfterAFrame()
+        {
+            yield return Wait.Frame;
+            Heard.Add("routine");
+        }
+    }
+
+    [Fact]
+    public void Within_a_frame_updates_then_due_delayed_calls_then_routines_then_late_updates_run()
+    {
+        var runtime = new Runtime();
+        var o = new SceneObject("o").AddComponent<PhaseOrder>();
+        runtime.RunFrame(1.0 / 60);
+        o.Arm();
+        o.Armed = true;
+        runtime.RunFrame(1.0 / 60);
+        Assert.Equal(new[] { "update", "delayed call", "routine", "late" }, o.Heard);
+    }
+
+    [Theory]
     [InlineData(1f, 1.0 / 60, 1f / 60)]
     [InlineData(0f, 1.0 / 60, 0f)]
     [InlineData(0.01f, 1.0 / 60, 0.01f / 60)]
@@ -351,5 +407,35 @@ public class MessageTests
         rig.SceneObject.SetActive(false);
         Assert.False(rig.SceneObject.SendMessage("Pause", requireReceiver: false));
         Assert.Empty(rig.Heard);
+    }
+}
+
+/// <summary>The frame systems' one order, whoever adds them and whenever.</summary>
+public class SystemOrderTests
+{
+    sealed class Placed : IFrameSystem
+    {
+        public Placed(int order, string name, List<string> heard) { Order = order; Name = name; Heard = heard; }
+        public int Order { get; }
+        public string Name { get; }
+        readonly List<string> Heard;
+        public void BeginFrame(Runtime engine) => Heard.Add(Name);
+    }
+
+    [Fact]
+    public void Systems_run_by_their_place_and_those_of_one_place_in_the_order_they_came()
+    {
+        var heard = new List<string>();
+        var rt = new Runtime();
+        rt.AddSystem(new Placed(SystemOrder.Render, "renderer", heard));
+        rt.AddSystem(new Placed(SystemOrder.Game, "game 1", heard));
+        rt.AddSystem(new Placed(SystemOrder.Input, "input", heard));
+        rt.AddSystem(new Placed(SystemOrder.Game, "game 2", heard));
+        rt.AddSystem(new Placed(SystemOrder.Interface, "interface", heard));
+        rt.RunFrame(1.0 / 60);
+        Assert.Equal(new[] { "input", "interface", "game 1", "game 2", "renderer" }, heard);
+        // the runtime's own physics world sits between the interface and the game's systems
+        var names = rt.Systems.Select(s => s is Placed p ? p.Name : s.GetType().Name).ToArray();
+        Assert.Equal(new[] { "input", "interface", "PhysicsWorld", "game 1", "game 2", "renderer" }, names);
     }
 }

@@ -5,7 +5,6 @@ using Quarrivel.Engine.Tests.Physics;
 namespace Quarrivel.Engine.Tests.Core;
 
 /// <summary>The frame figures of the run report: the warm-up left out, the solver's bytes told apart.</summary>
-[Collection("Physics")]
 public class FrameMetricsTests
 {
     sealed class Allocator : Component

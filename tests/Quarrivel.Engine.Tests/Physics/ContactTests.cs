@@ -2,7 +2,6 @@ using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine.Tests.Physics;
 
-[Collection("Physics")]
 public class ContactTests
 {
     [Theory]
@@ -153,11 +152,14 @@ public class ContactTests
     /// <summary>What a handler may do to the bodies it hears about.</summary>
     public enum Harm { DestroyOwnObject, DestroyOtherObject, DestroyOwnBody, StopSimulatingOwnBody, DisableOwnCollider }
 
+    /// <summary>Physics errors logged on this test's thread (where its world steps and hands out events).</summary>
     sealed class ErrorSink : ILogSink
     {
+        readonly int _thread = Environment.CurrentManagedThreadId;
         public int Physics;
         public void Write(LogLevel level, string message)
         {
+            if (Environment.CurrentManagedThreadId != _thread) return;
             if (level == LogLevel.Error && message.Contains("Physics")) Interlocked.Increment(ref Physics);
         }
     }
@@ -252,7 +254,6 @@ public class ContactTests
     }
 }
 
-[Collection("Physics")]
 public class TriggerTests
 {
     [Fact]

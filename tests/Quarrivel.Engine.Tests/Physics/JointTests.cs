@@ -2,7 +2,6 @@ using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine.Tests.Physics;
 
-[Collection("Physics")]
 public class JointTests
 {
     /// <summary>A bar hinged to the world at its left end, driven by a motor towards a target angle.</summary>

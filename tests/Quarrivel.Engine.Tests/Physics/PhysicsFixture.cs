@@ -2,16 +2,15 @@ using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine.Tests.Physics;
 
-// The solver keeps process-wide settings and scratch: its tests never run side by side.
-[CollectionDefinition("Physics", DisableParallelization = true)]
-public sealed class PhysicsCollection { }
+// The solver's process-wide settings and scratch sit behind the world's gate, so physics tests run
+// side by side like any others.
 
 /// <summary>A small world for one test: an engine, its physics, and builders for common bodies.</summary>
 sealed class Lab
 {
     public const float Dt = 1f / 60f;
     public readonly Runtime Engine = new();
-    public PhysicsWorld World => PhysicsWorld.Of(Engine);
+    public PhysicsWorld World => Engine.Physics;
 
     public Lab(float gravityY = -10f)
     {

@@ -6,14 +6,13 @@ namespace Quarrivel.Engine.Tests.Physics;
 /// The physics layer's tutorial. Everything goes through the engine's frame loop: build objects with
 /// a rigid body and colliders, run frames, read the transforms.
 /// </summary>
-[Collection("Physics")]
 public class HelloPhysicsTests
 {
     [Fact]
     public void A_box_dropped_on_the_ground_comes_to_rest_on_it()
     {
         var engine = new Runtime();                                  // the engine of this thread
-        PhysicsWorld.Of(engine).Gravity = new Vector2(0, -10);       // the world appears on first use
+        engine.Physics.Gravity = new Vector2(0, -10);       // every runtime is made with its world
 
         var ground = new SceneObject("ground");                      // a collider without a body is fixed scenery
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -31,7 +30,6 @@ public class HelloPhysicsTests
     }
 }
 
-[Collection("Physics")]
 public class BodyTests
 {
     [Fact]

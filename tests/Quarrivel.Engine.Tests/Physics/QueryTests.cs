@@ -2,7 +2,6 @@ using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine.Tests.Physics;
 
-[Collection("Physics")]
 public class QueryTests
 {
     /// <summary>A floor with its top at y = 0 and a wall whose left face is at x = 3 (layer Terrain), plus a post on layer 12.</summary>
@@ -95,7 +94,6 @@ public class QueryTests
     }
 }
 
-[Collection("Physics")]
 public class ShapeTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Quarrivel.Engine.Physics;
 
 namespace Quarrivel.Engine.Tests.Physics;
 
-[Collection("Physics")]
 public class WorldTests
 {
     [Theory]
@@ -10,19 +9,14 @@ public class WorldTests
     [InlineData(false, true)]
     public void A_fast_ball_stops_on_a_thin_plank_only_with_continuous_collision(bool continuous, bool passesThrough)
     {
-        bool before = PhysicsWorld.ContinuousCollision;
-        try
-        {
-            PhysicsWorld.ContinuousCollision = continuous;
-            var lab = new Lab(gravityY: 0);
-            var plank = new SceneObject("plank");
-            plank.AddComponent<BoxCollider>().Size = new Vector2(4, 0.05f);
-            var ball = lab.Ball(new Vector2(0, 3), radius: 0.1f);
-            ball.Velocity = new Vector2(0, -120); // two units per step
-            lab.Steps(10);
-            Assert.Equal(passesThrough, ball.Position.Y < 0);
-        }
-        finally { PhysicsWorld.ContinuousCollision = before; }
+        var lab = new Lab(gravityY: 0);
+        lab.World.ContinuousCollision = continuous;
+        var plank = new SceneObject("plank");
+        plank.AddComponent<BoxCollider>().Size = new Vector2(4, 0.05f);
+        var ball = lab.Ball(new Vector2(0, 3), radius: 0.1f);
+        ball.Velocity = new Vector2(0, -120); // two units per step
+        lab.Steps(10);
+        Assert.Equal(passesThrough, ball.Position.Y < 0);
     }
 
     [Fact]
@@ -104,7 +98,6 @@ public class WorldTests
     }
 }
 
-[Collection("Physics")]
 public class CloneTests
 {
     [Theory]

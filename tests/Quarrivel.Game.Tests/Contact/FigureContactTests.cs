@@ -23,8 +23,8 @@ public sealed class FigureContactTests : IDisposable
     {
         var rt = new Runtime();
         rt.AddSystem(AudioSystem.CreateSilent(rt));
-        PhysicsWorld.Of(rt).Gravity = RigTuning.Gravity;
-        PhysicsWorld.ContinuousCollision = true;
+        rt.Physics.Gravity = RigTuning.Gravity;
+        rt.Physics.ContinuousCollision = true;
         float potBottom = RigPose.Positions[0].Y - 0.848f;
         var floor = new SceneObject("floor") { Layer = Layers.Terrain };
         floor.Transform.Position = new Vector3(-44f, potBottom - drop - 1f, 0);

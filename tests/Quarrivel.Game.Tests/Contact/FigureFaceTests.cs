@@ -110,7 +110,6 @@ public class FigureFaceTests
 }
 
 /// <summary>The face and neck on the rig in the main scene, driven by the voice.</summary>
-[Collection("Physics")]
 public class FigureFaceSceneTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Quarrivel.Game.Contact;
 
 namespace Quarrivel.Game.Tests.Contact;
 
-[Collection("Physics")]
 public class HammerContactTests
 {
     sealed class ReturnCounter : Component

@@ -7,7 +7,6 @@ using Quarrivel.Game.Saving;
 namespace Quarrivel.Game.Tests.Contact;
 
 /// <summary>The figure's voice: cooldowns, the first matching rule, falls, strain.</summary>
-[Collection("Physics")]
 public sealed class PlayerVoiceTests : IDisposable
 {
     readonly List<string> _infos = new();

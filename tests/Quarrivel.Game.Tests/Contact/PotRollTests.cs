@@ -6,7 +6,6 @@ using Quarrivel.Game.Contact;
 namespace Quarrivel.Game.Tests.Contact;
 
 /// <summary>The pot's roll through the solver: it sounds only when a spinning pot meets a second collider.</summary>
-[Collection("Physics")]
 public class PotRollTests
 {
     const float Radius = 0.5f;
@@ -34,7 +33,7 @@ public class PotRollTests
     {
         var rt = new Runtime();
         rt.AddSystem(AudioSystem.CreateSilent(rt));
-        PhysicsWorld.Of(rt).Gravity = new Vector2(0, -30);
+        rt.Physics.Gravity = new Vector2(0, -30);
         Box("floor", new Vector2(0, -0.5f), new Vector2(40, 1));
         // A smooth wall: a rough one brakes the spin in the very step the contact begins, which is the step the handler hears of.
         if (wall) Box("wall", new Vector2(Radius + gap + 0.5f, 2f), new Vector2(1, 4), friction: 0f);

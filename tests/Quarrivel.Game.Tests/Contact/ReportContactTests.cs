@@ -20,7 +20,7 @@ public class ReportContactTests
 
         public Scene(int bodyLayer = Layers.Player)
         {
-            PhysicsWorld.Of(F.Runtime).Gravity = Vector2.Zero;
+            F.Runtime.Physics.Gravity = Vector2.Zero;
             Detector = new SceneObject("Stuck detector").AddComponent<StuckDetector>();
             Detector.narrator = F.Narrator;
             Area(0, -1);

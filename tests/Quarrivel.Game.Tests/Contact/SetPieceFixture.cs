@@ -14,7 +14,7 @@ public sealed class SetPieceFixture
     {
         Runtime.MakeCurrent();
         Runtime.AddSystem(AudioSystem.CreateSilent(Runtime));
-        PhysicsWorld.Of(Runtime).Gravity = Vector2.Zero;
+        Runtime.Physics.Gravity = Vector2.Zero;
     }
 
     public void Step(int frames = 1)

@@ -11,7 +11,6 @@ namespace Quarrivel.Game.Tests.Contact;
 /// plays the surface's hit, and the mix rendered offline has its energy at the strike and a spectrum
 /// of its own per material.
 /// </summary>
-[Collection("Physics")]
 public sealed class StrikeSoundTests
 {
     static readonly Lazy<SoundLibrary> Library = new(() => SoundLibrary.Generate(SoundLibrary.DefaultSeed));

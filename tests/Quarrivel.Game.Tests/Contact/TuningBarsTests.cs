@@ -7,7 +7,6 @@ using Quarrivel.Game.Scenes.Parts;
 namespace Quarrivel.Game.Tests.Contact;
 
 /// <summary>The voice's tuning bars on the main scene's overlay.</summary>
-[Collection("Physics")]
 public class TuningBarsTests
 {
     static (Runtime rt, MainSceneParts parts) Scene(string script)

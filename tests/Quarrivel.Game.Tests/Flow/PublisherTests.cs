@@ -115,9 +115,8 @@ public class PublisherTests
         var rt = new Runtime();
         using var log = new ThreadLog();
         var m = ZorvikManager.Ensure();
-        AndroidBuildVersion.ApiLevelOverride = api;
-        try { Run(rt, m.RequestAndroidPermissionForObb()); }
-        finally { AndroidBuildVersion.ApiLevelOverride = null; }
+        rt.Application.AndroidApiLevel = api;
+        Run(rt, m.RequestAndroidPermissionForObb());
         Assert.True(m.DidGetPermissionResponse);
         Assert.True(m.PermissionGranted);
         Assert.Equal(1, log.Count(LogLevel.Info, $"Android VERSION.RELEASE = '14' VERSION.SDK_INT = '{api}'"));

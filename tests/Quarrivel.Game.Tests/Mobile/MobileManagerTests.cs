@@ -3,11 +3,11 @@ using Quarrivel.Game.Flow;
 using Quarrivel.Game.Mobile;
 using static Quarrivel.Game.Mobile.MobileManager;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Game.Tests.Mobile;
 
 // The device queries are process-wide settings; these tests change them one at a time.
-[Collection("Device settings")]
 public class MobileManagerTests
 {
     [Theory]
@@ -18,16 +18,13 @@ public class MobileManagerTests
     [InlineData(2048, 34, AndroidSpecs.Low, iOSDeviceNames.AndroidLow)]
     public void The_profile_follows_memory_and_interface_level(int memory, int api, AndroidSpecs tier, iOSDeviceNames profile)
     {
-        try
-        {
-            AndroidBuildVersion.ApiLevelOverride = api;
-            new Runtime().Application.SystemMemoryMB = memory;
-            var mm = new SceneObject("MobileManager").AddComponent<MobileManager>();
-            mm.AllMobileQualitySettings = MobileProfiles.Build();
-            Assert.Equal(tier, mm.AndroidSpec);
-            Assert.Equal(profile, mm.getMobileQualitySettings().DeviceName);
-        }
-        finally { AndroidBuildVersion.ApiLevelOverride = null; }
+        var rt = new Runtime();
+        rt.Application.SystemMemoryMB = memory;
+        rt.Application.AndroidApiLevel = api;
+        var mm = new SceneObject("MobileManager").AddComponent<MobileManager>();
+        mm.AllMobileQualitySettings = MobileProfiles.Build();
+        Assert.Equal(tier, mm.AndroidSpec);
+        Assert.Equal(profile, mm.getMobileQualitySettings().DeviceName);
     }
 
     [Fact]
@@ -44,14 +41,13 @@ public class MobileManagerTests
     [Fact]
     public void The_desktop_answers_as_a_modern_device_unless_told_otherwise()
     {
+        var rt = new Runtime();
         Assert.Equal(34, AndroidBuildVersion.GetAndroidApiVersion());
         Assert.Equal("14", AndroidBuildVersion.GetAndroidVersionString());
-        try
-        {
-            AndroidBuildVersion.ReleaseOverride = "8.1";
-            Assert.Equal("8.1", AndroidBuildVersion.GetAndroidVersionString());
-        }
-        finally { AndroidBuildVersion.ReleaseOverride = null; }
+        rt.Application.AndroidRelease = "8.1";
+        Assert.Equal("8.1", AndroidBuildVersion.GetAndroidVersionString());
+        new Runtime(); // another run, now current on this thread, answers for itself
+        Assert.Equal("14", AndroidBuildVersion.GetAndroidVersionString());
         Assert.Throws<InvalidOperationException>(() => AndroidBuildVersion.GetStatic<int>("android.os.Build", "SDK_INT"));
     }
 
@@ -87,8 +83,7 @@ public class MobileManagerTests
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
         var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }
             .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
-        for (int i = 0; i < 20 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
-        Assert.True(mm.Ready);
+        rt.RunUntil("the device manager is ready", () => mm.Ready, 20);
         Assert.True(rt.LogOutputEnabled);
     }
 

@@ -319,18 +319,14 @@ public class DisplayModeTests
     [InlineData(2048, 34, DisplayMode.BatterySaver)]
     public void A_first_start_lets_the_memory_decide_and_remembers_the_choice(int memory, int api, DisplayMode expected)
     {
-        try
-        {
-            AndroidBuildVersion.ApiLevelOverride = api;
-            using var log = new LogCapture();
-            var f = new MobileFixture(memory);
-            f.StartUp();
-            Assert.Equal(expected, f.Mm.myDisplayMode);
-            Assert.Equal((int)expected, f.Rt.Prefs.GetInt(DisplayModeKey));
-            Assert.Contains(log.Lines, l => l.Text == "[MobileManager] systemMemorySize = " + memory);
-            if (expected == DisplayMode.BatterySaver) Assert.Equal(30, Screen.TargetFrameRate);
-        }
-        finally { AndroidBuildVersion.ApiLevelOverride = null; }
+        using var log = new LogCapture();
+        var f = new MobileFixture(memory);
+        f.Rt.Application.AndroidApiLevel = api;
+        f.StartUp();
+        Assert.Equal(expected, f.Mm.myDisplayMode);
+        Assert.Equal((int)expected, f.Rt.Prefs.GetInt(DisplayModeKey));
+        Assert.Contains(log.Lines, l => l.Text == "[MobileManager] systemMemorySize = " + memory);
+        if (expected == DisplayMode.BatterySaver) Assert.Equal(30, Screen.TargetFrameRate);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -33,7 +34,7 @@ public sealed class MainSceneNarrationTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    void Step(int frames) { for (int i = 0; i < frames; i++) _rt.RunFrame(1.0 / 60.0); }
+    void Step(int frames) => _rt.RunFrames(frames);
 
     /// <summary>Moves every body of the rig by the same offset, as a teleport would.</summary>
     void MoveRig(Vector2 to)
@@ -84,17 +85,13 @@ public sealed class MainSceneNarrationTests : IDisposable
     {
         var key0 = _n.Narrator.KeyDialog![0];
         MoveRig(new Vector2(-36.5f, -2.3f));
-        int frames = 0;
-        while (_n.Narrator.lastBit != key0 && frames++ < 120) Step(1);
-        Assert.Same(key0, _n.Narrator.lastBit);
+        _rt.RunUntil("the first key line is said", () => _n.Narrator.lastBit == key0, 120);
         Assert.Same(key0.audioLine, _n.Narrator.VO!.Clip);
         Assert.True(_n.Narrator.VO.IsPlaying);
         Assert.Equal(1, Analytics.EventCount(_rt));
         Assert.True(Analytics.Flush(_rt, TimeSpan.FromSeconds(30)), "the event log's writer did not catch up");
         Assert.Contains("\"event\":\"Checkpoint\"", File.ReadAllText(Path.Combine(_data.Path, AnalyticsLogFile.FileName)));
-        frames = 0;
-        while (!key0.heard && frames++ < 60 * 30) Step(1);
-        Assert.True(key0.heard);
+        _rt.RunUntil("the first key line is heard to its end", () => key0.heard, 60 * 30);
         Assert.Equal(0, _n.Narrator.maxKey);
     }
 
@@ -108,10 +105,8 @@ public sealed class MainSceneNarrationTests : IDisposable
         _n.Narrator.speedrun = false;
         Step(130); // the climb's own big step leaves the fast window
         MoveRig(new Vector2(-44.3f, -2.4f));
-        int frames = 0;
         var first = _n.Narrator.Condolences2[0];
-        while (_n.Narrator.lastBit != first && frames++ < 30) Step(1);
-        Assert.Same(first, _n.Narrator.lastBit);
+        _rt.RunUntil("the fall's condolence is said", () => _n.Narrator.lastBit == first, 30);
         Assert.True(first.heard);
         Assert.True(_n.Narrator.VO!.IsPlaying);
         Assert.Equal(1f, _n.Narrator.targetPianoVolume);

@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Tests.Narration;
 

@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.UI;
 using Quarrivel.Game.Narration;
 using static Quarrivel.Game.Narration.Narrator;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Tests.Narration;
 

@@ -5,6 +5,7 @@ using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -76,8 +77,8 @@ public class RecordedClimbTests
                 using var recorder = InputRecorder.ToFile(new HookAndPull(live.Scene), script, live.Rt.Clock);
                 live.Input.Source = recorder;
                 live.Frame();
-                while (live.Rt.Clock.FrameCount < 60 * 30 && live.Key0?.inUse != true) live.Frame();
-                Assert.True(live.Key0!.inUse, $"the stand-in never reached the first key line; the pot is at {live.Scene.Rig.Pot.Position}");
+                live.Rt.RunUntil("the stand-in's climb queues the first key line", () => live.Key0?.inUse == true, 60 * 30,
+                    () => $"the pot is at {live.Scene.Rig.Pot.Position}");
                 recorded = live.Rt.Clock.FrameCount;
             }
 
@@ -88,8 +89,8 @@ public class RecordedClimbTests
             // The voice is spoken on a background task; the drag only begins at frame 200.
             Assert.True(replay.Rt.Background.Drain(TimeSpan.FromSeconds(60)));
             var key0 = replay.Key0!;
-            while (replay.Rt.Clock.FrameCount < recorded + 60 && !key0.inUse) replay.Frame();
-            Assert.True(key0.inUse, "the replay did not reach the first key line");
+            replay.Rt.RunUntil("the replay queues the first key line", () => key0.inUse,
+                (int)(recorded + 60 - replay.Rt.Clock.FrameCount));
             Assert.True(replay.Rt.Clock.FrameCount > HookAndPull.FirstFrame);
             Assert.True(replay.N.Narrator.currentDistance > key0.splinePos);
             replay.Frame();
@@ -98,8 +99,7 @@ public class RecordedClimbTests
             Assert.Same(key0.audioLine, replay.N.Narrator.VO!.Clip);
             Assert.True(replay.N.Narrator.VO.IsPlaying);
             Assert.Equal("So here you are: a pot, a hammer, and a great deal of mountain.", replay.N.Subtitles.Text);
-            for (int i = 0; i < 60 * 20 && !key0.heard; i++) replay.Frame();
-            Assert.True(key0.heard);
+            replay.Rt.RunUntil("the first key line is heard to its end", () => key0.heard, 60 * 20);
             Assert.Equal(0, replay.N.Narrator.maxKey);
         }
         finally { File.Delete(script); }

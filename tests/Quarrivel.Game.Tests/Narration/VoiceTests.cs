@@ -142,7 +142,7 @@ public class WavReaderTests
     }
 }
 
-/// <summary>The missing-program warning is once per process, so the tests that count it never run side by side.</summary>
+/// <summary>The tests that count the missing-program warning read the process's log, so they never run side by side.</summary>
 [Collection("Voice warning")]
 public class VoiceCacheTests
 {
@@ -215,11 +215,11 @@ public class VoiceCacheTests
     {
         using var dir = new TempFolder();
         new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).Prepare(new[] { "Cached." });
-        VoiceCache.ResetWarningForTests();
         using var log = new LogCapture();
         var none = new FakeRenderer { Available = false };
-        var a = new VoiceCache(dir.Path, VoiceSettings.Narrator, none).Prepare(new[] { "Cached.", "New." });
-        var b = new VoiceCache(dir.Path, VoiceSettings.Narrator, none).Prepare(new[] { "Newer." });
+        var cache = new VoiceCache(dir.Path, VoiceSettings.Narrator, none); // a run's one cache
+        var a = cache.Prepare(new[] { "Cached.", "New." });
+        var b = cache.Prepare(new[] { "Newer." });
         Assert.NotNull(a.ClipFor("Cached."));
         Assert.Null(a.ClipFor("New."));
         Assert.Empty(b.Clips);
@@ -300,7 +300,6 @@ public class VoiceWarningTests
         using var dir = new TempFolder();
         new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).Prepare(new[] { "Cached." });
         var none = new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer { Available = false });
-        VoiceCache.ResetWarningForTests();
         using var log = new LogCapture();
         Assert.False(none.WarnIfVoicesCannotBeMade(new[] { "Cached." }));
         Assert.False(new VoiceCache(dir.Path, VoiceSettings.Narrator, new FakeRenderer()).WarnIfVoicesCannotBeMade(new[] { "New." }));

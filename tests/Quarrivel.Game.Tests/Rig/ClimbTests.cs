@@ -2,11 +2,11 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Xunit.Abstractions;
 using Quarrivel.Game.Scenes;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>A recorded drag replayed from the level's start: the pot ends up on the first ledge.</summary>
-[Collection("Physics")]
 public class ClimbTests(ITestOutputHelper output)
 {
     static string ScriptPath => Path.Combine(AppContext.BaseDirectory, "Rig", "Scripts", "first-ledge.script");
@@ -20,11 +20,11 @@ public class ClimbTests(ITestOutputHelper output)
         var rt = new Runtime();
         rt.AddSystem(new InputSystem(ScriptInputSource.FromFile(ScriptPath)));
         var parts = MainScene.Build(rt);
-        rt.RunFrame(1.0 / 60.0);
+        rt.RunFrames(1);
         var pot = parts.Rig.Pot;
         var tip = parts.Rig.Head;
         Assert.True(parts.Rig.Pose.animating); // a fresh game opens with the wake-up
-        while (rt.Clock.FrameCount < FirstInputFrame) rt.RunFrame(1.0 / 60.0);
+        rt.RunToFrame(FirstInputFrame);
         Assert.Equal(0f, parts.Rig.Control.pauseInputTimer);
         double t0 = rt.Clock.Time;
         float startY = pot.Position.Y;

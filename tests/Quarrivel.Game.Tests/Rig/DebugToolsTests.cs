@@ -56,7 +56,7 @@ public class DebugToolsTests
     public void A_drag_begun_with_two_fingers_goes_on_with_the_second_and_gravity_returns_when_it_lifts()
     {
         var f = new SetPieceFixture();
-        PhysicsWorld.Of(f.Runtime).Gravity = new Vector2(0, -30);
+        f.Runtime.Physics.Gravity = new Vector2(0, -30);
         // A touch is reported on every frame it lasts: both fingers from frame 5, the first lifts at 10,
         // the second at 41.
         var lines = new List<string>();

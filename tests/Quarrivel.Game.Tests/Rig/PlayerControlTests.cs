@@ -9,7 +9,6 @@ namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>The hammer control's own handlers on a bare object: presets, sampling, gates, operations.</summary>
 // The pointer scale is class-wide: these tests share the serial collection with the scenes.
-[Collection("Physics")]
 public class PlayerControlTests
 {
     static (Runtime rt, PlayerControl pc, InputState input, MobileManager mm) Control(Action<Runtime>? prefs = null, bool ready = true)

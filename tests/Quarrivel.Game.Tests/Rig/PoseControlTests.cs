@@ -6,7 +6,6 @@ using Quarrivel.Game.Scenes.Parts;
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>The figure dressed on the rig in the main scene: depth, grip, the opening, glances.</summary>
-[Collection("Physics")]
 public class PoseControlTests
 {
     static (Runtime rt, MainSceneParts parts) Scene()

@@ -3,11 +3,11 @@ using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Tests.Shared;
 
 namespace Quarrivel.Game.Tests.Rig;
 
 /// <summary>The main scene stepped frame by frame: the rig at rest, the camera, the start-up slow-down, a drag.</summary>
-[Collection("Physics")]
 public class RigSceneTests
 {
     const double Frame = 1.0 / 60.0;
@@ -19,11 +19,6 @@ public class RigSceneTests
         var parts = MainScene.Build(rt);
         parts.Contact!.Saviour.opensWithWakeUp = false;   // these scenes drive the rig from its first frame
         return (rt, parts);
-    }
-
-    static void Run(Runtime rt, int frames)
-    {
-        for (int i = 0; i < frames; i++) rt.RunFrame(Frame);
     }
 
     [Fact]
@@ -63,7 +58,7 @@ public class RigSceneTests
     public void Without_input_the_rig_rests_in_the_reset_pose_and_keeps_still_for_ten_seconds()
     {
         var (rt, parts) = Scene();
-        Run(rt, 240); // the fade-in, then a settling second
+        rt.RunFrames(240); // the fade-in, then a settling second
         var bodies = parts.Rig.Control.AttachedRigidBodies;
         var settled = bodies.Select(b => b.Position).ToArray();
         for (int i = 0; i < bodies.Length; i++)
@@ -92,10 +87,10 @@ public class RigSceneTests
         Assert.Equal(0.01f, rt.Clock.TimeScale);
         parts.CameraControl.Teleport(parts.Camera.Transform.Position);
         Assert.Equal(Vector3.Zero, parts.CameraControl.vel);
-        Run(rt, 50);
+        rt.RunFrames(50);
         Assert.Equal(0.01f, rt.Clock.TimeScale);
         Assert.True(parts.Fader.fadingIn);
-        Run(rt, 20);
+        rt.RunFrames(20);
         Assert.Equal(1f, rt.Clock.TimeScale);
         Assert.True(parts.Mobile.Ready);
         Assert.False(parts.Fader.rend!.Enabled);
@@ -105,11 +100,11 @@ public class RigSceneTests
     public void The_camera_starts_near_the_reset_record_and_settles_in_depth_at_minus_20()
     {
         var (rt, parts) = Scene();
-        Run(rt, 2);
+        rt.RunFrames(2);
         var cam = parts.Camera.Transform;
         parts.CameraControl.Teleport(new Vector3(cam.Position.X, cam.Position.Y, -3f));
-        Run(rt, 70); // released by the fade-in
-        Run(rt, 180);
+        rt.RunFrames(70); // released by the fade-in
+        rt.RunFrames(180);
         Assert.Equal(-20f, cam.Position.Z, 2);
         Assert.True(Vector2.Distance((Vector2)cam.Position, (Vector2)RigPose.CamPos) < 0.8f, $"camera at {cam.Position}");
     }
@@ -118,13 +113,13 @@ public class RigSceneTests
     public void The_camera_never_shows_more_than_two_units_of_water()
     {
         var (rt, parts) = Scene();
-        Run(rt, 70);
+        rt.RunFrames(70);
         float floor = parts.CameraControl.waterLevel + parts.Camera.OrthographicSize - 2f;
         Assert.Equal(-7f, parts.CameraControl.waterLevel, 3);
         // The rig sinks into the water and wanders about down there.
         var bodies = parts.Rig.Control.AttachedRigidBodies;
         foreach (var b in bodies) { b.Simulated = false; b.Position += new Vector2(-8f, -12f); }
-        Run(rt, 180);
+        rt.RunFrames(180);
         Assert.Equal(floor, parts.Camera.Transform.Position.Y, 2);
         float lowest = float.MaxValue;
         for (int i = 0; i < 240; i++)
@@ -145,10 +140,10 @@ public class RigSceneTests
         // it and drag for a second.
         var script = "430 press\n" + string.Concat(Enumerable.Range(431, 60).Select(f => $"{f} move 6 5\n"));
         var (rt, parts) = Scene(script);
-        Run(rt, 430);
+        rt.RunFrames(430);
         Assert.Equal(0f, parts.Rig.Control.pauseInputTimer);
         var tip0 = (Vector2)parts.Rig.Control.tip!.Position;
-        Run(rt, 90);
+        rt.RunFrames(90);
         var tip = (Vector2)parts.Rig.Control.tip.Position;
         var pointer = (Vector2)parts.Rig.Pointer.Transform.Position;
         Assert.True(tip.Y > tip0.Y + 1.5f, $"head from {tip0} to {tip}");

@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Tests.Rig;
 

@@ -3,6 +3,7 @@ using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Rig;
 using Quarrivel.Game.Tests.Contact;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Tests.Rig;
 

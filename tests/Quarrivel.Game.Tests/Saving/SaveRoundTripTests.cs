@@ -8,7 +8,6 @@ using Quarrivel.Game.Scenes;
 namespace Quarrivel.Game.Tests.Saving;
 
 /// <summary>A climb, an orderly quit and a new start: everything the record holds comes back.</summary>
-[Collection("Physics")]
 public sealed class SaveRoundTripTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("quarrivel-roundtrip-").FullName;

@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Tests.Narration;
 
@@ -47,7 +48,7 @@ sealed class SaveScene : IDisposable
     /// <summary>The rig's start record moved along the Shore's open sand to <paramref name="x"/>.</summary>
     public static SaveState At(int saveNum, float x)
     {
-        var s = Saviour.ResetRecord("test");
+        var s = Saviour.ResetRecord("test", RigStart.Authored);
         s.saveNum = saveNum;
         float dx = x - s.playerPos.x;
         s.playerPos = new SaveVector3(x, -2.4218144f, 0);

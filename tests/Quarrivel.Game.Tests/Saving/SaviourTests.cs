@@ -1,12 +1,17 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Saving;
 
-/// <summary>The save manager in the real main scene, with a store in a temporary folder.</summary>
-[Collection("Physics")]
+/// <summary>
+/// The save manager in the real main scene, with a store in a temporary folder. One of its tests counts
+/// the main thread's bytes while a snapshot is queued to the thread pool, whose shared queue grows (and
+/// allocates) on whichever thread finds it full: with other tests flooding it, that could be this one.
+/// </summary>
+[Collection(SaviourCollection.Name)]
 public sealed class SaviourTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quarrivel-saviour-" + Guid.NewGuid().ToString("N"));
@@ -66,7 +71,7 @@ public sealed class SaviourTests : IDisposable
 
     string Record(int saveNum, float x)
     {
-        var s = Saviour.ResetRecord("test");
+        var s = Saviour.ResetRecord("test", RigStart.Authored);
         s.saveNum = saveNum;
         float dx = x - s.playerPos.x;
         s.playerPos = new SaveVector3(x, -2.4218144f, 0);
@@ -142,7 +147,7 @@ public sealed class SaviourTests : IDisposable
     [Fact]
     public void A_record_that_does_not_fit_the_rig_is_not_applied()
     {
-        var s = Saviour.ResetRecord("test");
+        var s = Saviour.ResetRecord("test", RigStart.Authored);
         s.saveNum = 4;
         s.playerPos = new SaveVector3(-10, 5, 0);
         s.rbPositions = s.rbPositions[..5];
@@ -309,4 +314,10 @@ public sealed class SaviourTests : IDisposable
         Assert.Equal(1, SaveXml.DecodeDoneList(stored.observationDialogDone)[0]);
         Assert.Equal(S.saveNum, stored.saveNum);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SaviourCollection
+{
+    public const string Name = "Main-thread bytes while queueing to the thread pool";
 }

@@ -8,7 +8,6 @@ using Quarrivel.Game.Scenes.Parts;
 namespace Quarrivel.Game.Tests.Scenes;
 
 /// <summary>The surfaces test area: one slab per material under the rig, and the climb's saves left alone.</summary>
-[Collection("Physics")]
 public class SurfacesSceneTests
 {
     static void Run(Runtime rt, int frames) { for (int i = 0; i < frames; i++) rt.RunFrame(1.0 / 60); }

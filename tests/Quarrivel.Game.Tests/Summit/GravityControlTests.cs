@@ -12,7 +12,6 @@ using Quarrivel.Game.Summit;
 namespace Quarrivel.Game.Tests.Summit;
 
 /// <summary>The summit region on a small fixture: a box 20 wide from y 80 to 100, wells, and a ball that crosses it.</summary>
-[Collection(PhysicsCollection.Name)]
 public sealed class GravityControlTests
 {
     const double Frame = 1.0 / 60.0;
@@ -26,7 +25,7 @@ public sealed class GravityControlTests
         public required Narrator Narrator;
         public required ProgressMeter Meter;
         public required SettingsManager Menu;
-        public PhysicsWorld World => PhysicsWorld.Of(Rt);
+        public PhysicsWorld World => Rt.Physics;
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Rt.RunFrame(Frame); }
 

@@ -13,7 +13,6 @@ namespace Quarrivel.Game.Tests.Summit;
 /// The whole way from the summit to the reward in the real main scene: the shipped mountain with a
 /// summit region put around the start and wells above it, so the rig floats up through the top.
 /// </summary>
-[Collection(PhysicsCollection.Name)]
 public sealed class SummitRunTests
 {
     const double Frame = 1.0 / 60.0;

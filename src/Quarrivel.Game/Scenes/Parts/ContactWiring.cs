@@ -89,7 +89,7 @@ public static class ContactWiring
         var saviour = rig.Root.AddComponent(new Saviour
         {
             narrator = narrator, hammer = rig.Head, slider = rig.Slider, hinge = rig.Hinge, cursor = rig.Pointer.GetComponent<Rigidbody>(),
-            hubJoint = rig.Hub, playerTransform = rig.Root, pc = rig.Control,
+            hubJoint = rig.Hub, playerTransform = rig.Root, pc = rig.Control, rigStart = rig.Start,
         });
         saviour.Enabled = saves;
 

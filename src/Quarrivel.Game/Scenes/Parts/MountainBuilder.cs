@@ -122,7 +122,7 @@ public static class MountainBuilder
         rootCol.Density = 0f;
         rootCol.IsTrigger = true;
         foreach (var c in rig.Root.GetComponentsInChildren<Collider>())
-            if (c != rootCol) PhysicsWorld.Of(rt).IgnoreCollision(rootCol, c);
+            if (c != rootCol) rt.Physics.IgnoreCollision(rootCol, c);
 
         var root = new SceneObject("Areas");
         var bat = BatTemplate();

@@ -6,6 +6,7 @@ using Quarrivel.Game.Contact;
 using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Scenes.Parts;
 

@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Game.Rig;
+using Quarrivel.Game.Content.Level;
 
 namespace Quarrivel.Game.Scenes.Parts;
 
@@ -49,7 +50,10 @@ public static class RigTuning
         new Keyframe(80f, 2.3f), new Keyframe(100f, 2.3f));
 }
 
-/// <summary>The reset pose of the six bodies at the level's start, in the rig's hierarchy order.</summary>
+/// <summary>
+/// The rig's pose as authored, with the pot at the shore's spawn "Start": the six bodies in the rig's
+/// hierarchy order, the two joints, the camera. <see cref="RigStart"/> places it at a level's spawn.
+/// </summary>
 public static class RigPose
 {
     public static readonly Vector2[] Positions =
@@ -61,6 +65,8 @@ public static class RigPose
     public const float HingePos = -1109.8397f;
     public const float SliderPos = -0.7706918f;
     public static readonly Vector3 CamPos = new(-42.46717f, -1.342597f, -20f);
+    /// <summary>The pot's turn about z as the save record keeps it (the same as <c>Angles[0]</c>, in 0…360).</summary>
+    public const float RootTurn = 359.9106f;
 
     /// <summary>The hinge's reference angle that makes the arm's start angle read as the reset record's joint angle (mod 360).</summary>
     public static float HingeReference => Angles[2] - Angles[1] - (HingePos - 360f * MathF.Floor(HingePos / 360f) - 360f);
@@ -78,9 +84,40 @@ public static class RigPose
     }
 }
 
+/// <summary>
+/// The rig's start pose at a spawn: the authored pose moved by the spawn's offset from the pot's
+/// authored place (at the shore's own spawn the offset is zero and the pose is the authored one to the
+/// bit). The rig is built from it and the save manager's reset record is written from it.
+/// </summary>
+public sealed class RigStart
+{
+    /// <summary>At the spawn the pose was authored for.</summary>
+    public static RigStart Authored { get; } = new(RigPose.Positions[0]);
+
+    /// <summary>With the pot at <paramref name="spawn"/>.</summary>
+    public static RigStart At(Vector2 spawn) => spawn == Authored.Spawn ? Authored : new(spawn);
+
+    RigStart(Vector2 spawn)
+    {
+        var offset = spawn - RigPose.Positions[0];
+        Positions = new Vector2[RigPose.Positions.Length];
+        for (int i = 0; i < Positions.Length; i++) Positions[i] = RigPose.Positions[i] + offset;
+        CamPos = RigPose.CamPos + new Vector3(offset.X, offset.Y, 0);
+    }
+
+    /// <summary>The six bodies' positions, in the rig's hierarchy order (the pot first).</summary>
+    public Vector2[] Positions { get; }
+    /// <summary>Their angles in degrees (a translation turns nothing).</summary>
+    public float[] Angles => RigPose.Angles;
+    public Vector3 CamPos { get; }
+    public Vector2 Spawn => Positions[0];
+}
+
 /// <summary>What the rig builder made, for the scene and the tests.</summary>
 public sealed class RigParts
 {
+    /// <summary>The pose it was built in.</summary>
+    public required RigStart Start;
     public required SceneObject Root;
     public required PlayerControl Control;
     public required PoseControl Pose;
@@ -124,10 +161,11 @@ public static class RigBuilder
     /// <summary>Distance from the shaft's origin to the head's centre, along the shaft.</summary>
     public static float HeadAlongShaft => Vector2.Distance(RigPose.Positions[5], RigPose.Positions[3]);
 
-    public static RigParts Build(LevelSpline? spline, Transform? interestingItems)
+    public static RigParts Build(LevelSpline? spline, Transform? interestingItems, RigStart? start = null)
     {
-        var P = RigPose.Positions;
-        var A = RigPose.Angles;
+        start ??= RigStart.Authored;
+        var P = start.Positions;
+        var A = start.Angles;
 
         // The pot: the root.
         var root = new SceneObject("Player") { Tag = "Player", Layer = Layers.Player };
@@ -203,7 +241,7 @@ public static class RigBuilder
         headWeld.ConnectedBody = shaft;
 
         // The rig never collides with itself; only the scenery stops it.
-        var world = PhysicsWorld.Of(root.Runtime);
+        var world = root.Runtime.Physics;
         var rigColliders = new Collider[] { potCol, bodyCol, figureHeadCol, shaftCol, headCol };
         for (int i = 0; i < rigColliders.Length; i++)
             for (int j = i + 1; j < rigColliders.Length; j++) world.IgnoreCollision(rigColliders[i], rigColliders[j]);
@@ -268,7 +306,7 @@ public static class RigBuilder
 
         return new RigParts
         {
-            Root = root, Control = pc, Pose = pose, Pointer = pointer, Pot = pot, Body = body, Arm = arm, Shaft = shaft, Grip = grip, Head = head,
+            Start = start, Root = root, Control = pc, Pose = pose, Pointer = pointer, Pot = pot, Body = body, Arm = arm, Shaft = shaft, Grip = grip, Head = head,
             Hinge = hj, Slider = sj, Hub = hub, Figure = f,
         };
     }

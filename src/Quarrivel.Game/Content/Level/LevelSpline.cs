@@ -1,4 +1,6 @@
-namespace Quarrivel.Engine;
+using Quarrivel.Engine;
+
+namespace Quarrivel.Game.Content.Level;
 
 /// <summary>
 /// The authored curve that follows the climb, on a scene object: control points in the object's local
@@ -17,7 +19,7 @@ public sealed class LevelSpline : Component
     /// <summary>The built curve in world space, once ready.</summary>
     public Spline? Spline => _spline;
 
-    protected internal override void Start() => Rebuild();
+    protected override void Start() => Rebuild();
 
     /// <summary>Builds the curve from the current control points and the object's current placement.</summary>
     public void Rebuild()

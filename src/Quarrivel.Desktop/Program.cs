@@ -21,10 +21,12 @@ public static class Program
             Console.Out.WriteLine(Options.Usage);
             return 0;
         }
-        using var startup = GameStartup.Create(options, out error, out int code);
+        using var startup = GameStartup.Create(options, out error, out int code, out bool folderInUse);
         if (startup == null)
         {
             Console.Error.WriteLine("Quarrivel: " + error);
+            // Started from a desktop menu there is no terminal to read that in: a window says it.
+            if (folderInUse && !options.Headless) MessageWindow.Show(error!);
             return code;
         }
         return options.Headless ? HeadlessHost.Run(options, startup) : WindowHost.Run(options, startup);

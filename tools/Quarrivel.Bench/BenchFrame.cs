@@ -22,6 +22,8 @@ static partial class BenchRegistry
     /// waits for background work at the deterministic delivery point (printed on their own: a window
     /// never waits there). The rig's extent over the
     /// measured frames shows it stayed on the level. Medians over several fresh runs.
+    /// Then the same frames with the climb recorded and the ghost of a best climb beside the rig,
+    /// against frames without (<see cref="MeasureGhost"/>): what recording and the ghost cost.
     /// Arguments: [measured frames per run, default 3600] [runs, default 5] [warm-up frames, default 10000].
     /// </summary>
     static partial void RegisterFrame() => Program.Add("frame", RunFrame);
@@ -95,8 +97,9 @@ static partial class BenchRegistry
             grips += sweep.Grips; reversed += sweep.Reversed;
         }
         double ratioMedian = Median(ratio);
+        string ghost = MeasureGhost(frames, runs, Math.Min(warmUp, 2000));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}}}"));
+            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}, {ghost}}}"));
         return 0;
     }
 }

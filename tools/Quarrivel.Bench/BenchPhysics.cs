@@ -15,14 +15,16 @@ static partial class BenchRegistry
 }
 
 /// <summary>
-/// The same climbing scene — a rising band of about 1,500 fixed terrain pieces, a six-body rig whose
+/// The same climbing scene — the real mountain (every fixed piece of the level, split into the convex
+/// parts the physics layer makes of it; or, with --scene band, a rising band of about 1,500 fixed pieces), a six-body rig whose
 /// hinge and slider motors thrash against it, 30 loose props — stepped by the solver directly and by
 /// our layer (events buffered and dispatched, contacts read by listeners), in one process. Two walls
 /// close an arena at the low end of the band around the rig, so it keeps touching terrain (and the
 /// continuous collision keeps working) for every measured step instead of walking off the band's
 /// end. Prints the medians over several runs of the mean and 99th-percentile step time, bytes
 /// allocated per step (the solver's own published as they are), and the rig's contacts and extent
-/// over the measured steps. Options: --runs N (5), --steps N (3000 measured), --warmup N (2000).
+/// over the measured steps. Options: --runs N (5), --steps N (3000 measured), --warmup N (2000),
+/// --scene mountain|band (mountain).
 /// </summary>
 static class PhysicsBench
 {
@@ -30,13 +32,54 @@ static class PhysicsBench
 
     // ---- the scene, described once ------------------------------------------------------------
 
-    record struct Piece(float X, float Y, float W, float H, float Angle);
+    /// <summary>A box at a place and angle, or, when <paramref name="Poly"/> is given, that convex outline in world units.</summary>
+    record struct Piece(float X, float Y, float W, float H, float Angle, EVec[]? Poly = null);
     record struct Prop(bool Round, float X, float Y, float Size);
 
     sealed record Scene(List<Piece> Terrain, List<Prop> Props);
 
+    /// <summary>The level's fixed pieces as the physics layer splits them, the rig on the Boulder Stair between the arena's walls, props above the ground.</summary>
+    static Scene DescribeMountain()
+    {
+        var level = Quarrivel.Game.Content.Level.LevelLoader.LoadShipped();
+        var terrain = new List<Piece>();
+        foreach (var p in level.Pieces)
+        {
+            if (p.Body != Quarrivel.Game.Content.Level.LevelBodyKind.Static) continue;
+            var v = new nkast.Aether.Physics2D.Common.Vertices(p.Outline.Select(q => new AVec(q.X, q.Y)));
+            if (!v.IsCounterClockWise()) v.Reverse();
+            var parts = v.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices && v.IsConvex()
+                ? new List<nkast.Aether.Physics2D.Common.Vertices> { v } : PolygonCollider.ConvexParts(v) ?? new();
+            foreach (var part in parts) terrain.Add(new Piece(0, 0, 0, 0, 0, part.Select(q => new EVec(q.X, q.Y)).ToArray()));
+        }
+        PotAt = new AVec(-14f, 3.6f);
+        terrain.Add(new Piece(ArenaLeft, 5f, 0.6f, 40f, 0));
+        terrain.Add(new Piece(ArenaRight, 15f, 0.6f, 40f, 0));
+        var rng = new Rng(20261222);
+        var props = new List<Prop>();
+        for (int i = 0; i < 30; i++)
+        {
+            float x = -12 + i * 1.1f;
+            props.Add(new Prop(i % 3 == 0, x, GroundAbove(level, x) + 3f + rng.Range(0f, 2f), rng.Range(0.3f, 0.8f)));
+        }
+        return new Scene(terrain, props);
+    }
+
+    /// <summary>The spline's height at <paramref name="x"/> (it runs about a unit above the ground).</summary>
+    static float GroundAbove(Quarrivel.Game.Content.Level.LevelData level, float x)
+    {
+        var sp = level.Spline;
+        for (int i = 1; i < sp.Count; i++)
+        {
+            var a = sp[i - 1].Position; var b = sp[i].Position;
+            if (x >= a.X && x <= b.X && b.X > a.X) return a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X);
+        }
+        return sp[^1].Position.Y;
+    }
+
     static Scene Describe()
     {
+        PotAt = new AVec(-14f, -1.2f);
         var rng = new Rng(20261222);
         var terrain = new List<Piece>();
         // A band that rises 0.3 per unit, with debris of mixed sizes on and around its line.
@@ -63,7 +106,7 @@ static class PhysicsBench
     }
 
     // Rig layout (masses, inertias and motor limits from the prototype's tuning).
-    static readonly AVec PotAt = new(-14f, -1.2f);
+    static AVec PotAt = new(-14f, -1.2f);
     const float ArenaLeft = -19f, ArenaRight = 2f;
     const float PotMass = 20, BodyMass = 5, ArmMass = 1, ShaftMass = 2, HeadMass = 4;
     const float HingeTorque = 5000, SliderForce = 3000;
@@ -97,7 +140,8 @@ static class PhysicsBench
         foreach (var p in s.Terrain)
         {
             var b = w.CreateBody(new AVec(p.X, p.Y), p.Angle * Mathx.Deg2Rad, BodyType.Static);
-            b.CreateRectangle(p.W, p.H, 1f, AVec.Zero).Friction = 0.4f;
+            if (p.Poly != null) b.CreatePolygon(new nkast.Aether.Physics2D.Common.Vertices(p.Poly.Select(q => new AVec(q.X, q.Y))), 1f).Friction = 0.4f;
+            else b.CreateRectangle(p.W, p.H, 1f, AVec.Zero).Friction = 0.4f;
         }
         static void Shape(Body b, bool round, float w2, float h, float mass, float? inertia)
         {
@@ -184,7 +228,8 @@ static class PhysicsBench
             var o = new SceneObject("rock") { Layer = Layers.Terrain };
             o.Transform.Position = new Vector3(p.X, p.Y, 0);
             o.Transform.Rotation = Quaternion.Euler(0, 0, p.Angle);
-            o.AddComponent<BoxCollider>().Size = new EVec(p.W, p.H);
+            if (p.Poly != null) o.AddComponent<PolygonCollider>().Points = p.Poly;
+            else o.AddComponent<BoxCollider>().Size = new EVec(p.W, p.H);
         }
         foreach (var p in s.Props)
         {
@@ -369,12 +414,14 @@ static class PhysicsBench
     public static int Run(string[] args)
     {
         int runs = 5, steps = 3000, warmup = 2000;
+        string sceneName = "mountain";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
+            if (args[i] == "--scene") { sceneName = args[i + 1]; continue; }
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i]) { case "--runs": runs = v; break; case "--steps": steps = v; break; case "--warmup": warmup = v; break; }
         }
-        var scene = Describe();
+        var scene = sceneName == "band" ? Describe() : DescribeMountain();
         bool ccd = PhysicsWorld.ContinuousCollision;
         var raw = new List<Sample>();
         var layer = new List<Sample>();
@@ -408,7 +455,7 @@ static class PhysicsBench
         double layerOwnOn = Median(layer.Select(x => x.AllocPerStep - x.SolverAllocPerStep));
         double layerOwnOff = Median(layerOff.Select(x => x.AllocPerStep - x.SolverAllocPerStep));
         Console.WriteLine("{" +
-            $"\"bench\":\"physics\",\"terrainFixtures\":{scene.Terrain.Count},\"props\":{scene.Props.Count},\"rigBodies\":6," +
+            $"\"bench\":\"physics\",\"scene\":\"{sceneName}\",\"terrainFixtures\":{scene.Terrain.Count},\"props\":{scene.Props.Count},\"rigBodies\":6," +
             $"\"runs\":{runs},\"warmupSteps\":{warmup},\"measuredSteps\":{steps}," +
             $"\"aetherStepUsMean\":{F(aMean)},\"aetherStepUsP99\":{F(Median(raw.Select(x => x.P99Us)))}," +
             $"\"layerStepUsMean\":{F(lMean)},\"layerStepUsP99\":{F(Median(layer.Select(x => x.P99Us)))}," +

@@ -35,6 +35,7 @@ static partial class BenchRegistry
     static partial void RegisterStore();
     static partial void RegisterSpline();
     static partial void RegisterRender();
+    static partial void RegisterHour();
 
     public static void RegisterAll()
     {
@@ -47,5 +48,6 @@ static partial class BenchRegistry
         RegisterStore();
         RegisterSpline();
         RegisterRender();
+        RegisterHour();
     }
 }

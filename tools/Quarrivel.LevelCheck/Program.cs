@@ -1,3 +1,4 @@
+using Quarrivel.Game.Contact;
 using Quarrivel.Game.Content.Level;
 
 
@@ -27,7 +28,14 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"ok: {level.Sections.Count} sections, {level.Pieces.Count} pieces, {level.Spline.Count} spline points, " +
-                          $"{level.Items.Count} items, {level.Spawns.Count} spawns, {level.Triggers.Count} triggers");
+                          $"{level.Items.Count} items, {level.Spawns.Count} spawns, {level.Triggers.Count} triggers, " +
+                          $"{level.Joints.Count} joints, {level.Wells.Count} wells, 0 problems");
+        Console.WriteLine("sections: " + string.Join(", ", level.Sections));
+        // Which surfaces the level uses; "none" is the silent one and need not appear.
+        var used = level.Pieces.Select(p => p.Material).Distinct().Order().ToList();
+        var missing = Enum.GetValues<GroundCol.SoundMaterial>().Where(m => m != GroundCol.SoundMaterial.none && !used.Contains(m)).ToList();
+        Console.WriteLine("materials: " + string.Join(", ", used) +
+                          (missing.Count == 0 ? " (every surface material)" : " (unused: " + string.Join(", ", missing) + ")"));
         return 0;
     }
 }

@@ -16,6 +16,10 @@ public sealed class Options
     public ulong? Seed { get; private set; }
     public string? InputFile { get; private set; }
     public string? RecordFile { get; private set; }
+    /// <summary>A recorded climb session to play back (in memory: the player's data is never written).</summary>
+    public string? ReplayFile { get; private set; }
+    /// <summary>How many recorded frames a replay plays per shown frame, 1 to 8.</summary>
+    public int ReplaySpeed { get; private set; } = 1;
     public string? ScreenshotFile { get; private set; }
     /// <summary>Where the run report goes: a file path, "-" for standard output, or null for none.</summary>
     public string? ReportFile { get; private set; }
@@ -35,6 +39,8 @@ public sealed class Options
         "  --seed S             seed the random generator (unsigned integer) so a run repeats\n" +
         "  --input FILE         play a recorded input script\n" +
         "  --record FILE        record this run's input to FILE\n" +
+        "  --replay FILE        play back a recorded climb (climbs/best/session-001.qclimb in the data folder)\n" +
+        "  --replay-speed N     play it N times as fast, 1 to 8 (keys 1-8 change it in the window)\n" +
         "  --screenshot FILE    save the last frame as an image\n" +
         "  --report FILE|-      write a JSON report at exit to FILE, or '-' for standard output\n" +
         "  --size WxH           window size in pixels, e.g. 1280x720\n" +
@@ -94,6 +100,15 @@ public sealed class Options
                 case "--record":
                     if ((v = NonEmpty(flag, Value(), "a file", ref error)) == null) return Fail(out message, error);
                     o.RecordFile = v; break;
+                case "--replay":
+                    if ((v = NonEmpty(flag, Value(), "a recorded climb", ref error)) == null) return Fail(out message, error);
+                    if (!File.Exists(v)) { error = $"--replay: no such file: {v}"; return Fail(out message, error); }
+                    o.ReplayFile = v; break;
+                case "--replay-speed":
+                    v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int sp) || sp < 1 || sp > 8)
+                    { error = $"--replay-speed needs a whole number from 1 to 8, not {Show(v)}"; return Fail(out message, error); }
+                    o.ReplaySpeed = sp; break;
                 case "--screenshot":
                     if ((v = NonEmpty(flag, Value(), "a file", ref error)) == null) return Fail(out message, error);
                     o.ScreenshotFile = v; break;
@@ -120,6 +135,8 @@ public sealed class Options
                     return Fail(out message, error);
             }
         }
+        if (o.ReplayFile != null && (o.InputFile != null || o.RecordFile != null || o.Scene != null))
+            return Fail(out message, "--replay plays its own recording in its own scene: it cannot be given with --input, --record or --scene");
         return o;
     }
 

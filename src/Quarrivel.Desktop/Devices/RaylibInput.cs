@@ -20,7 +20,7 @@ public sealed class RaylibInput : IInputSource
     readonly RawTouch[] _raw = new RawTouch[InputState.MaxTouches];
     readonly bool[] _keysHeld = new bool[(int)Key.Count];
     bool _locked, _hidden;
-    bool _focused = true, _minimised, _closeReported;
+    bool _focused = true, _everFocused, _minimised, _closeReported;
 
     /// <summary>Whether the pointer is locked in the window right now (the game's request, applied).</summary>
     public bool PointerLockApplied => _locked;
@@ -103,8 +103,11 @@ public sealed class RaylibInput : IInputSource
     {
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
+        // A window that has not had the focus yet is still opening: that is no loss of focus (the game
+        // treats a loss and its return as a trip to the background).
+        if (focused) _everFocused = true;
         // Going to the background: focus goes first, then the pause; coming back in the reverse order.
-        if (!focused && _focused) state.PostApplicationEvent(ApplicationEvent.FocusLost);
+        if (!focused && _focused && _everFocused) state.PostApplicationEvent(ApplicationEvent.FocusLost);
         if (minimised && !_minimised) state.PostApplicationEvent(ApplicationEvent.Pause);
         if (!minimised && _minimised) state.PostApplicationEvent(ApplicationEvent.Resume);
         if (focused && !_focused) state.PostApplicationEvent(ApplicationEvent.FocusGained);

@@ -9,6 +9,8 @@ namespace Quarrivel.Desktop.Hosting;
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "quarrivel.lock";
+    /// <summary>How the message for a folder another game holds begins.</summary>
+    public const string InUse = "another Quarrivel is already running";
 
     FileStream? _file;
 
@@ -30,7 +32,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException)
         {
-            error = $"another Quarrivel is already running with the data folder {dataDir}; close it first (or give this one another --data-dir)";
+            error = $"{InUse} with the data folder {dataDir}; close it first (or give this one another --data-dir)";
             return null;
         }
         catch (UnauthorizedAccessException e)

@@ -4,6 +4,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game;
+using Quarrivel.Game.Replay;
 using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Desktop.Hosting;
@@ -15,6 +16,8 @@ namespace Quarrivel.Desktop.Hosting;
 public sealed class GameStartup : IDisposable
 {
     public const string LogFileName = "quarrivel.log";
+    /// <summary>A replay's log, so it never replaces the player's own.</summary>
+    public const string ReplayLogFileName = "replay.log";
     public const string LocalisationFileName = "localisation.tsv";
 
     readonly ConsoleLogSink _console = new();
@@ -37,13 +40,20 @@ public sealed class GameStartup : IDisposable
     public string DataDir { get; }
     /// <summary>The scene the run starts in.</summary>
     public string SceneName { get; }
+    /// <summary>The recorded climb this run plays back, when it is a replay.</summary>
+    public ClimbHeader? Replay { get; private init; }
 
     /// <summary>
     /// Prepares a run. Returns null with a message and an exit code when it cannot start:
     /// 2 for a mistake on the command line, 1 for a machine problem.
     /// </summary>
-    public static GameStartup? Create(Options options, out string? error, out int exitCode)
+    public static GameStartup? Create(Options options, out string? error, out int exitCode) =>
+        Create(options, out error, out exitCode, out _);
+
+    /// <summary>As <see cref="Create(Options, out string?, out int)"/>; <paramref name="folderInUse"/> says another game holds the data folder.</summary>
+    public static GameStartup? Create(Options options, out string? error, out int exitCode, out bool folderInUse)
     {
+        folderInUse = false;
         error = null;
         exitCode = 0;
         string dataDir;
@@ -59,13 +69,25 @@ public sealed class GameStartup : IDisposable
             return null;
         }
 
+        ClimbHeader? replay = null;
+        if (options.ReplayFile != null)
+        {
+            try { replay = ClimbHeader.ReadFile(options.ReplayFile); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                error = $"--replay: {e.Message}";
+                exitCode = 2;
+                return null;
+            }
+        }
+
         var runtime = new Runtime();
         if (options.Seed is { } seed) runtime.Random.Reseed(seed);
-        runtime.Application.IsEditor = options.Dev;
+        runtime.Application.IsEditor = options.Dev || replay?.Developer == true;
         runtime.Application.Version = ApplicationServices.VersionOf(typeof(GameStartup).Assembly);
         GameScenes.RegisterAll(runtime);
 
-        string scene = options.Scene ?? GameScenes.DefaultScene(runtime.SceneRegistry);
+        string scene = replay != null ? MainScene.Name : options.Scene ?? GameScenes.DefaultScene(runtime.SceneRegistry);
         if (!runtime.SceneRegistry.Contains(scene))
         {
             error = $"unknown scene \"{scene}\"; known scenes: {string.Join(", ", runtime.SceneRegistry.Names.Order(StringComparer.Ordinal))}";
@@ -73,22 +95,41 @@ public sealed class GameStartup : IDisposable
             return null;
         }
 
-        // Before the log and the store: a second run on the folder must not touch either.
-        var folderLock = DataFolderLock.TryTake(dataDir, out error);
-        if (folderLock == null)
+        // Before the log and the store: a second run on the folder must not touch either. A replay
+        // takes no lock: it writes nothing of the player's (its store is in memory, its log its own),
+        // so it can play beside the game that started it.
+        DataFolderLock? folderLock = null;
+        if (replay == null)
         {
-            exitCode = 1;
-            return null;
+            folderLock = DataFolderLock.TryTake(dataDir, out error);
+            if (folderLock == null)
+            {
+                exitCode = 1;
+                folderInUse = error?.StartsWith(DataFolderLock.InUse, StringComparison.Ordinal) == true;
+                return null;
+            }
         }
-        var startup = new GameStartup(options, runtime, dataDir, scene) { _lock = folderLock };
+        var startup = new GameStartup(options, runtime, dataDir, scene) { _lock = folderLock, Replay = replay };
         startup.OpenLog();
-        // After the log, so a damaged preference file is reported in it.
-        runtime.Prefs = new PreferenceStore(dataDir);
-        runtime.Journal = new Journal(dataDir);
+        // After the log, so a damaged preference file is reported in it. A replay plays on the store
+        // its climb was built from, in memory, and keeps no journal.
+        if (replay != null)
+        {
+            try { runtime.Prefs = replay.Store(options.ReplayFile!); }
+            catch (FormatException e) { error = $"--replay: {e.Message}"; exitCode = 2; startup.Dispose(); return null; }
+        }
+        else
+        {
+            runtime.Prefs = new PreferenceStore(dataDir);
+            runtime.Journal = new Journal(dataDir);
+        }
         runtime.Localisation = Localisation.Load(Path.Combine(AppContext.BaseDirectory, "content", "data", LocalisationFileName));
         DesktopAudio.Install(runtime, options.Headless);
         // The boards of this machine, beside the preferences; nothing is sent anywhere.
-        runtime.AddSystem(LocalLeaderboards.Open(dataDir));
+        runtime.AddSystem(replay != null ? new LocalLeaderboards(new PreferenceStore()) : LocalLeaderboards.Open(dataDir));
+        // Every climb is recorded beside the save (not a replay of one).
+        if (replay == null) runtime.AddSystem(new ClimbRecorder(runtime, dataDir));
+        runtime.Application.ReplayLauncher = file => ReplayProcess.Start(file, dataDir);
         return startup;
     }
 
@@ -113,7 +154,7 @@ public sealed class GameStartup : IDisposable
         Log.AddSink(_console);
         try
         {
-            _file = new FileLogSink(Path.Combine(DataDir, LogFileName));
+            _file = new FileLogSink(Path.Combine(DataDir, Replay != null ? ReplayLogFileName : LogFileName));
             Log.AddSink(_file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -126,6 +167,17 @@ public sealed class GameStartup : IDisposable
     public void Begin()
     {
         Runtime.MakeCurrent();
+        if (Replay is { } r)
+        {
+            // The moment the recorded scene was built from: its clock, its generator, its display.
+            Runtime.Clock.Restore(r.Clock);
+            Runtime.Random.State = r.Random;
+            var display = Engine.Rendering.RenderWorld.Of(Runtime).Display;
+            display.ReportWindow(r.WindowWidth, r.WindowHeight, r.WindowDpi, r.FullScreen, r.RefreshRate);
+            if (r.RenderWidth != r.WindowWidth || r.RenderHeight != r.WindowHeight) display.SetResolution(r.RenderWidth, r.RenderHeight, r.FullScreen);
+            if (!r.FreshPhysics) Log.Warning("[Replay] this session followed another climb in its run; its replay may part from it");
+            if (r.Version != Runtime.Application.Version) Log.Warning($"[Replay] recorded with version {r.Version}; this is {Runtime.Application.Version}");
+        }
         Runtime.LoadScene(SceneName);
         Runtime.NotifyFocus(true);
     }
@@ -145,6 +197,7 @@ public sealed class GameStartup : IDisposable
         Analytics.Flush(Runtime, TimeSpan.FromSeconds(5));
         if (!stored)
             Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
+        Runtime.GetSystem<ClimbRecorder>()?.Flush();
         bool reported = Options.ReportFile == null || RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
         return stored && reported ? 0 : 1;
     }

@@ -22,6 +22,8 @@ public static class HeadlessHost
         if (input == null) { Console.Error.WriteLine("Quarrivel: " + inputError); return 2; }
         Rendering.HostSystems.AddHeadless(runtime, options.Width, options.Height);
         long limit = options.Frames ?? long.MaxValue;
+        // A replay ends with its recording (frames count from where the recording began).
+        if (startup.Replay is { } replay && options.Frames == null) limit = input.LastScriptFrame - replay.Clock.FrameCount;
         var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
         startup.Begin();
         for (long f = 0; f < limit && !runtime.QuitRequested; f++)

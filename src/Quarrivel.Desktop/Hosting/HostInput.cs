@@ -29,6 +29,9 @@ public sealed class HostInput : IDisposable
     /// </summary>
     public double? FrameTime(long frame) => _script?.FrameTime(frame);
 
+    /// <summary>The last frame the script holds an event or a frame length for (0 without a script).</summary>
+    public long LastScriptFrame => _script?.Script.LastFrame ?? 0;
+
     /// <summary>
     /// Installs the input system on <paramref name="runtime"/>. Returns null with a message when the
     /// script cannot be read or the recording cannot be written (a mistake on the command line: exit 2).
@@ -38,9 +41,11 @@ public sealed class HostInput : IDisposable
         error = null;
         IInputSource? source = device;
         ScriptInputSource? script = null;
-        if (options.InputFile != null)
+        // A replay's recording is its input script.
+        string? scriptFile = options.InputFile ?? options.ReplayFile;
+        if (scriptFile != null)
         {
-            try { source = script = ScriptInputSource.FromFile(options.InputFile); }
+            try { source = script = ScriptInputSource.FromFile(scriptFile); }
             catch (InputScriptException e) { error = e.Message; return null; }
         }
         InputRecorder? recorder = null;

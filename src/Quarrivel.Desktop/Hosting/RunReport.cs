@@ -31,6 +31,13 @@ public static class RunReport
         w.Number("managedHeapMb", Math.Round(gc.HeapSizeBytes / 1048576.0, 1));
         w.Number("managedCommittedMb", Math.Round(gc.TotalCommittedBytes / 1048576.0, 1));
         w.EndGroup();
+        if (runtime.Journal is { } journal)
+        {
+            w.BeginGroup("journal");
+            w.Number("written", journal.Written);
+            w.Number("failures", (long)journal.Failures);
+            w.EndGroup();
+        }
         foreach (var s in runtime.Systems)
             if (s is IReportContributor c) Contribute(c, w);
         var components = new List<IReportContributor>();

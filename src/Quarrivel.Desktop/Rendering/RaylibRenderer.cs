@@ -708,6 +708,7 @@ sealed unsafe class RaylibRenderer : IFrameSystem, IReportContributor, IDisposab
         _shaders.Dispose();
         foreach (var f in _owned) f.Dispose();
         _owned.Clear();
+        _ui.DisposeFaces();
     }
 }
 

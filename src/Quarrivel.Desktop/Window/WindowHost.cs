@@ -32,7 +32,10 @@ public static class WindowHost
             Console.Error.WriteLine("Quarrivel: there is no display to open a window on (DISPLAY is not set); run with --headless, or under xvfb-run");
             return 1;
         }
-        if (OperatingSystem.IsLinux() && DisplayProbe.ProblemWith(Environment.GetEnvironmentVariable("DISPLAY")) is { } problem)
+        // Held until the window is open (see DisplayProbe).
+        string? problem = null;
+        var probe = OperatingSystem.IsLinux() ? DisplayProbe.Connect(Environment.GetEnvironmentVariable("DISPLAY"), out problem) : null;
+        if (problem != null)
         {
             Console.Error.WriteLine("Quarrivel: " + problem);
             return 1;
@@ -44,7 +47,10 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width ?? DefaultWidth, options.Height ?? DefaultHeight, Title);
+        // A replay opens at the size its climb was played at: the hammer follows the pointer by screen size.
+        var replay = startup.Replay;
+        Raylib.InitWindow(options.Width ?? replay?.WindowWidth ?? DefaultWidth, options.Height ?? replay?.WindowHeight ?? DefaultHeight, replay != null ? Title + " — replay" : Title);
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             font.Dispose();
@@ -69,6 +75,7 @@ public static class WindowHost
             ReportWindow(display);
 
             startup.Begin();
+            var badge = replay != null ? ReplayBadge.Build(options.ReplaySpeed) : null;
             var clock = Stopwatch.StartNew();
             double last = 0;
             long limit = options.Frames ?? long.MaxValue;
@@ -79,7 +86,18 @@ public static class WindowHost
                 HandleFullScreenKeys(display);
                 ReportWindow(display);
                 double now = clock.Elapsed.TotalSeconds;
-                runtime.RunFrame(now - last);
+                if (badge != null)
+                {
+                    // A replay steps by its recorded frame lengths, several recorded frames a shown one.
+                    badge.Speed = ReplayBadge.SpeedKeys(badge.Speed);
+                    for (int i = 0; i < badge.Speed; i++)
+                    {
+                        runtime.RenderThisFrame = i == badge.Speed - 1;
+                        runtime.RunFrame(input.FrameTime(runtime.Clock.FrameCount + 1) ?? 1.0 / 60.0);
+                    }
+                    badge.Ended = runtime.Clock.FrameCount >= input.LastScriptFrame;
+                }
+                else runtime.RunFrame(now - last);
                 last = now;
                 if (display.TakeScreenshotRequest() is { } shot)
                 {
@@ -210,5 +228,53 @@ sealed class WindowClipboard : IClipboard
     {
         Raylib.SetClipboardText(text);
         return true;
+    }
+}
+
+/// <summary>The replay's corner label ("Replay ×2") and its speed keys: 1 to 8 set the speed, + and − step it.</summary>
+sealed class ReplayBadge
+{
+    TextLabel _label = null!;
+    int _speed;
+    bool _ended;
+
+    public static ReplayBadge Build(int speed)
+    {
+        var canvas = UiFactory.Canvas("Replay badge", sortOrder: 95);
+        var label = UiFactory.Label(canvas.Transform, "", 26, TextAlign.MiddleLeft, "Replay");
+        label.GetComponent<UiRect>()!.At(new Engine.Vector2(0f, 0f), new Engine.Vector2(24, 24), new Engine.Vector2(520, 40), new Engine.Vector2(0f, 0f));
+        label.OutlineWidth = 2f;
+        label.RaycastTarget = false;
+        var b = new ReplayBadge { _label = label };
+        b.Speed = speed;
+        return b;
+    }
+
+    public int Speed
+    {
+        get => _speed;
+        set { if (value == _speed) return; _speed = Math.Clamp(value, 1, 8); Refresh(); }
+    }
+
+    public bool Ended
+    {
+        get => _ended;
+        set { if (value == _ended) return; _ended = value; Refresh(); }
+    }
+
+    void Refresh()
+    {
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, L10n.Lookup("REPLAY_SPEED") ?? "×{0}", _speed);
+        if (_ended) text += "  ·  " + (L10n.Lookup("REPLAY_ENDED") ?? "");
+        _label.Text = text;
+    }
+
+    public static int SpeedKeys(int speed)
+    {
+        for (int k = 1; k <= 8; k++)
+            if (Raylib.IsKeyPressed(KeyboardKey.Zero + k) || Raylib.IsKeyPressed(KeyboardKey.Kp0 + k)) return k;
+        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) return Math.Min(8, speed + 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) return Math.Max(1, speed - 1);
+        return speed;
     }
 }

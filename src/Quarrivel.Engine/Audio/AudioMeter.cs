@@ -65,6 +65,7 @@ public sealed class AudioMeter
             double sq = (double)l * l + (double)r * r;
             squares += sq;
             ms += (sq * 0.5 - ms) * _blend;
+            if (ms < 1e-20) ms = 0;
             if (a != 0f) _secondHeard = true;
             if (++_secondFrames == _sampleRate)
             {
@@ -76,7 +77,7 @@ public sealed class AudioMeter
                 Volatile.Write(ref _firstSecondSquares, _squares + squares);
         }
         Volatile.Write(ref _peak, peak);
-        Volatile.Write(ref _meanSquare, ms);
+        Volatile.Write(ref _meanSquare, ms < 1e-20 ? 0 : ms); // far below hearing: kept out of the denormals
         Volatile.Write(ref _squares, _squares + squares);
         if (clipped > 0) Interlocked.Add(ref _clipped, clipped);
         Interlocked.Add(ref _frames, frames);

@@ -144,6 +144,15 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         events.Gauge("audio.firstSecondDbfs", () => Math.Round(AudioMeter.ToDbfs(m.FirstSecondRms), 2));
         events.Gauge("audio.rmsDbfs", () => Math.Round(AudioMeter.ToDbfs(m.Rms), 2));
         events.Gauge("audio.seconds", () => Math.Round(m.Seconds, 2));
+        // What the limiter had to hold back: the master bus's own peak, and the seconds it spent below unity.
+        events.Gauge("audio.mixPeakDbfs", () => Math.Round(Mixer.Master.Meter.PeakDbfs, 2));
+        foreach (var g in Mixer.Groups)
+        {
+            if (g == Mixer.Master) continue;
+            var meter = g.Meter;
+            events.Gauge("audio.groupPeakDbfs." + g.Name.ToLowerInvariant(), () => Math.Round(meter.PeakDbfs, 2));
+        }
+        events.Gauge("audio.limitedSeconds", () => Math.Round((double)(Mixer.Limiter?.ReducedFrames ?? 0) / Mixer.SampleRate, 2));
     }
 
     public AudioMixer Mixer { get; }

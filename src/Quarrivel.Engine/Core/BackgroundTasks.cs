@@ -16,6 +16,9 @@ public sealed class BackgroundTasks
     readonly object _finished = new();
     long _waitTicks, _worstWaitTicks;
 
+    /// <summary>The runtime whose log switch the work obeys on its worker threads.</summary>
+    internal Runtime? Owner { get; init; }
+
     /// <summary>
     /// When set (headless runs), the frame waits at its delivery point for all work started before it,
     /// so results arrive on the same frame in every run and a replay gives the same report. The work
@@ -40,11 +43,20 @@ public sealed class BackgroundTasks
         lock (_finished) Monitor.PulseAll(_finished);
     }
 
-    public void Run<T>(Func<T> work, Action<T> onResult)
+    public void Run<T>(Func<T> work, Action<T> onResult) => Run(work, onResult, ownThread: false);
+
+    /// <summary>
+    /// As <see cref="Run{T}(Func{T}, Action{T})"/>; with <paramref name="ownThread"/> the work gets a
+    /// thread of its own instead of waiting for a pool thread, for short work that must not queue
+    /// behind long parallel jobs (the ambience while the sound library is being synthesised).
+    /// </summary>
+    public void Run<T>(Func<T> work, Action<T> onResult, bool ownThread)
     {
         Interlocked.Increment(ref _inFlight);
-        Task.Run(() =>
+        var owner = Owner;
+        Task.Factory.StartNew(() =>
         {
+            using var scope = Log.OnBehalfOf(owner);
             try
             {
                 var r = work();
@@ -55,7 +67,7 @@ public sealed class BackgroundTasks
                 Log.Exception(e, "background task");
                 Queue(Nothing);
             }
-        });
+        }, CancellationToken.None, ownThread ? TaskCreationOptions.LongRunning : TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -140,6 +152,7 @@ public abstract class BackgroundJob : IThreadPoolWorkItem
 
     void IThreadPoolWorkItem.Execute()
     {
+        using var scope = Log.OnBehalfOf(Owner!.Owner);
         bool ok = false;
         try { Work(); ok = true; }
         catch (Exception e) { Log.Exception(e, "background job " + GetType().Name); }

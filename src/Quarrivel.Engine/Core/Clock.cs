@@ -71,9 +71,23 @@ public sealed class Clock
         return true;
     }
 
+    /// <summary>Everything that decides how the coming frames step, for a recording to start a replay from.</summary>
+    public ClockState Capture() => new(Time, RealTime, FixedTime, _accumulator, _timeScale, FrameCount, FixedStepCount);
+
+    /// <summary>Puts the clock where <paramref name="s"/> was taken; the next frame steps as it did after it.</summary>
+    public void Restore(ClockState s)
+    {
+        Time = s.Time; RealTime = s.RealTime; FixedTime = s.FixedTime;
+        _accumulator = s.Accumulator; _timeScale = s.TimeScale;
+        FrameCount = s.FrameCount; FixedStepCount = s.FixedStepCount;
+    }
+
     /// <summary>After the cap was reached: keep at most one step's worth of backlog.</summary>
     internal void DropBacklog() => _accumulator = Math.Min(_accumulator, FixedDeltaTime * 0.999);
 }
+
+/// <summary>A moment of the clock: its times, the physics backlog, the time scale and the counts.</summary>
+public readonly record struct ClockState(double Time, double RealTime, double FixedTime, double Accumulator, float TimeScale, long FrameCount, long FixedStepCount);
 
 /// <summary>Shortcuts to the current engine's clock for handlers.</summary>
 public static class Time

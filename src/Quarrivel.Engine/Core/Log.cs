@@ -21,7 +21,7 @@ public static class Log
     static readonly List<ILogSink> Sinks = new();
     static int _warnings, _errors;
 
-    /// <summary>While false nothing reaches the sinks (the main scene switches output off after start-up).</summary>
+    /// <summary>While false nothing at all reaches the sinks (the engine's own tests; the game uses <see cref="Runtime.LogOutputEnabled"/>).</summary>
     public static bool OutputEnabled { get; set; } = true;
 
     public static int Warnings => Volatile.Read(ref _warnings);
@@ -46,11 +46,32 @@ public static class Log
 
     static string Format(string format, object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
+    [ThreadStatic] static Runtime? _onBehalfOf;
+
+    /// <summary>
+    /// Marks the calling worker thread as working for <paramref name="runtime"/> until the scope is
+    /// disposed, so its log lines obey that runtime's switch (<see cref="Runtime.LogOutputEnabled"/>).
+    /// </summary>
+    internal static WorkerScope OnBehalfOf(Runtime? runtime)
+    {
+        var previous = _onBehalfOf;
+        _onBehalfOf = runtime;
+        return new WorkerScope(previous);
+    }
+
+    internal readonly struct WorkerScope(Runtime? previous) : IDisposable
+    {
+        public void Dispose() => _onBehalfOf = previous;
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
         else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
-        if (!OutputEnabled || Runtime.Current is { LogOutputEnabled: false }) return;
+        if (!OutputEnabled) return;
+        // A quiet game keeps its warnings and errors: only information is dropped, on the main thread
+        // and in the background work the runtime started alike.
+        if (level == LogLevel.Info && (_onBehalfOf ?? Runtime.Current) is { LogOutputEnabled: false }) return;
         lock (Gate)
         {
             foreach (var s in Sinks)

@@ -43,7 +43,7 @@ public sealed class Runtime
     {
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
-        Background = new BackgroundTasks();
+        Background = new BackgroundTasks { Owner = this };
         Application = new ApplicationServices(this);
         ActiveScene = new Scene("");
         MakeCurrent();
@@ -51,8 +51,9 @@ public sealed class Runtime
 
     public Clock Clock { get; } = new();
     /// <summary>
-    /// While false, log lines written on this runtime's thread reach no sink (they are still counted).
-    /// The main scene switches its output off once start-up is over.
+    /// While false, information lines written on this runtime's thread, or by the background work it
+    /// started, reach no sink (they are still counted); warnings and errors always do, so a failure
+    /// after start-up is still in the log file. The main scene switches it off once start-up is over.
     /// </summary>
     public bool LogOutputEnabled { get; set; } = true;
 
@@ -96,6 +97,15 @@ public sealed class Runtime
 
     // ---- scenes ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Raised when a scene is about to be built, after the old one is gone: what is about to build it
+    /// (the clock, the generator, the store) is exactly what it will be built from.
+    /// </summary>
+    public event Action<string>? SceneLoading;
+
+    /// <summary>Whether this frame's render step runs (a fast replay draws only its last frame of each batch).</summary>
+    public bool RenderThisFrame { get; set; } = true;
+
     /// <summary>Requests a scene load; applied at the end of the current frame (at once outside a frame).</summary>
     public void LoadScene(string name)
     {
@@ -117,6 +127,8 @@ public sealed class Runtime
         foreach (var s in survivors) { ActiveScene.Roots.Add(s); SetSceneRecursive(s, ActiveScene); }
         Clock.SceneLoadTime = Clock.Time;
         Clock.RealSceneLoadTime = Clock.RealTime;
+        try { SceneLoading?.Invoke(name); }
+        catch (Exception e) { Log.Exception(e, $"before building scene \"{name}\""); }
         try { ActiveScene.Parts = SceneRegistry.Get(name)!(this); }
         catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
     }
@@ -308,7 +320,7 @@ public sealed class Runtime
             Routines.RunFramePhase();
             Walk(_late, static c => c.LateUpdate(), "LateUpdate");
 
-            foreach (var s in _systems) Guard(s, static (x, e) => x.Render(e), "Render");
+            if (RenderThisFrame) foreach (var s in _systems) Guard(s, static (x, e) => x.Render(e), "Render");
             Routines.RunEndOfFramePhase();
             ApplyDestruction();
             if (_sceneToLoad != null) ApplySceneLoad();

@@ -194,12 +194,21 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _writer.Flush();
     }
 
+    /// <summary>Finishes the recording; a disk that refuses the last of it costs that part, with a warning, never the run.</summary>
     public void Dispose()
     {
         if (_disposed) return;
-        Flush();
         _disposed = true;
-        if (_ownsWriter) _writer.Dispose();
+        try
+        {
+            Flush();
+            if (_ownsWriter) _writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Log.Warning($"[Input] the end of the recording could not be written: {e.Message}");
+            if (_ownsWriter) try { _writer.Dispose(); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     // ---- line building without allocating ----------------------------------------------------

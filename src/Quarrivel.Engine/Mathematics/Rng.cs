@@ -19,6 +19,17 @@ public sealed class Rng
     /// </summary>
     public static Rng Shared => Runtime.Current?.Random ?? Fallback;
 
+    /// <summary>The generator's whole state: a recording keeps it so a replay draws the same numbers.</summary>
+    public (uint, uint, uint, uint) State
+    {
+        get => (_s0, _s1, _s2, _s3);
+        set
+        {
+            (_s0, _s1, _s2, _s3) = value;
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
+    }
+
     public void Reseed(ulong seed)
     {
         // SplitMix64 spreads the seed over the state so that nearby seeds give unrelated streams.

@@ -79,16 +79,37 @@ public sealed class PolygonCollider : Collider
                 shapes.Add(new PolygonShape(v, Density));
                 continue;
             }
-            List<Vertices> parts;
-            try { parts = Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit, true, 0.001f, false); }
-            catch (Exception e)
+            var parts = ConvexParts(v);
+            if (parts == null)
             {
-                Log.Warning($"polygon collider on \"{Name}\" could not be split into convex parts: {e.Message}");
+                Log.Warning($"polygon collider on \"{Name}\" could not be split into convex parts");
                 continue;
             }
             foreach (var part in parts)
                 if (part.Count >= 3 && Math.Abs(part.GetSignedArea()) > 1e-6f) shapes.Add(new PolygonShape(part, Density));
         }
+    }
+
+    static readonly TriangulationAlgorithm[] Splits = { TriangulationAlgorithm.Bayazit, TriangulationAlgorithm.Earclip };
+
+    /// <summary>
+    /// Convex parts that cover the outline exactly: the first splitter whose parts add up to the
+    /// outline's area. (The fewest-parts splitter sometimes drops most of a long concave outline,
+    /// leaving holes the rig falls through; ear clipping is kept as the fallback.) Null when none does.
+    /// </summary>
+    internal static List<Vertices>? ConvexParts(Vertices v)
+    {
+        float area = Math.Abs(v.GetSignedArea());
+        foreach (var algorithm in Splits)
+        {
+            List<Vertices> parts;
+            try { parts = Triangulate.ConvexPartition(v, algorithm, true, 0.001f, false); }
+            catch (Exception) { continue; }
+            float sum = 0;
+            foreach (var part in parts) sum += Math.Abs(part.GetSignedArea());
+            if (Math.Abs(sum - area) <= area * 1e-3f) return parts;
+        }
+        return null;
     }
 }
 

@@ -68,12 +68,12 @@ public static class Analytics
 }
 
 /// <summary>
-/// An append-only event log: one JSON object per line ("utc", "event", then the parameters). The file
-/// is only ever opened for appending, so nothing already recorded is rewritten. Lines are written and
-/// synced to disk by a background writer, so an event costs the frame that reports it next to
-/// nothing (a synced append takes milliseconds); <see cref="Flush"/> waits for the writer. A missing
-/// folder is reported by the call itself; a write that fails in the background is reported by the
-/// next call (and by <see cref="Flush"/>).
+/// An append-only event log: one JSON object per line ("utc", "event", then the parameters). Lines
+/// are only ever added at the end, so nothing already recorded is rewritten; a line the disk had no
+/// room for is taken back whole. Lines are written and synced to disk by a background writer, so an
+/// event costs the frame that reports it next to nothing (a synced append takes milliseconds);
+/// <see cref="Flush"/> waits for the writer. A missing folder is reported by the call itself; a write
+/// that fails in the background is reported by the next call (and by <see cref="Flush"/>).
 /// </summary>
 public sealed class AnalyticsLogFile : IAnalyticsSink, IThreadPoolWorkItem
 {
@@ -146,9 +146,19 @@ public sealed class AnalyticsLogFile : IAnalyticsSink, IThreadPoolWorkItem
         if (done.Count == 0) return;
         try
         {
-            using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
-            file.Flush(flushToDisk: true);
+            using var file = Open(Path);
+            long end = file.Seek(0, SeekOrigin.End);
+            try
+            {
+                file.Write(_buffer.GetBuffer(), 0, (int)_buffer.Length);
+                if (file is FileStream fs) fs.Flush(flushToDisk: true); else file.Flush();
+            }
+            catch (IOException)
+            {
+                // A full disk: the part that went in is taken back, so every line stays whole.
+                try { file.SetLength(end); } catch (IOException) { }
+                throw;
+            }
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException)
         {
@@ -201,6 +211,9 @@ public sealed class AnalyticsLogFile : IAnalyticsSink, IThreadPoolWorkItem
         }
         return Volatile.Read(ref _failure) == null;
     }
+
+    /// <summary>How the file is opened for writing (tests hand in one on a disk that fills up).</summary>
+    internal Func<string, Stream> Open { get; init; } = static p => new FileStream(p, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
 
     /// <summary>The recorded lines, oldest first, once the writer has caught up (for tests and tools).</summary>
     public IReadOnlyList<string> ReadLines()

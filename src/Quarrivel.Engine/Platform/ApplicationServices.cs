@@ -59,6 +59,9 @@ public sealed class ApplicationServices
     /// <summary>How links reach the operating system; tests replace it.</summary>
     public IProcessLauncher Launcher { get; set; } = new DirectLauncher();
 
+    /// <summary>Plays a recorded climb back beside the game (the desktop starts a second window); null where nothing can.</summary>
+    public Action<string>? ReplayLauncher { get; set; }
+
     /// <summary>The clipboard, when the platform has one.</summary>
     public IClipboard? Clipboard { get; set; }
 

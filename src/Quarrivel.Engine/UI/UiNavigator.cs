@@ -19,7 +19,7 @@ public sealed class UiNavigator : Component
 
     public UiControl? Focused => _focused is { IsActiveAndEnabled: true } f ? f : null;
 
-    protected internal override void OnDisable() => Focus(null);
+    protected internal override void OnDisable() { Focus(null); _lastIndex = -1; }
 
     protected internal override void Update()
     {
@@ -32,7 +32,14 @@ public sealed class UiNavigator : Component
         Collect();
         if (_controls.Count == 0) { Focus(null); return; }
         var f = Focused;
-        if (f == null || !_controls.Contains(f)) { Focus(_controls[0]); return; }
+        if (f == null || !_controls.Contains(f))
+        {
+            // Nothing focused yet: the first control. The focused one went away: its neighbour.
+            if (_focused == null || _lastIndex < 0) { Focus(_controls[0]); return; }
+            int at = Math.Min(_lastIndex, _controls.Count - 1);
+            Focus(_controls[up ? (at - 1 + _controls.Count) % _controls.Count : at]);
+            return;
+        }
 
         if (f is UiDropdown { IsOpen: true } open)
         {
@@ -112,9 +119,12 @@ public sealed class UiNavigator : Component
         return null;
     }
 
+    int _lastIndex = -1;
+
     /// <summary>Moves the focus (none clears it).</summary>
     public void Focus(UiControl? c)
     {
+        if (c != null) _lastIndex = _controls.IndexOf(c);
         if (_focused == c) return;
         if (_focused != null) { _focused.IsFocused = false; _focused.Tint(); }
         _focused = c;
@@ -150,5 +160,37 @@ public sealed class LocalizedLabel : Component
         _shownTerm = term;
         string text = rt.Localisation.Lookup(term) ?? term;
         _label.Text = format == "{0}" ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, text);
+    }
+}
+
+/// <summary>
+/// The rows of a drop-down that are terms (marked with a leading U+0001) in the current language,
+/// re-read when the language changes; plain rows stay as they are.
+/// </summary>
+public sealed class LocalizedDropdown : Component
+{
+    public List<string> terms = new();
+
+    /// <summary>Marks a row as a term of the table (rows not marked are shown as they stand).</summary>
+    public static string Term(string term) => "\u0001" + term;
+
+    /// <summary>The terms among the rows.</summary>
+    public IEnumerable<string> Terms => terms.Where(t => t.Length > 0 && t[0] == '\u0001').Select(t => t[1..]);
+    int _shown = -1;
+    UiDropdown? _d;
+
+    protected internal override void OnCreate() { _d = GetComponent<UiDropdown>(); Refresh(); }
+    protected internal override void Update() { if (SceneObject.Runtime.Localisation.CurrentIndex != _shown) Refresh(); }
+
+    void Refresh()
+    {
+        _d ??= GetComponent<UiDropdown>();
+        if (_d == null || terms.Count == 0) return;
+        var l10n = SceneObject.Runtime.Localisation;
+        _shown = l10n.CurrentIndex;
+        _d.Options.Clear();
+        foreach (var t in terms)
+            _d.Options.Add(t.Length > 0 && t[0] == '\u0001' ? l10n.Lookup(t[1..]) ?? t[1..] : t);
+        _d.RefreshShownValue();
     }
 }

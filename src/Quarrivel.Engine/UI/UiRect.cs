@@ -11,6 +11,13 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
     public Rect Scaled(float s) => new(X * s, Y * s, Width * s, Height * s);
 
+    /// <summary>The overlap of two rectangles (empty, at this one's corner, when they do not meet).</summary>
+    public Rect Intersect(Rect o)
+    {
+        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y), x1 = MathF.Min(XMax, o.XMax), y1 = MathF.Min(YMax, o.YMax);
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : new Rect(x0, y0, 0, 0);
+    }
+
     /// <summary>
     /// The rectangle scaled about its pivot (fractions of its size), as an element's own transform
     /// scale does: a bar with its pivot at the left grows to the right. A negative scale mirrors it
@@ -40,6 +47,8 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition { get; set; }
     /// <summary>Size added to the anchors' stretch (the size itself when both anchors meet).</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 30);
+    /// <summary>Whether what its object and the objects under it draw is cut to this rectangle (a mask).</summary>
+    public bool Mask { get; set; }
 
     /// <summary>The rectangle in canvas units, as laid out for this frame.</summary>
     public Rect Rect { get; internal set; }

@@ -5,7 +5,7 @@ using Quarrivel.Engine.Rendering;
 namespace Quarrivel.Engine.UI;
 
 /// <summary>One thing the interface draws this frame, with the pixel scale of its canvas.</summary>
-public readonly record struct UiDrawItem(UiGraphic Graphic, float Scale);
+public readonly record struct UiDrawItem(UiGraphic Graphic, float Scale, Rect? Clip = null);
 
 /// <summary>The interface state of one runtime: canvases, and this frame's draw list and open drop-downs.</summary>
 public sealed class UiWorld
@@ -62,11 +62,11 @@ public sealed class UiSystem : IFrameSystem
         {
             if (!canvas.IsActiveAndEnabled) continue;
             canvas.Layout(screenW, screenH);
-            Walk(world, canvas.SceneObject, canvas.Rect, canvas.ScaleFactor);
+            Walk(world, canvas.SceneObject, canvas.Rect, canvas.ScaleFactor, null);
         }
     }
 
-    void Walk(UiWorld world, SceneObject o, Rect parent, float scale)
+    void Walk(UiWorld world, SceneObject o, Rect parent, float scale, Rect? clip)
     {
         if (!o.ActiveInHierarchy) return;
         var rect = parent;
@@ -77,6 +77,7 @@ public sealed class UiSystem : IFrameSystem
                 rect = o.GetComponent<Canvas>() != null ? parent : r.Place(parent).ScaledAbout(r.Pivot, o.Transform.LocalScale);
                 r.Rect = rect;
                 r.ScreenRect = rect.Scaled(scale);
+                if (r.Mask) clip = clip is { } outer ? outer.Intersect(r.ScreenRect) : r.ScreenRect;
                 break;
             }
         for (int i = 0; i < comps.Count; i++)
@@ -86,7 +87,7 @@ public sealed class UiSystem : IFrameSystem
             if (c is UiGraphic g)
             {
                 if (g.GetComponent<UiRect>() == null) { g.RectTransform.Rect = rect; g.RectTransform.ScreenRect = rect.Scaled(scale); }
-                world.Draw.Add(new UiDrawItem(g, scale));
+                world.Draw.Add(new UiDrawItem(g, scale, clip));
                 if (g.RaycastTarget) _hits.Add((g, scale));
             }
             else if (c is UiControl ctl)
@@ -96,7 +97,7 @@ public sealed class UiSystem : IFrameSystem
             }
         }
         var kids = o.Transform.Children;
-        for (int i = 0; i < kids.Count; i++) Walk(world, kids[i].SceneObject, rect, scale);
+        for (int i = 0; i < kids.Count; i++) Walk(world, kids[i].SceneObject, rect, scale, clip);
     }
 
     /// <summary>The topmost element under a pixel: the control it belongs to (or null) and whether anything was hit.</summary>
@@ -125,7 +126,8 @@ public sealed class UiSystem : IFrameSystem
         {
             var (d, s) = world.Open[i];
             int o = d.OptionAt(p, s);
-            d.HoveredOption = o;
+            // A still pointer off the rows leaves the row the keyboard highlighted.
+            if (o >= 0 || input.PointerDelta != Vector2.Zero) d.HoveredOption = o;
             if (o >= 0) { overList = d; overOption = o; }
         }
 

@@ -166,6 +166,10 @@ public sealed class PlayerSounds : Component
         if (bar != null) bar.LocalScale = new Vector3(value, 0.25f, 1f);
     }
 
+    /// <summary>A contact of another of the rig's colliders, heard as the figure's own (<see cref="VoiceContactRelay"/>).</summary>
+    internal void HearContactBegin(Collision collision) => OnContactBegin(collision);
+    internal void HearContactPersist(Collision collision) => OnContactPersist(collision);
+
     protected override void OnContactPersist(Collision collision)
     {
         if (collision.OtherObject.Layer == Layers.Terrain) isTouching = true;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
@@ -20,7 +21,7 @@ namespace Quarrivel.Game.Flow;
 /// kill right after it. Opening the menu freezes game time and pauses the narrator and the player.
 /// One lives on the object tagged "SettingsManager" of each scene with settings (the climb and the title).
 /// </summary>
-public sealed class SettingsManager : Component
+public sealed class SettingsManager : Component, IReportContributor
 {
     public const string TagName = "SettingsManager";
     public const string LanguageKey = "Language", MouseSensitivityKey = "MouseSensitivity", SubtitlesKey = "SubtitlesOn";
@@ -79,8 +80,7 @@ public sealed class SettingsManager : Component
     public event Action<int>? LanguageChanged;
 
     bool _speedRun;
-    readonly char[] _timerChars = new char[16];
-    int _timerShownCentis = -1;
+    int _timerShownTenths = -1;
 
     public bool IsMenuActive => menu != null && menu.ActiveSelf;
     public bool IsQuitConfirmationWindowOpen => QuitConfirmationWindow != null && QuitConfirmationWindow.ActiveSelf;
@@ -93,6 +93,15 @@ public sealed class SettingsManager : Component
     protected override void Start()
     {
         mobileMan = SceneObject.FindWithTag("MobileManager")?.GetComponent<MobileManager>();
+        if (mobileMan != null)
+        {
+            mobileMan.PrettyButton ??= modeIndicators[0];
+            mobileMan.SixtyFPSButton ??= modeIndicators[1];
+            mobileMan.BatterySaverButton ??= modeIndicators[2];
+            mobileMan.StreamingButton ??= modeIndicators[3];
+        }
+        // Marks of the current mode show only once the device manager has chosen it.
+        foreach (var o in modeIndicators) o?.SetActive(mobileMan != null && (int)mobileMan.myDisplayMode == Array.IndexOf(modeIndicators, o) && mobileMan.Ready);
         UpdateGoldPot();
         if (menuMobile != null) menu = menuMobile;
         if (subtitleToggleMobile != null) subtitleToggle = subtitleToggleMobile;
@@ -137,6 +146,7 @@ public sealed class SettingsManager : Component
         RestoreDesktopSettings(display);
         WireControls();
         Prefs.Save();
+        _restored = true;
     }
 
     /// <summary>The stored "Language" a first start chooses from the device language.</summary>
@@ -176,6 +186,7 @@ public sealed class SettingsManager : Component
         resolutionDropdown?.OnValueChanged.AddListener(SetResolution);
         accelerationDropdown?.OnValueChanged.AddListener(SetPointerAcceleration);
         camToggle?.OnValueChanged.AddListener(toggleCamera);
+        streamingToggle?.OnValueChanged.AddListener(SetStreamingMode);
         micToggle?.OnValueChanged.AddListener(toggleMicrophone);
     }
 
@@ -193,7 +204,7 @@ public sealed class SettingsManager : Component
         if (newLanguage == currentLanguageNum) return;
         currentLanguageNum = newLanguage;
         Prefs.SetInt(LanguageKey, newLanguage);
-        Prefs.Save();
+        Saved();
         narrator?.SetLanguage(newLanguage);
         LanguageDropdown?.SetValueWithoutNotify(newLanguage);
         LanguageChanged?.Invoke(newLanguage);
@@ -204,7 +215,7 @@ public sealed class SettingsManager : Component
         player?.SendMessage("SetSensitivity", newSensitivity, requireReceiver: false);
         mouseSensitivitySlider?.SetValueWithoutNotify(newSensitivity);
         Prefs.SetFloat(MouseSensitivityKey, newSensitivity);
-        Prefs.Save();
+        Saved();
     }
 
     public void ToggleSubtitles() => ToggleSubtitles(subtitleToggle?.IsOn ?? true);
@@ -213,7 +224,7 @@ public sealed class SettingsManager : Component
     {
         narrator?.ToggleSubtitles(on);
         Prefs.SetInt(SubtitlesKey, on ? 1 : 0);
-        Prefs.Save();
+        Saved();
     }
 
     public void SetSFXVolume(float v)
@@ -226,8 +237,22 @@ public sealed class SettingsManager : Component
     public void SetMusicVolume(float v) { SetMixer(AudioMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
     public void SetVoiceoverVolume(float v) { SetMixer(AudioMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
 
-    static void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Prefs.Save(); }
-    static void StoreInt(string key, int v) { Prefs.SetInt(key, v); Prefs.Save(); }
+    void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Saved(); }
+    void StoreInt(string key, int v) { Prefs.SetInt(key, v); Saved(); }
+
+    // What the player did with the menus, for the report's events group.
+    EventCounter? _opened, _changed, _windows;
+    EventCounter Counter(ref EventCounter? c, string path) => c ??= SceneObject.Runtime.Events.Counter(path);
+
+    /// <summary>A setting the player changed is on the disk.</summary>
+    void Saved()
+    {
+        Prefs.Save();
+        // The restore at scene start stores too; only what the player changes afterwards counts.
+        if (_restored) Counter(ref _changed, "menus.settingsChanged").Add();
+    }
+
+    bool _restored;
 
     // ---- desktop settings ---------------------------------------------------------------------
 
@@ -330,31 +355,38 @@ public sealed class SettingsManager : Component
         else if (preset is >= 0 and <= 3) StoreInt(PlayerControl.AccelKey, preset);
     }
 
+    /// <summary>Times the menu was opened, and how far the rig moved while it was open (world units; a frozen game stays at 0).</summary>
+    public int openings;
+    public float rigTravelWhileOpen;
+    Vector3 _rigAtOpen;
+
     protected override void Update()
     {
+        if (IsMenuActive && player != null)
+            rigTravelWhileOpen = MathF.Max(rigTravelWhileOpen, Vector3.Distance(player.Transform.Position, _rigAtOpen));
         // A loaded record or a fresh narrator sets its own flag at its start; the setting wins.
         if (_speedRun && narrator != null && !narrator.speedrun) narrator.speedrun = true;
         if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
     }
 
-    /// <summary>Writes h:mm:ss.cc into the timer without making a string every frame it stays the same.</summary>
+    /// <summary>Writes the time into the timer when its tenths change: a new text ten times a second, not every frame.</summary>
     void ShowRunTime(float seconds)
     {
-        int centis = (int)MathF.Min(seconds * 100f, int.MaxValue / 2f);
-        if (centis == _timerShownCentis) return;
-        _timerShownCentis = centis;
+        int tenths = (int)MathF.Min(seconds * 10f, int.MaxValue / 2f);
+        if (tenths == _timerShownTenths) return;
+        _timerShownTenths = tenths;
         runTimer!.Text = FormatRunTime(seconds);
     }
 
-    /// <summary>A run time as m:ss.cc, with hours in front once there are any.</summary>
+    /// <summary>A run time as m:ss.t, with hours in front once there are any.</summary>
     public static string FormatRunTime(float seconds)
     {
         if (!(seconds >= 0)) seconds = 0;
-        long c = (long)(seconds * 100f);
-        long h = c / 360000, m = c / 6000 % 60, s = c / 100 % 60, cc = c % 100;
+        long t = (long)(seconds * 10f);
+        long h = t / 36000, m = t / 600 % 60, s = t / 10 % 60, d = t % 10;
         return h > 0
-            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{cc:00}")
-            : string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{cc:00}");
+            ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}.{d}")
+            : string.Create(CultureInfo.InvariantCulture, $"{m}:{s:00}.{d}");
     }
 
     // ---- the menu ---------------------------------------------------------------------------
@@ -372,6 +404,9 @@ public sealed class SettingsManager : Component
         player?.SendMessage(show ? "Pause" : "UnPause", requireReceiver: false);
         if (show)
         {
+            openings++;
+            Counter(ref _opened, "menus.opened").Add();
+            if (player != null) _rigAtOpen = player.Transform.Position;
             if (progressLabel != null && progressMeter != null)
                 progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
             showBestWinsIfWon();
@@ -380,10 +415,10 @@ public sealed class SettingsManager : Component
         showReset1();
     }
 
-    public void OpenQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(true);
+    public void OpenQuitConfirmationWindow() { QuitConfirmationWindow?.SetActive(true); Counter(ref _windows, "menus.windowsShown").Add(); }
     public void CloseQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(false);
     public void QuitGame() => App.Quit();
-    public void OpenResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(true);
+    public void OpenResetGameConfirmationWindow() { ResetGameConfirmationWindow?.SetActive(true); Counter(ref _windows, "menus.windowsShown").Add(); }
     public void CloseResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(false);
     public void CloseRatePopupWindow() => RatePopupWindow?.SetActive(false);
 
@@ -418,6 +453,14 @@ public sealed class SettingsManager : Component
         Prefs.DeleteKey(Saviour.saveString0);
         Prefs.DeleteKey(Saviour.saveString1);
         Prefs.Save();
+        // The snapshot journal holds the climb too (and a record there newer than the slots would be
+        // resumed): a fresh climb clears it, also where no save manager runs (the title).
+        if (SceneObject.Runtime.Journal is { } journal)
+        {
+            journal.Clear();
+            // The climb reads the journal as it starts: the clearing is on the disk first.
+            if (!journal.Flush(TimeSpan.FromSeconds(2))) Log.Warning("[SettingsManager] the snapshot journal was not cleared in time");
+        }
         Time.TimeScale = 0f;
         if (ScreenFader != null) ScreenFader.EndScene(ScreenFaderExitType.ReloadMain);
         else SceneObject.Runtime.LoadScene(MainSceneName);
@@ -427,7 +470,7 @@ public sealed class SettingsManager : Component
     void StopSaving()
     {
         var saviour = player?.GetComponent<Saviour>() ?? SceneObject.FindWithTag("Player")?.GetComponent<Saviour>();
-        if (saviour != null) saviour.exiting = true;
+        saviour?.StopSaving();
     }
 
     public void showBestWinsIfWon()
@@ -511,14 +554,79 @@ public sealed class SettingsManager : Component
         if (streamingText != null) streamingText.Color = page == 2 ? Color.White : TabGrey;
     }
 
-    // The display-mode buttons. The modes themselves (frame rate, resolution, clouds, effects) belong
-    // to the device manager; until it offers them the buttons are shown and do nothing.
-    public void setBeautiful() { }
-    public void setSixty() { }
-    public void setBatterySave() { }
+    // The display-mode buttons. The operations' names and the modes they select differ (as the scene
+    // wires them): setBeautiful selects BatterySaver, setSixty Beautiful, setBatterySave SixtyFrames.
+    public void setBeautiful() => StartRoutine(SwitchToBatterySaverGraphics());
+    public void setSixty() => StartRoutine(SwitchToBeautifulGraphics());
+    public void setBatterySave() => StartRoutine(SwitchToSixtyFramesGraphics());
+
+    public IEnumerator SwitchToBeautifulGraphics() => Switch(m => m.BeautifulOn(), MobileManager.DisplayMode.Beautiful);
+    public IEnumerator SwitchToSixtyFramesGraphics() => Switch(m => m.SixtyFramesOn(), MobileManager.DisplayMode.SixtyFrames);
+    public IEnumerator SwitchToBatterySaverGraphics() => Switch(m => m.BatterySaverOn(), MobileManager.DisplayMode.BatterySaver);
+
+    /// <summary>
+    /// The switch runs behind the wait overlay (seen for a frame first). Where there is no device
+    /// manager (the title) the choice is stored, and the climb applies it when it starts.
+    /// </summary>
+    IEnumerator Switch(Action<MobileManager> call, MobileManager.DisplayMode mode)
+    {
+        var m = mobileMan;
+        if (m == null) { StoreInt(MobileManager.DisplayModeKey, (int)mode); yield break; }
+        var inner = MobileManager.SwitchBehindOverlay(WaitOverlay, () => call(m));
+        while (inner.MoveNext()) yield return inner.Current;
+    }
+
+    /// <summary>The streaming page's switch: the streaming mode, entered from the current mode and left back into it.</summary>
+    public void SetStreamingMode(bool on)
+    {
+        if (mobileMan == null) return;
+        if (on) mobileMan.StreamingOn(); else mobileMan.StreamingOff();
+    }
+
+    /// <summary>The page's marks of the current mode (Beautiful, SixtyFrames, BatterySaver, Streaming), given to the device manager.</summary>
+    public SceneObject?[] modeIndicators = new SceneObject?[4];
+    public UiToggle? streamingToggle;
 
     public void toggleCamera(bool camera) => camToggle?.SetIsOnWithoutNotify(camera);
     public void toggleMicrophone(bool microphone) => micToggle?.SetIsOnWithoutNotify(microphone);
+    /// <summary>
+    /// The "menus" group of the run report: whether the menu is open, the page shown, the language,
+    /// and how many of the interface's terms lack a text in one of the five languages.
+    /// </summary>
+    public void Contribute(ReportWriter w)
+    {
+        var l10n = SceneObject.Runtime.Localisation;
+        // Hidden pages and windows count too: every term the interface can show.
+        var terms = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in SceneObject.Runtime.Objects)
+            foreach (var c in o.Components)
+            {
+                if (c is LocalizedLabel l) terms.Add(l.term);
+                else if (c is LocalizedDropdown d) foreach (var t in d.Terms) terms.Add(t);
+            }
+        int missing = 0;
+        foreach (var t in terms)
+            for (int lang = 0; lang < Localisation.SupportedCodes.Count; lang++)
+                if (string.IsNullOrEmpty(l10n.Lookup(t, lang))) { missing++; break; }
+        w.BeginGroup("menus");
+        w.Bool("open", IsMenuActive);
+        w.Number("page", (long)CurrentPage);
+        w.Number("language", (long)l10n.CurrentIndex);
+        w.Number("terms", (long)terms.Count);
+        w.Number("missingTexts", (long)missing);
+        w.Number("openings", (long)openings);
+        w.Number("rigTravelWhileOpen", Math.Round(rigTravelWhileOpen, 4));
+        if (mixer != null)
+        {
+            w.BeginGroup("mixer");
+            foreach (var name in new[] { AudioMixer.SfxParameter, AudioMixer.AmbienceParameter, AudioMixer.MusicParameter, AudioMixer.VoiceParameter })
+                if (mixer.GetFloat(name, out float v)) w.Number(name, Math.Round(v, 4));
+            w.Number("sfxGain", Math.Round(mixer.EffectiveGain(mixer.FindGroup(AudioMixer.SfxGroup)), 4));
+            w.EndGroup();
+        }
+        w.EndGroup();
+    }
+
     public void startStreaming() { }
     public void stopStreaming() { }
 

@@ -93,8 +93,19 @@ public sealed partial class MobileManager : Component
     /// <summary>The device's class from the machine's real memory and the platform's interface level.</summary>
     public AndroidSpecs AndroidSpec => SpecFor(App.SystemMemoryMB, AndroidBuildVersion.GetAndroidApiVersion());
 
-    public MobileQualitySettings getMobileQualitySettings() =>
-        AllMobileQualitySettings[(int)iOSDeviceNames.AndroidHigh + (2 - (int)AndroidSpec)];
+    /// <summary>
+    /// The profile of this device's class. A table too short to hold it (authored content) must not
+    /// stop the start-up, which would leave a black screen and dead input: the error is logged and
+    /// the table's last profile serves, or the all-default one when the table is empty.
+    /// </summary>
+    public MobileQualitySettings getMobileQualitySettings()
+    {
+        int wanted = (int)iOSDeviceNames.AndroidHigh + (2 - (int)AndroidSpec);
+        if (wanted < AllMobileQualitySettings.Count) return AllMobileQualitySettings[wanted];
+        Log.Error($"[MobileManager] the quality profile table has {AllMobileQualitySettings.Count} entries, none for {(iOSDeviceNames)wanted}; using "
+                  + (AllMobileQualitySettings.Count > 0 ? "its last" : "the default profile"));
+        return AllMobileQualitySettings.Count > 0 ? AllMobileQualitySettings[^1] : new MobileQualitySettings { DeviceName = (iOSDeviceNames)wanted };
+    }
 
     public MobileScale getDeviceScale() => qs.Scale;
 

@@ -64,7 +64,7 @@ public sealed partial class Narrator : Component, IReportContributor
     public bool speedrun;
     public byte[] CondoluenceReturnval = Array.Empty<byte>(), DialogDoneReturnval = Array.Empty<byte>(), ObservationReturnval = Array.Empty<byte>();
 
-    bool _firstFrameDone, _started, _restoredBeforeStart;
+    bool _firstFrameDone, _started, _restoredBeforeStart, _subtitlesSetBeforeStart;
 
     // What the player heard and read, for the run's events: lines as they start, pages as they show.
     EventCounter? _keyLinesPlayed, _observationsPlayed, _condolencesPlayed, _pagesShown;
@@ -129,7 +129,11 @@ public sealed partial class Narrator : Component, IReportContributor
         paused = false;
     }
 
-    public void ToggleSubtitles(bool show) => showSubtitles = show;
+    public void ToggleSubtitles(bool show)
+    {
+        showSubtitles = show;
+        if (!_started) _subtitlesSetBeforeStart = true;
+    }
 
     public void SetLanguage(int newlang) => lang = newlang;
 
@@ -215,7 +219,9 @@ public sealed partial class Narrator : Component, IReportContributor
             speedrun = false;
         }
         _started = true;
-        showSubtitles = false;
+        // The engine starts components in no set order: the settings may have restored "SubtitlesOn"
+        // (on unless the player turned it off) before this start, and that choice stands.
+        if (!_subtitlesSetBeforeStart) showSubtitles = false;
         subtitleTimer = 0;
         if (Subtitles != null) Subtitles.Text = "";
         dialogueQueue = new List<DialogBit>();
@@ -278,15 +284,19 @@ public sealed partial class Narrator : Component, IReportContributor
         DevelopmentKeys();
         ScanKeyLines();
 
+        // While the menu is open the queue stands still: a paused source reports that it is not
+        // playing, which must not pass for the end of its line (nor start the next one, nor end the swell).
+        bool queueRuns = !paused;
+
         // A line counts as heard once its voice has stopped, so a silent or music line is heard a frame after it starts.
-        if (lastBit != null && !lastBit.heard && !VoicePlaying)
+        if (queueRuns && lastBit != null && !lastBit.heard && !VoicePlaying)
         {
             lastBit.heard = true;
             int key = KeyDialog?.IndexOf(lastBit) ?? -1;
             if (key >= 0) maxKey = Math.Max(maxKey, key);
         }
 
-        if (dialogueQueue.Count > 0 && subtitleTimer <= 0 && !VoicePlaying && !MusicPlaying)
+        if (queueRuns && dialogueQueue.Count > 0 && subtitleTimer <= 0 && !VoicePlaying && !MusicPlaying)
         {
             var line = dialogueQueue[0];
             string? text = Texts.Lookup(line.textLine, lang, fixForRightToLeft: true);
@@ -322,7 +332,7 @@ public sealed partial class Narrator : Component, IReportContributor
         }
 
         // The swell ends once everything has been said.
-        if (!MusicPlaying && !VoicePlaying && dialogueQueue.Count == 0 && Piano != null && Piano.Volume == 1f)
+        if (queueRuns && !MusicPlaying && !VoicePlaying && dialogueQueue.Count == 0 && Piano != null && Piano.Volume == 1f)
             StartPianoFade(0);
 
         // Play time runs on game time, which the menu stops.

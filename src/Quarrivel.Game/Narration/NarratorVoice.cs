@@ -19,17 +19,25 @@ public sealed record VoiceSettings(string Voice = "en-us+m3", int Rate = 135, in
 
     public static VoiceSettings Narrator { get; } = new();
 
-    /// <summary>The program's arguments for these settings, writing to <paramref name="wavPath"/> and reading stdin.</summary>
-    public IReadOnlyList<string> Arguments(string wavPath) => new[]
+    /// <summary>
+    /// The program's arguments for these settings, reading stdin and writing to <paramref name="wavPath"/>,
+    /// or to standard output when it is null.
+    /// </summary>
+    public IReadOnlyList<string> Arguments(string? wavPath)
     {
-        "-v", Voice,
-        "-s", Rate.ToString(CultureInfo.InvariantCulture),
-        "-p", Pitch.ToString(CultureInfo.InvariantCulture),
-        "-a", Amplitude.ToString(CultureInfo.InvariantCulture),
-        "-g", WordGap.ToString(CultureInfo.InvariantCulture),
-        "-w", wavPath,
-        "--stdin",
-    };
+        var args = new List<string>
+        {
+            "-v", Voice,
+            "-s", Rate.ToString(CultureInfo.InvariantCulture),
+            "-p", Pitch.ToString(CultureInfo.InvariantCulture),
+            "-a", Amplitude.ToString(CultureInfo.InvariantCulture),
+            "-g", WordGap.ToString(CultureInfo.InvariantCulture),
+        };
+        if (wavPath != null) { args.Add("-w"); args.Add(wavPath); }
+        else args.Add("--stdout");
+        args.Add("--stdin");
+        return args;
+    }
 
     /// <summary>The text as it is spoken: subtitle page breaks become plain spaces.</summary>
     public static string SpokenText(string text) => text.Replace("\r", "").Replace('\n', ' ').Trim();
@@ -85,9 +93,13 @@ public sealed class EspeakRenderer : ISpeechRenderer
             RedirectStandardError = true,
             StandardInputEncoding = new UTF8Encoding(false),
         };
-        foreach (var a in settings.Arguments(wavPath)) psi.ArgumentList.Add(a);
+        // The clip comes through a pipe and the game writes the file itself: the program carries on
+        // quietly when the disk fills up under it and leaves a clip cut short behind a header that
+        // says it is whole; the game's own write fails loudly instead.
+        foreach (var a in settings.Arguments(wavPath: null)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new IOException("the speech program did not start");
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var clip = new MemoryStream();
+        var stdout = p.StandardOutput.BaseStream.CopyToAsync(clip);
         var stderr = p.StandardError.ReadToEndAsync();
         p.StandardInput.Write(VoiceSettings.SpokenText(text));
         p.StandardInput.Close();
@@ -97,8 +109,12 @@ public sealed class EspeakRenderer : ISpeechRenderer
             throw new TimeoutException("the speech program took too long");
         }
         if (p.ExitCode != 0) throw new IOException($"the speech program failed ({p.ExitCode}): {stderr.Result.Trim()}");
-        _ = stdout.Result;
-        if (!File.Exists(wavPath)) throw new IOException("the speech program wrote no file");
+        stdout.Wait();
+        var bytes = clip.GetBuffer().AsSpan(0, (int)clip.Length);
+        if (!WavReader.SealStreamed(bytes)) throw new IOException("the speech program wrote no clip");
+        using var file = new FileStream(wavPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        file.Write(bytes);
+        file.Flush(flushToDisk: true);
     }
 }
 

@@ -72,6 +72,30 @@ public static class WavReader
         throw new InvalidDataException("no data chunk");
     }
 
+    /// <summary>
+    /// Writes the real sizes into the header of a WAVE file that was streamed (a writer that cannot
+    /// seek back leaves placeholders there), so it reads as whole. False when the bytes are not one.
+    /// </summary>
+    public static bool SealStreamed(Span<byte> data)
+    {
+        if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8)) return false;
+        int pos = 12;
+        while (pos + 8 <= data.Length)
+        {
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
+            if (data.Slice(pos, 4).SequenceEqual("data"u8))
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(data.Slice(pos + 4, 4), (uint)(data.Length - pos - 8));
+                BinaryPrimitives.WriteUInt32LittleEndian(data.Slice(4, 4), (uint)(data.Length - 8));
+                return true;
+            }
+            long next = pos + 8 + size + (size & 1);
+            if (next > data.Length) return false;
+            pos = (int)next;
+        }
+        return false;
+    }
+
     static AudioClip Decode(ReadOnlySpan<byte> pcm, ushort format, int channels, int rate, int bits, string name)
     {
         if (channels is < 1 or > 2) throw new InvalidDataException($"{channels} channels");

@@ -65,6 +65,8 @@ public sealed class ZorvikBackButtonHandler : Component
     /// <summary>One press of the back key: exactly one of these happens.</summary>
     public static void Back()
     {
+        // A creative that paused the game is the topmost window (a note that leaves the game running is not).
+        if (Runtime.Current is { } rt && FindNews(rt) is { Shown.Modal: true } news) { news.CloseCreative(false); return; }
         var s = SettingsManager;
         if (s == null) return;
         if (s.IsMenuActive && s.IsQuitConfirmationWindowOpen) s.CloseQuitConfirmationWindow();
@@ -72,6 +74,13 @@ public sealed class ZorvikBackButtonHandler : Component
         else if (s.IsMenuActive && s.IsRatePopupWindowOpen) s.CloseRatePopupWindow();
         else if (s.IsMenuActive && CloseOpenList(s)) { }
         else s.ToggleMenu();
+    }
+
+    static ZorvikNewsManager? FindNews(Runtime rt)
+    {
+        foreach (var o in rt.Objects)
+            if (o.SurvivesSceneLoads && o.GetComponent<ZorvikNewsManager>() is { IsDestroyed: false } n) return n;
+        return null;
     }
 
     /// <summary>An open drop-down list of the menu is a window too: the back key folds it first.</summary>

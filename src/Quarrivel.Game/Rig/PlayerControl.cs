@@ -49,6 +49,14 @@ public sealed class PlayerControl : Component, IReportContributor
     public float rawInputScaling = 0.75f;
     public float cursorVelocityToWorldUnits = 1f;
     public static float dpi = 400f;
+
+    /// <summary>
+    /// The density a mouse's motion is read at, whatever the screen reports (a desktop adaptation): a
+    /// mouse moves pixels, not millimetres, so the same hand motion must move the pointer alike on a
+    /// 96-dpi monitor and a 220-dpi laptop. Touches keep the screen's own density (<see cref="dpi"/>),
+    /// where a finger's travel on the glass is what counts. The mouse curve is tuned at this density.
+    /// </summary>
+    public const float MouseReferenceDpi = 96f;
     public SceneObject? highAccel, stdAccel, lowAccel, noAccel;
     public bool noAccelCurve;
     public MobileManager? mobileMan;
@@ -231,7 +239,10 @@ public sealed class PlayerControl : Component, IReportContributor
         SampleOutcome outcome;
         Vector2 d;
         float t;
-        if (input.TouchSupported)
+        // Touches while there are any, the mouse otherwise: a screen that was touched once is not a
+        // touch screen for the rest of the run (a laptop has both, and so do touch stand-ins).
+        bool touching = input.TouchCount > 0;
+        if (touching)
         {
             outcome = HammerLaw.ClassifyTouches(input, out d, out t);
         }
@@ -258,7 +269,7 @@ public sealed class PlayerControl : Component, IReportContributor
             return;
         }
         // A zero time step would make the speed infinite: such a sample is left out.
-        var v = HammerLaw.SampleVelocity(d, t, dpi, mouseSensitivity, rawInputScaling, noAccelCurve ? null : _curve ?? mobileCurve60.Evaluate);
+        var v = HammerLaw.SampleVelocity(d, t, touching ? dpi : MouseReferenceDpi, mouseSensitivity, rawInputScaling, noAccelCurve ? null : _curve ?? mobileCurve60.Evaluate);
         if (v == null) return;
         prevCursorInputVelocity = cursorInputVelocity;
         cursorInputVelocity = HammerLaw.SmoothVelocity(prevCursorInputVelocity, v.Value);

@@ -49,7 +49,11 @@ public sealed class PoseControl : Component
         timeSinceOverride = 0f;
         lookVel = Vector3.Zero;
         var items = new List<Transform>();
-        if (interestingItemParent != null) CollectActive(interestingItemParent, items);
+        // The markers under the parent, depth first. The parent itself is left out: it only holds
+        // them, it stands wherever the container was put (the world's origin), and as the first
+        // candidate it would win every glance near there, so the figure kept staring at nothing.
+        if (interestingItemParent != null && interestingItemParent.SceneObject.ActiveInHierarchy)
+            for (int i = 0; i < interestingItemParent.ChildCount; i++) CollectActive(interestingItemParent.GetChild(i), items);
         interestingItems = items.ToArray();
         handBlend = 1f;
         leftHandReset = new Vector3(0, 0.522f, 0);

@@ -66,8 +66,12 @@ public sealed class Saviour : Component, IReportContributor
     readonly DoneListText _keyDoneText = new(), _observationDoneText = new(), _condolenceDoneText = new();
     bool _doneListsTaken;
     bool _badRigLogged;
-    bool _journalHoldsClimb;
+    // Whether this climb's slots were ever seen in the store (so that both gone means deleted), and
+    // whether the journal was emptied once saving stopped.
+    bool _slotsSeen, _journalForgotten;
     SerializeJob? _job;
+    /// <summary>The reusable serialisation job (made at the scene's start).</summary>
+    internal SerializeJob? Job => _job;
     /// <summary>
     /// Whether a start without a loadable save plays the figure's wake-up (the game's behaviour);
     /// scene tests that drive the rig from its first frame switch it off.
@@ -77,6 +81,10 @@ public sealed class Saviour : Component, IReportContributor
     /// <summary>Records stored by the result handlers, and whether a start-up load succeeded (for the report).</summary>
     int _stored, _loadedNum;
     bool _loaded;
+
+    /// <summary>Whether scene start loaded a stored record, and that record's number.</summary>
+    public bool Loaded => _loaded;
+    public int LoadedNum => _loadedNum;
 
     // The worker reads this flag; it is a plain copy the main thread refreshes before each hand-off
     // and whenever the summit is reached, so the worker never touches scene objects.
@@ -91,7 +99,25 @@ public sealed class Saviour : Component, IReportContributor
         _flushedEvents = SceneObject.Runtime.Events.Counter("saves.flushed");
     }
 
-    bool CreditsUp => gc?.creditsUp ?? false;
+    bool CreditsUp => _stopped || (gc?.creditsUp ?? false);
+
+    // Set once by StopSaving: the summit's stop, for anything else that ends the climb.
+    bool _stopped;
+
+    /// <summary>
+    /// Stops all saving in this scene, as the summit does: no snapshot is taken or stored any more,
+    /// a record in flight is discarded by the worker or its result handler, and a pending disk write
+    /// never happens. For a new game, whose cleared slots must not be written again by the old climb.
+    /// </summary>
+    public void StopSaving()
+    {
+        _stopped = true;
+        _creditsUpSeen = true;
+        anxiousToSave = false;
+    }
+
+    /// <summary>Whether <see cref="StopSaving"/> was called.</summary>
+    public bool SavingStopped => _stopped;
 
     protected override void Start()
     {
@@ -330,12 +356,26 @@ public sealed class Saviour : Component, IReportContributor
     }
 
     /// <summary>The serialisation of the last snapshot, kept for reuse so a snapshot starts it without allocating.</summary>
-    sealed class SerializeJob(Saviour owner) : BackgroundJob
+    internal sealed class SerializeJob(Saviour owner) : BackgroundJob
     {
         public bool writeToDisk;
         string? _result;
 
-        protected override void Work() => _result = writeToDisk ? owner.SerializeSaveThreadWrite() : owner.SerializeSaveThread();
+        /// <summary>The worker's step (a test may put one that fails in its place).</summary>
+        internal Func<Saviour, bool, string?> serialize = static (o, write) => write ? o.SerializeSaveThreadWrite() : o.SerializeSaveThread();
+
+        // Whatever goes wrong in the worker, the result handler runs: it is what clears the in-flight
+        // flag, and a flag left set would stop every later save of the run.
+        protected override void Work()
+        {
+            try { _result = serialize(owner, writeToDisk); }
+            catch (Exception e)
+            {
+                _result = null;
+                Log.Error("save serialization failed");
+                Log.Exception(e, "[Saviour] serialisation");
+            }
+        }
 
         protected override void Deliver()
         {
@@ -361,7 +401,6 @@ public sealed class Saviour : Component, IReportContributor
         if (SceneObject.Runtime.Journal is { } journal)
         {
             journal.Append(saveNum, result);
-            _journalHoldsClimb = true;
         }
         bool flushed = flush && Prefs.Save();
         if (flushed) _flushedEvents?.Add();
@@ -527,10 +566,15 @@ public sealed class Saviour : Component, IReportContributor
     /// </summary>
     void ForgetJournalIfSavesDeleted()
     {
-        if (!_journalHoldsClimb) return;
-        if (!CreditsUp && (Prefs.HasKey(saveString0) || Prefs.HasKey(saveString1))) return;
-        SceneObject.Runtime.Journal?.Clear();
-        _journalHoldsClimb = false;
+        if (_journalForgotten || SceneObject.Runtime.Journal is not { } journal) return;
+        bool slots = Prefs.HasKey(saveString0) || Prefs.HasKey(saveString1);
+        if (slots) _slotsSeen = true;
+        // Saving stopped (the summit, a new game) ends the climb, loaded from the journal or not;
+        // otherwise slots that were there and are gone were deleted.
+        if (!CreditsUp && (slots || !_slotsSeen)) return;
+        journal.Clear();
+        _slotsSeen = false;
+        _journalForgotten = CreditsUp;
     }
 
     protected override void OnDestroy() => ForgetJournalIfSavesDeleted();

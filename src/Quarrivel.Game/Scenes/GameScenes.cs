@@ -28,12 +28,17 @@ public static class GameScenes
         scenes.Register(SubtitleSampleScene.Name, SubtitleSampleScene.Build);
         scenes.Register(SurfacesScene.Name, SurfacesScene.Build);
         scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(LoaderScene.Name, LoaderScene.Build);
+        scenes.Register(CreditsScene.Name, CreditsScene.Build);
         scenes.Register(RewardScene.Name, RewardScene.Build);
+        scenes.Register(OverviewScene.Name, OverviewScene.Build);
+        scenes.Register(ControlsTestScene.Name, ControlsTestScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
         Glyphs.Require(DemoScene.FiveLanguages);
         Glyphs.Require(Summit.LeaderboardScreen.YouMark);
         NarrationBuilder.RequireGlyphs();
+        foreach (var (_, lines) in CreditsScene.Sections) foreach (var l in lines) Glyphs.Require(l);
     }
 
     /// <summary>The scene a run starts in when none is asked for: the first scene, which leads into the climb.</summary>

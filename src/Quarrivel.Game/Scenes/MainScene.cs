@@ -23,6 +23,8 @@ public sealed class MainSceneParts
     public required MobileManager Mobile;
     public required LevelSpline Spline;
     public required SceneObject Water;
+    /// <summary>The mountain's pieces and set pieces.</summary>
+    public required MountainParts Mountain;
     public required NarrationParts Narration;
     /// <summary>The settings manager, the pause menu, its button and the back key.</summary>
     public required PauseMenuParts Menu;
@@ -33,6 +35,7 @@ public sealed class MainSceneParts
     public required GamecenterManager Leaderboards;
     /// <summary>The review prompt's window, for the pause menu.</summary>
     public required RatePopup RatePopup;
+    public required Replay.GhostRig Ghost;
 }
 
 /// <summary>
@@ -76,8 +79,7 @@ public static class MainScene
         foreach (var p in level.Spline) spline.ControlPoints.Add(p.Position);
         spline.Rebuild();
 
-        BuildTerrain(level);
-        BuildAreas(level);
+        var mountain = MountainBuilder.BuildTerrain(level);
         var water = BuildWater(level);
 
         var items = new SceneObject("InterestingItems");
@@ -109,21 +111,29 @@ public static class MainScene
         var fader = camObj.AddComponent(new ScreenFader { rend = quadRenderer, Title = title });
         var camControl = camObj.AddComponent(new CameraControl { water = water, player = rig.Root, fader = fader, spline = spline });
         var narration = NarrationBuilder.Build(rt, spline, camControl);
+        // The level's areas and set pieces first: the summit is put on the area the level names for it.
+        MountainBuilder.Wire(rt, mountain, level, rig, narration, water);
 
         var summit = SummitContent.Build(level, cam, narration.Narrator, narration.Meter);
         var ratePopup = PromptContent.RatePopupWindow(narration.Meter, RatePopupProgress);
         PromptContent.Notice();
         var contact = ContactWiring.Attach(rig, narration.Narrator);
-        ContactWiring.AttachSounds(rt, contact, narration);
+        var ambience = level.Water.Count > 0 ? ContactWiring.AttachAmbience(rig, level.Water[0].Area) : null;
+        var bank = ContactWiring.AttachSounds(rt, contact, narration, ambience);
+        bank?.WhenReady(lib => MountainBuilder.AttachSounds(mountain, lib));
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
         ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
+        rig.Root.AddComponent(new Replay.RigPoseReport { bodies = new[] { rig.Pot, rig.Body, rig.Arm, rig.Shaft, rig.Grip, rig.Head } });
+        var ghost = GhostContent.Build();
+        ghost.narrator = narration.Narrator;
 
         var parts = new MainSceneParts
         {
             Menu = menu,
             Level = level, Rig = rig, CameraControl = camControl, Camera = cam, Fader = fader, Title = title, Mobile = mobile,
-            Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup,
+            Spline = spline, Water = water, Narration = narration, Contact = contact, Summit = summit, Leaderboards = leaderboards, RatePopup = ratePopup, Ghost = ghost,
+            Mountain = mountain,
         };
         return parts;
     }
@@ -136,60 +146,7 @@ public static class MainScene
         menu.RatePromptWanted = ratePopup.ShouldPrompt;
         menu.gcManager = leaderboards;
         if (rig.Root.Find("PotMeshHub/PotMesh")?.GetComponent<MeshRenderer>() is { } pot) GoldPot.Attach(menu, pot);
-    }
-
-    static void BuildTerrain(LevelData level)
-    {
-        var root = new SceneObject("Terrain");
-        var friction = new PhysicsMaterial(RigTuning.TerrainFriction);
-        foreach (var p in level.Pieces)
-        {
-            if (p.Outline.Count < 3) continue;
-            var o = new SceneObject(p.Name, root.Transform) { Layer = Layers.Terrain };
-            var outline = p.Outline.ToArray();
-            if (p.Body == LevelBodyKind.Dynamic)
-            {
-                // A loose piece turns about its own centre.
-                var c = Centroid(outline);
-                o.Transform.Position = new Vector3(c, 0);
-                for (int i = 0; i < outline.Length; i++) outline[i] -= c;
-                var rb = o.AddComponent<Rigidbody>();
-                rb.Mass = p.Mass;
-            }
-            var col = o.AddComponent<PolygonCollider>();
-            col.Points = outline;
-            col.Material = friction;
-            o.AddComponent(new GroundCol { material = p.Material, groundCol = p.Debris });
-            var mesh = o.AddComponent<MeshRenderer>();
-            mesh.Mesh = MeshBuilder.Extrude(outline, p.DepthBack - p.DepthFront, p.Fill, p.DepthFront);
-        }
-    }
-
-    /// <summary>The level's named areas as trigger boxes; what each kind does is the business of the component put on it.</summary>
-    static void BuildAreas(LevelData level)
-    {
-        var root = new SceneObject("Areas");
-        foreach (var t in level.Triggers)
-        {
-            var o = new SceneObject(t.Name, root.Transform);
-            o.Transform.Position = new Vector3(t.Area.Center, 0);
-            var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector2(t.Area.Width, t.Area.Height);
-            box.IsTrigger = true;
-            o.AddComponent(new LevelArea { kind = t.Kind });
-        }
-    }
-
-    static Vector2 Centroid(Vector2[] o)
-    {
-        float a = 0, cx = 0, cy = 0;
-        for (int i = 0; i < o.Length; i++)
-        {
-            var p = o[i]; var q = o[(i + 1) % o.Length];
-            float cross = p.X * q.Y - q.X * p.Y;
-            a += cross; cx += (p.X + q.X) * cross; cy += (p.Y + q.Y) * cross;
-        }
-        return new Vector2(cx / (3f * a), cy / (3f * a));
+        if (menu.runTimer != null) GhostContent.Splits(menu.runTimer);
     }
 
     static SceneObject BuildWater(LevelData level)

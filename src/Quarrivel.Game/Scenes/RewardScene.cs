@@ -11,14 +11,14 @@ public sealed class RewardSceneParts
 {
     public required RewardLogic Logic;
     public required Screener Screener;
-    public required UiButton Mail, Review, GiftShop, Again, Title;
+    public required UiButton Mail, Review, GiftShop, Replay, Again, Title;
     public required TextLabel Time;
     public required UiImage Fader;
 }
 
 /// <summary>
 /// The reward after a won climb, "Reward Loader Mobile": the night sky the credits rolled over, the
-/// finishing time, and the buttons to mail it, review the game, visit the gift shop, climb again or go to the title.
+/// finishing time, and the buttons to mail it, review the game, visit the gift shop, watch the climb again, climb again or go to the title.
 /// </summary>
 public static class RewardScene
 {
@@ -52,7 +52,7 @@ public static class RewardScene
         UiButton Button(string term, int row, int column, Action onClick)
         {
             var b = UiFactory.Button(root, L10n.Lookup(term) ?? term, 22, term);
-            b.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(column * 250 - 250, -row * 70 + 10), new Vector2(360, 56));
+            b.RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(column * 250 - 250, -row * 70 - 70), new Vector2(360, 56));
             b.OnClick.AddListener(onClick);
             return b;
         }
@@ -60,8 +60,11 @@ public static class RewardScene
         var mail = Button("REWARD_MAIL", 0, 0, logic.SendEmail);
         var review = Button("REWARD_REVIEW", 1, 0, logic.ReviewThisGame);
         var gift = Button("REWARD_GIFTSHOP", 2, 0, logic.GiftShop);
-        var again = Button("REWARD_AGAIN", 0, 2, logic.NoMobile);
-        var title = Button("REWARD_TITLE", 1, 2, logic.No);
+        var replay = Button("REWARD_REPLAY", 0, 2, logic.WatchClimb);
+        var again = Button("REWARD_AGAIN", 1, 2, logic.NoMobile);
+        var title = Button("REWARD_TITLE", 2, 2, logic.No);
+        replay.Interactable = logic.WonClimb() != null;
+        replay.Tint();
         logic.yes = again;
 
         // The fader covers everything, above every other canvas, and never takes the pointer.
@@ -74,7 +77,7 @@ public static class RewardScene
         var screener = new SceneObject("Screener").AddComponent<Screener>();
         return new RewardSceneParts
         {
-            Logic = logic, Screener = screener, Mail = mail, Review = review, GiftShop = gift, Again = again, Title = title,
+            Logic = logic, Screener = screener, Mail = mail, Review = review, GiftShop = gift, Replay = replay, Again = again, Title = title,
             Time = time, Fader = fader,
         };
     }

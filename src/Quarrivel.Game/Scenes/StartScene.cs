@@ -8,6 +8,7 @@ namespace Quarrivel.Game.Scenes;
 public sealed class StartSceneParts
 {
     public required ZorvikManager Manager;
+    public required ZorvikNewsManager News;
     public required Camera Camera;
 }
 
@@ -26,6 +27,8 @@ public static class StartScene
         cam.Orthographic = true;
         cam.BackgroundColor = new Color(0.02f, 0.02f, 0.03f);
         var manager = new SceneObject("ZorvikManager").AddComponent(new ZorvikManager());
-        return new StartSceneParts { Manager = manager, Camera = cam };
+        // The publisher's news service lives for the run from here on.
+        var news = new SceneObject("ZorvikNewsManager").AddComponent<ZorvikNewsManager>();
+        return new StartSceneParts { Manager = manager, News = news, Camera = cam };
     }
 }

@@ -22,8 +22,12 @@ public sealed class CreditsRoll : Component
     public bool Finished { get; private set; }
     public float Elapsed { get; private set; }
 
+    EventCounter? _done;
+
     protected override void Start()
     {
+        SceneObject.Runtime.Events.Counter("credits.rolled").Add();
+        _done = SceneObject.Runtime.Events.Counter("credits.finished");
         fader ??= SceneObject.FindWithTag("MainCamera")?.GetComponent<ScreenFader>();
         Place(0f);
     }
@@ -51,6 +55,7 @@ public sealed class CreditsRoll : Component
         if (travelled >= Travel(screen))
         {
             Finished = true;
+            _done?.Add();
             if (fader != null) fader.EndScene(ScreenFaderExitType.LoadReward);
             else SceneObject.Runtime.LoadScene(ScreenFader.RewardScene);
         }

@@ -53,6 +53,7 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
 
     int _entries, _normalExits;
     BoxCollider? _box;
+    EventCounter? _entered, _won;
 
     protected override void Start()
     {
@@ -61,11 +62,14 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
         gravityWells = SceneObject.FindAllWithTag(WellTag).ToArray();
         narrator ??= SceneObject.FindWithTag("Narrator")?.GetComponent<Narrator>();
         _box = GetComponent<BoxCollider>();
+        _entered = SceneObject.Runtime.Events.Counter("summit.entries");
+        _won = SceneObject.Runtime.Events.Counter("summit.wins");
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         _entries++;
+        _entered?.Add();
         PhysicsWorld.Of(SceneObject.Runtime).Gravity = RegionGravity;
     }
 
@@ -133,6 +137,7 @@ public sealed class GravityControl : Component, ICreditsGate, IReportContributor
             StartRoutine(FadeUpStarNest());
         }
         _creditsUp = true;
+        _won?.Add();
         progressMeter?.Pause(true);
         WinRecord.DeleteSave();
         WinTime = narrator?.timePlayedThisGame ?? 0f;

@@ -75,6 +75,7 @@ public sealed class Notice : Component
         var n = SceneObject.FindFirst<Notice>();
         if (n?.label == null) return;
         n.label.Text = text;
+        n.SceneObject.Runtime.Events.Counter("notices.shown").Add();
         n._left = n.seconds;
         n.label.Color = n.label.Color with { A = 1f };
     }

@@ -35,8 +35,12 @@ public sealed class RewardLogic : Component, IReportContributor
     int _linksOpened;
     bool _resolutionRestored;
 
+    EventCounter? _links;
+
     protected override void Start()
     {
+        SceneObject.Runtime.Events.Counter("reward.shown").Add();
+        _links = SceneObject.Runtime.Events.Counter("reward.linksOpened");
         mostRecentTime = Prefs.GetFloat(WinRecord.LastTimeKey, 0f);
         if (timeText != null) timeText.Text = (L10n.Lookup(ClearTimeTerm) ?? "") + ClearTime.Screen(mostRecentTime);
         StartRoutine(FadeUp());
@@ -98,6 +102,22 @@ public sealed class RewardLogic : Component, IReportContributor
 
     public void ReviewThisGame() => Open(BuildSettings.StorePage);
 
+    /// <summary>The climb just won, as it was played: the recording of its last session, when there is one.</summary>
+    public string? WonClimb()
+    {
+        var recorder = SceneObject.Runtime.GetSystem<Replay.ClimbRecorder>();
+        return recorder == null ? null : Replay.ClimbRecorder.LastSession(recorder.Last);
+    }
+
+    /// <summary>Plays the climb just won back in a window of its own.</summary>
+    public void WatchClimb()
+    {
+        var file = WonClimb();
+        var launch = SceneObject.Runtime.Application.ReplayLauncher;
+        if (file == null || launch == null) { Log.Warning("[Reward] there is no recorded climb to watch"); return; }
+        launch(file);
+    }
+
     public void EnableYes(bool shouldEnable)
     {
         if (yes != null) yes.Interactable = shouldEnable;
@@ -113,7 +133,7 @@ public sealed class RewardLogic : Component, IReportContributor
 
     void Open(string url)
     {
-        if (App.OpenUrl(url)) _linksOpened++;
+        if (App.OpenUrl(url)) { _linksOpened++; _links?.Add(); }
     }
 
     /// <summary>From black to clear, 0.05 of alpha a frame.</summary>

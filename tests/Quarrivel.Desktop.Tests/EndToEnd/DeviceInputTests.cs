@@ -17,7 +17,7 @@ public class DeviceInputTests
     sealed record Frame(long Number, Vector2 Position, Vector2 Delta, bool Down, bool Held, bool Up,
         bool Back, bool Fire1, bool Fire2);
 
-    static List<Frame> Play(string scene, int frames, Action<XWindow> player)
+    static List<Frame> Play(string scene, int frames, Action<XWindow> player, string? startedWhenLogged = null)
     {
         using var dir = new TempDir();
         var recording = Path.Combine(dir.Path, "device.txt");
@@ -25,6 +25,7 @@ public class DeviceInputTests
         {
             var w = game.WaitForWindow();
             Assert.Equal((Width, Height), (w.Width, w.Height));
+            if (startedWhenLogged != null) game.WaitForLog(startedWhenLogged);
             player(w);
             Assert.False(game.HasExited, "the run ended before the player was done: give it more frames" + game.Describe());
             Assert.True(0 == game.WaitForExit(), game.Describe());
@@ -111,13 +112,14 @@ public class DeviceInputTests
     public void A_locked_pointer_moves_without_bounds_and_drags_by_relative_motion()
     {
         // The climbing scene locks the pointer as it starts; absolute moves would show no motion now.
+        // The scene has locked the pointer by the time its device manager changes the resolution.
         var frames = Play("Mian", 480, w =>
         {
-            Xdo.Wait(TimeSpan.FromMilliseconds(800));
+            Xdo.Wait(TimeSpan.FromMilliseconds(300));
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
             Xdo.DragBy(-35, 21, steps: 7);
             Xdo.Wait(Xdo.Hold);
-        });
+        }, startedWhenLogged: GameProcess.StartedUp);
         Assert.Equal(new Vector2(765, -101), Sum(frames));
         Assert.Equal(new Vector2(-35, -21), DragMotion(frames));
         var last = frames[^1];

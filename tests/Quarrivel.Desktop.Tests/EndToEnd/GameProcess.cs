@@ -38,14 +38,17 @@ public sealed class GameProcess : IDisposable
     public static string GameAssembly => typeof(Program).Assembly.Location;
 
     /// <summary>Starts the game with <c>--data-dir</c> and <c>--report</c> of its own and the given arguments.</summary>
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartWithData(null, args);
+
+    /// <summary>As <see cref="Start"/>, in the data folder <paramref name="dataDir"/> (one a run before left its climb in), or a new one.</summary>
+    public static GameProcess StartWithData(string? dataDir, params string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("quarrivel-e2e-").FullName;
         var report = Path.Combine(dir, "report.json");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameAssembly);
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Path.Combine(dir, "data"));
+        psi.ArgumentList.Add(dataDir ?? Path.Combine(dir, "data"));
         psi.ArgumentList.Add("--report");
         psi.ArgumentList.Add(report);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -95,6 +98,27 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>What the game printed, for failure messages.</summary>
+    /// <summary>The game's log line that says its main scene has finished starting up (the device manager's resolution).</summary>
+    public const string StartedUp = "[ScreenRes] Changing Resolution";
+
+    /// <summary>Waits until the game's log holds <paramref name="text"/>: its scene has got that far, however loaded the machine.</summary>
+    public void WaitForLog(string text, TimeSpan? timeout = null)
+    {
+        string log = Path.Combine(DataDir, "quarrivel.log");
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed < limit; Thread.Sleep(50))
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            catch (IOException) { /* not written yet */ }
+            Assert.False(HasExited, "the game ended before logging \"" + text + "\"" + Describe());
+        }
+        Assert.Fail("the game never logged \"" + text + "\"" + Describe());
+    }
+
     public string Describe() => $"\n--- exit: {(_process.HasExited ? _process.ExitCode.ToString() : "running")}\n--- stderr:\n{Stderr}\n--- stdout:\n{Stdout}";
 
     public void Dispose()

@@ -13,7 +13,7 @@ public class NarrationRunTests
         var r = ProcessRun.Game("--headless", "--scene", "Mian", "--frames", "30", "--data-dir", dir.Path, "--report", "-");
         Assert.Equal(0, r.ExitCode);
         var g = JsonDocument.Parse(r.Stdout).RootElement.GetProperty("narrator");
-        Assert.True(g.GetProperty("keyLines").GetInt32() >= 5);
+        Assert.Equal(26, g.GetProperty("keyLines").GetInt32());
         Assert.Equal(75, g.GetProperty("observations").GetInt32());
         Assert.Equal(30, g.GetProperty("condolences").GetInt32());
         Assert.Equal(0, g.GetProperty("heard").GetInt32());

@@ -25,7 +25,9 @@ public class RigDragTests
     {
         using var game = GameProcess.Start("--scene", "Mian", "--size", "800x600", "--frames", "1500");
         game.WaitForWindow();
-        // The fade-in, then the six-second wake-up during which input is held off.
+        // Once the scene has started up (on a busy machine that takes a while): the fade-in, then the
+        // six-second wake-up during which input is held off.
+        game.WaitForLog(GameProcess.StartedUp);
         Xdo.Wait(TimeSpan.FromSeconds(9));
         Xdo.Down();
         Xdo.Wait(Xdo.Hold);

@@ -46,4 +46,28 @@ public class LogTests
         Assert.Equal(new[] { (LogLevel.Info, "heard") }, capture.Lines);
         Assert.Equal((warnings + 1, errors + 1), (Log.Warnings, Log.Errors));
     }
+
+    sealed class QuietJob : BackgroundJob
+    {
+        protected override void Work() { Log.Info("quiet job info"); Log.Error("quiet job error"); }
+        protected override void Deliver() { }
+    }
+
+    [Fact]
+    public void A_quiet_runtime_drops_information_but_keeps_warnings_and_errors_on_every_thread_it_works_on()
+    {
+        using var capture = new LogCapture();
+        var rt = new Runtime { LogOutputEnabled = false };
+        Log.Info("quiet main info");
+        Log.Warning("quiet main warning");
+        rt.Background.Run(() => { Log.Info("quiet task info"); Log.Warning("quiet task warning"); return 0; }, _ => { });
+        rt.Background.Run(new QuietJob());
+        Assert.True(rt.Background.Drain(TimeSpan.FromSeconds(10)));
+        var seen = capture.Lines.Where(l => l.Message.StartsWith("quiet ", StringComparison.Ordinal)).OrderBy(l => l.Message).ToArray();
+        Assert.Equal(new[] { (LogLevel.Error, "quiet job error"), (LogLevel.Warning, "quiet main warning"), (LogLevel.Warning, "quiet task warning") }, seen);
+
+        rt.LogOutputEnabled = true;
+        Log.Info("quiet no more");
+        Assert.Contains((LogLevel.Info, "quiet no more"), capture.Lines);
+    }
 }

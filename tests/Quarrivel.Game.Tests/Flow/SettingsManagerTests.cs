@@ -246,6 +246,10 @@ public class SettingsManagerTests
     public void The_two_step_reset_clears_the_slots_and_stops_saving()
     {
         using var f = new MenuFixture(p => { p.SetString("SaveGame0", "<SaveState/>"); p.SetString("SaveGame1", "<SaveState/>"); p.SetInt("NumSaves", 7); p.SetInt("NumWins", 2); });
+        using var journal = new Quarrivel.Engine.Storage.Journal(f.Folder);
+        f.Runtime.Journal = journal;
+        journal.Append(8, "<SaveState/>");
+        Assert.True(journal.Flush(TimeSpan.FromSeconds(5)));
         f.Settings.ToggleMenu();
         f.Parts.Menu.GetComponentsInChildren<UiButton>().First(b => b == f.Settings.resetGame1).Press();
         Assert.True(f.Settings.resetGame2!.SceneObject.ActiveSelf);
@@ -253,6 +257,7 @@ public class SettingsManagerTests
         var p = f.Reopened();
         Assert.False(p.HasKey("SaveGame0") || p.HasKey("SaveGame1") || p.HasKey("NumSaves"));
         Assert.Equal(2, p.GetInt("NumWins"));
+        Assert.Null(Quarrivel.Engine.Storage.Journal.ReadNewest(f.Folder)); // a newer record there would be resumed
         Assert.Equal(0f, f.Runtime.Clock.TimeScale);
         Assert.False(f.Settings.IsMenuActive);
     }
@@ -304,11 +309,26 @@ public class SettingsManagerTests
     }
 
     [Theory]
-    [InlineData(0f, "0:00.00")]
-    [InlineData(61.25f, "1:01.25")]
-    [InlineData(3725.5f, "1:02:05.50")]
-    [InlineData(-3f, "0:00.00")]
-    public void Run_times_read_as_minutes_seconds_and_hundredths(float seconds, string shown) =>
+    [InlineData(0, 0)] // "Beautiful"
+    [InlineData(1, 1)] // "60 frames"
+    [InlineData(2, 2)] // "Battery saver"
+    public void Without_a_device_manager_a_display_mode_button_stores_the_mode_it_is_named_for(int button, int stored)
+    {
+        using var f = new MenuFixture();
+        f.Settings.ToggleMenu();
+        f.Parts.Pages.AVTab.Press();
+        f.Parts.Pages.DisplayModeButtons[button].Press();
+        f.Step();
+        Assert.Equal(stored, f.Reopened().GetInt("DisplayMode", -1));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00.0")]
+    [InlineData(61.25f, "1:01.2")]
+    [InlineData(3725.5f, "1:02:05.5")]
+    [InlineData(-3f, "0:00.0")]
+    [InlineData(float.NaN, "0:00.0")]
+    public void Run_times_read_as_minutes_seconds_and_tenths(float seconds, string shown) =>
         Assert.Equal(shown, SettingsManager.FormatRunTime(seconds));
 
     [Fact]

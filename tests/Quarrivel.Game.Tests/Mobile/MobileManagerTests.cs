@@ -91,4 +91,22 @@ public class MobileManagerTests
         Assert.True(mm.Ready);
         Assert.True(rt.LogOutputEnabled);
     }
+
+    [Theory]
+    // entries in the authored table (the device's class needs entry 22): the start-up still ends ready
+    [InlineData(3)]
+    [InlineData(0)]
+    public void A_short_profile_table_is_reported_and_the_start_up_still_ends_ready(int entries)
+    {
+        using var log = new Quarrivel.Game.Tests.Narration.LogCapture();
+        var rt = new Runtime();
+        rt.Application.SystemMemoryMB = 8192;
+        var fader = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
+        var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }
+            .AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build().Take(entries).ToList() });
+        for (int i = 0; i < 20 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
+        Assert.True(mm.Ready);
+        Assert.True(fader.fadingIn);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("[MobileManager] the quality profile table has " + entries, StringComparison.Ordinal));
+    }
 }

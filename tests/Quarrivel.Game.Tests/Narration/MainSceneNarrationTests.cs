@@ -48,14 +48,28 @@ public sealed class MainSceneNarrationTests : IDisposable
     }
 
     [VoiceFact]
-    public void The_scene_carries_the_whole_script_and_the_key_lines_placed_so_far()
+    public void The_climb_shows_subtitles_unless_the_player_turned_them_off()
+    {
+        Assert.True(_n.Narrator.showSubtitles);               // no "SubtitlesOn" stored: on
+        Assert.Equal(1, _rt.Prefs.GetInt("SubtitlesOn", -1));
+
+        using var data = new TempFolder();
+        var rt = new Runtime { Prefs = new PreferenceStore(data.Path) };
+        rt.Prefs.SetInt("SubtitlesOn", 0);
+        var off = MainScene.Build(rt);
+        for (int f = 0; f < 3; f++) rt.RunFrame(1.0 / 60);
+        Assert.False(off.Narration.Narrator.showSubtitles);
+        _rt.MakeCurrent();
+    }
+
+    [VoiceFact]
+    public void The_scene_carries_the_whole_script_and_every_key_line()
     {
         var narrator = SceneObject.FindWithTag(NarrationBuilder.NarratorTag)!.GetComponent<Narrator>()!;
         Assert.Same(_n.Narrator, narrator);
         Assert.Equal(75, narrator.Observations2.Count);
         Assert.Equal(30, narrator.Condolences2.Count);
-        Assert.Equal(new[] { "DIALOG_KEY_01", "DIALOG_KEY_02", "DIALOG_KEY_03", "DIALOG_KEY_04", "DIALOG_KEY_05" },
-            narrator.KeyDialog!.Select(k => k.textLine));
+        Assert.Equal(Enumerable.Range(1, 26).Select(i => $"DIALOG_KEY_{i:00}"), narrator.KeyDialog!.Select(k => k.textLine));
         Assert.All(narrator.KeyDialog!, k => Assert.NotNull(k.audioLine));
         Assert.DoesNotContain(narrator.KeyDialog!, k => k.heard);
         Assert.Equal(5, narrator.Observations2.Count(o => o.isMusic));

@@ -25,7 +25,7 @@ public class NarrationBuilderTests
         var (rt, parts) = Build();
         Assert.Null(parts.Voice);
         Assert.Null(Analytics.GetSink(rt));
-        Assert.Equal(5, parts.KeyLines.Transform.ChildCount);
+        Assert.Equal(26, parts.KeyLines.Transform.ChildCount);
         Assert.Same(parts.Narrator, parts.Meter.narrator);
         Assert.Same(parts.Narrator, parts.Stuck.narrator);
         Assert.Equal(AudioMixer.VoiceGroup, parts.Narrator.VO!.Group!.Name);
@@ -84,5 +84,41 @@ public class NarrationBuilderTests
         var box = area.GetComponent<Quarrivel.Engine.Physics.BoxCollider>()!;
         Assert.True(box.IsTrigger);
         Assert.Equal(new Vector2(2, 1), box.Size);
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("condolence")]
+    public void A_played_line_raises_the_piano_group_to_full_volume_and_it_falls_again_once_all_is_said(string kind)
+    {
+        var (rt, parts) = Build();
+        var n = parts.Narrator;
+        Assert.Equal(MixLevels.PianoGroup, n.Piano!.Group!.Name);
+        var piano = n.Piano.Group;
+        // A bed of one steady level, so the group's level reads the piano's volume directly.
+        var bed = new AudioClip("bed", Enumerable.Repeat(0.1f, 48000 * 4).ToArray(), 1, 48000);
+        var lib = new SoundLibrary(1, new Dictionary<string, AudioClip[]> { [SoundFamilies.PianoBed] = new[] { bed } });
+        rt.RunFrame(1.0 / 60);
+        NarrationBuilder.AttachMusic(parts, lib);
+        void Seconds(double s) { for (int f = 0; f < s * 60; f++) rt.RunFrame(1.0 / 60); }
+
+        Seconds(2);
+        Assert.True(piano.Meter.Level < 1e-4, $"the bed sounds at {piano.Meter.LevelDbfs:0.0} dBFS before any line");
+        var line = kind == "key" ? n.KeyDialog![1] : n.Condolences2[0];
+        line.audioLine = new AudioClip("line", new float[48000 * 4], 1, 48000);
+        n.SayDialog(line);
+        double loudest = 0;
+        float fullest = 0;
+        for (int f = 0; f < 11 * 60; f++)
+        {
+            rt.RunFrame(1.0 / 60);
+            loudest = Math.Max(loudest, piano.Meter.Level);
+            fullest = Math.Max(fullest, n.Piano.Volume);
+        }
+        Assert.Equal(1f, fullest);
+        Assert.InRange(loudest, 0.095, 0.101);   // the bed at full volume, measured on the piano's bus
+        Seconds(11);
+        Assert.Equal(0f, n.Piano.Volume);
+        Assert.True(piano.Meter.Level < 1e-3);
     }
 }

@@ -67,11 +67,10 @@ public class NarrationScriptTests
     }
 
     [Fact]
-    public void The_key_lines_placed_so_far_are_the_first_ones_and_climb_from_left_to_right()
+    public void Every_key_line_is_placed_and_they_climb_from_left_to_right()
     {
         var placed = Script.KeyLines.TakeWhile(k => k.Place != null).ToArray();
-        Assert.True(placed.Length >= 5);
-        Assert.DoesNotContain(Script.KeyLines.Skip(placed.Length), k => k.Place != null);
+        Assert.Equal(Script.KeyLines.Count, placed.Length);
         for (int i = 1; i < placed.Length; i++) Assert.True(placed[i].Place!.Value.X > placed[i - 1].Place!.Value.X, placed[i].Term);
         Assert.Equal(new Vector2(-41.2f, -1.4f), placed[0].Place);
     }

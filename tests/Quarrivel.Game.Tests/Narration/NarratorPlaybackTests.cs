@@ -287,6 +287,50 @@ public class NarratorPlaybackTests
         Assert.True(f.Narrator.subtitleTimer < timer);
     }
 
+    [Theory]
+    // the setting pushed before the narrator's own start (the settings' "SubtitlesOn"), what shows after it
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Subtitles_chosen_before_the_narrator_starts_stay_as_chosen(bool chosen, bool shown)
+    {
+        var f = new NarratorFixture();
+        f.Narrator.ToggleSubtitles(chosen);
+        f.Step();
+        Assert.Equal(shown, f.Narrator.showSubtitles);
+        var g = new NarratorFixture();
+        g.Step();
+        Assert.False(g.Narrator.showSubtitles); // nobody chose: off, as the narrator starts
+    }
+
+    [Fact]
+    public void While_paused_the_line_on_hold_is_not_heard_and_the_next_one_waits()
+    {
+        // The audio layer reports a paused source as not playing; the queue must not take that for the end of the line.
+        var f = new NarratorFixture(pianoVolume: 0f);
+        f.Texts.Set("A", "A line.");
+        f.Texts.Set("B", "Another line.");
+        var a = new DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(3, "a") };
+        var b = new DialogBit { textLine = "B", audioLine = NarratorFixture.Clip(3, "b") };
+        f.Step();
+        f.Narrator.SayDialog(a);
+        f.Narrator.SayDialog(b);
+        f.Step(NarratorFixture.Frames(1));
+        float piano = f.Piano.Volume, pianoTimer = f.Narrator.pianoVolumeTimer;
+        f.Narrator.Pause();
+        f.Runtime.Clock.TimeScale = 0;   // the menu stops game time
+        f.Step(NarratorFixture.Frames(5));
+        Assert.False(a.heard);
+        Assert.Same(a, f.Narrator.lastBit);
+        Assert.Equal(new[] { b }, f.Narrator.dialogueQueue);
+        Assert.Equal("a", f.VO.Clip!.Name);
+        Assert.Equal((piano, pianoTimer), (f.Piano.Volume, f.Narrator.pianoVolumeTimer)); // no release of the swell either
+        f.Runtime.Clock.TimeScale = 1;
+        f.Narrator.UnPause();
+        f.StepUntil(() => a.heard);
+        f.StepUntil(() => f.Narrator.lastBit == b);
+        Assert.Equal("b", f.VO.Clip!.Name);
+    }
+
     // ---- piano ------------------------------------------------------------------------------
 
     static float S(float x) => 3 * x * x - 2 * x * x * x;

@@ -45,6 +45,19 @@ public class VoiceCacheDamageTests
     }
 
     [Fact]
+    public void A_streamed_clip_gets_its_real_sizes_so_that_it_reads_as_whole_and_anything_else_is_refused()
+    {
+        // What the speech program writes to a pipe: placeholders where the sizes go.
+        var streamed = WavBytes.Make(1, 1, 22050, 16, WavBytes.Pcm16(1, 2, 3, 4), declaredDataSize: 0x7FFFF000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(streamed.AsSpan(4), 0x7FFFF024);
+        Assert.Throws<InvalidDataException>(() => WavReader.Parse(streamed, "x", strict: true));
+        Assert.True(WavReader.SealStreamed(streamed));
+        Assert.Equal(4, WavReader.Parse(streamed, "x", strict: true).Frames);
+        Assert.False(WavReader.SealStreamed(new byte[0]));
+        Assert.False(WavReader.SealStreamed("RIFF\0\0\0\0WAVEfmt \u0010\0\0\0"u8.ToArray()));
+    }
+
+    [Fact]
     public void A_clip_the_disk_cut_short_while_it_was_spoken_is_not_kept_and_is_spoken_again_next_time()
     {
         using var dir = new TempFolder();

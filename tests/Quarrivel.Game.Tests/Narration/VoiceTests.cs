@@ -19,7 +19,23 @@ sealed class LogCapture : ILogSink, IDisposable
 sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("quarrivel-voice-").FullName;
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+
+    /// <summary>
+    /// Removes the folder. A scene over a store in it speaks the narration into it in the background,
+    /// and a folder removed while that goes on comes back half full: the removal is tried again for a
+    /// while, so no test leaves a voice cache behind.
+    /// </summary>
+    public void Dispose() => Remove(Path);
+
+    public static void Remove(string path)
+    {
+        for (int attempt = 0; attempt < 100 && Directory.Exists(path); attempt++)
+        {
+            try { Directory.Delete(path, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (Directory.Exists(path)) Thread.Sleep(100);
+        }
+    }
 }
 
 static class WavBytes

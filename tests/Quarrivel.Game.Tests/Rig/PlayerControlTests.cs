@@ -61,7 +61,7 @@ public class PlayerControlTests
         Drag(pc, input, new Vector2(10, 0), 0.02f); // the press
         Drag(pc, input, new Vector2(10, 0), 0.02f); // dropped
         Drag(pc, input, new Vector2(10, 0), 0.02f);
-        var expected = HammerLaw.SampleVelocity(new Vector2(10, 0), 0.02f, PlayerControl.dpi, 1f, 0.75f, null)!.Value;
+        var expected = HammerLaw.SampleVelocity(new Vector2(10, 0), 0.02f, PlayerControl.MouseReferenceDpi, 1f, 0.75f, null)!.Value;
         Assert.Equal(0.95f * expected.X, pc.cursorInputVelocity.X, 3);
     }
 
@@ -79,6 +79,7 @@ public class PlayerControlTests
     static void Drag(PlayerControl pc, InputState input, Vector2 d, float dt)
     {
         input.BeginFrame();
+        input.SetTouches(default); // as a device does every frame: no finger on the screen
         input.SetButton(0, true);
         input.MovePointer(d);
         pc.SampleInput(input, dt);
@@ -114,6 +115,62 @@ public class PlayerControlTests
         Drag(pc, input, new Vector2(5, 0), 0f);
         Assert.Equal(v, pc.cursorInputVelocity);
         Assert.True(float.IsFinite(pc.cursorInputVelocity.X));
+    }
+
+    static void Touch(PlayerControl pc, InputState input, TouchPhase phase, Vector2 d, float dt)
+    {
+        input.BeginFrame();
+        input.SetTouches(new[] { new Touch { FingerId = 0, Phase = phase, DeltaPosition = d, DeltaTime = dt } });
+        pc.SampleInput(input, dt);
+    }
+
+    static Vector2 MouseDrag(PlayerControl pc, InputState input)
+    {
+        input.BeginFrame(); input.SetTouches(default); input.SetButton(0, true); pc.SampleInput(input, 1 / 60f); // the press
+        Drag(pc, input, new Vector2(6, 0), 1 / 60f);                                                          // dropped
+        Drag(pc, input, new Vector2(6, 0), 1 / 60f);
+        var v = pc.cursorInputVelocity;
+        input.BeginFrame(); input.SetButton(0, false); pc.SampleInput(input, 1 / 60f);
+        return v;
+    }
+
+    [Fact]
+    public void A_touch_does_not_make_the_game_deaf_to_the_mouse_afterwards()
+    {
+        var (_, pc, input, _) = Control();
+        Touch(pc, input, TouchPhase.Began, Vector2.Zero, 1 / 60f);
+        Touch(pc, input, TouchPhase.Moved, new Vector2(8, 0), 1 / 60f); // dropped, as after a press
+        Touch(pc, input, TouchPhase.Moved, new Vector2(8, 0), 1 / 60f);
+        Assert.True(pc.cursorInputVelocity.X > 0);
+        Touch(pc, input, TouchPhase.Ended, Vector2.Zero, 1 / 60f);
+        Assert.Equal(Vector2.Zero, pc.cursorInputVelocity);
+        Assert.True(MouseDrag(pc, input).X > 0);
+    }
+
+    [Theory]
+    // the density the screen reports: a mouse drag moves the pointer alike on every screen; a touch by millimetres on the glass
+    [InlineData(96f)]
+    [InlineData(220f)]
+    [InlineData(400f)]
+    public void The_mouse_is_read_at_a_fixed_density_and_touches_at_the_screens(float screenDpi)
+    {
+        var (_, pc, input, _) = Control();
+        float saved = PlayerControl.dpi;
+        try
+        {
+            PlayerControl.dpi = screenDpi;
+            var mouse = MouseDrag(pc, input);
+            var atReference = 0.95f * HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, PlayerControl.MouseReferenceDpi, pc.mouseSensitivity,
+                pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
+            Assert.Equal(atReference, mouse.X, 3);
+
+            Touch(pc, input, TouchPhase.Began, Vector2.Zero, 1 / 60f);
+            Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
+            Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
+            var atScreen = HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, screenDpi, pc.mouseSensitivity, pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
+            Assert.Equal(0.95f * atScreen, pc.cursorInputVelocity.X, 3);
+        }
+        finally { PlayerControl.dpi = saved; }
     }
 
     [Fact]

@@ -103,7 +103,9 @@ public class PoseControlTests
     {
         var (rt, parts) = Scene();
         var pose = parts.Rig.Pose;
-        Assert.Equal("InterestingItems", pose.interestingItems[0].SceneObject.Name); // the parent comes first
+        // The markers only: the parent, a container at the world's origin, is nothing to look at.
+        Assert.Equal(parts.Level.Items.Select(i => i.Name), pose.interestingItems.Select(t => t.SceneObject.Name));
+        Assert.DoesNotContain(pose.interestingItems, t => t == pose.interestingItemParent);
         double end = rt.Clock.Time + 40;
         while (pose.lookOverride == null && rt.Clock.Time < end) rt.RunFrame(1 / 60.0);
         Assert.NotNull(pose.lookOverride);

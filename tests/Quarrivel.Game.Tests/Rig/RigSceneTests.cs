@@ -46,15 +46,17 @@ public class RigSceneTests
     }
 
     [Fact]
-    public void The_level_s_named_areas_are_trigger_boxes_with_their_kind()
+    public void The_level_s_named_areas_are_boxes_with_their_kind_and_only_the_world_s_end_is_solid()
     {
         var (_, parts) = Scene();
-        var area = SceneObject.FindAll<LevelArea>().Single(a => a.Name == "FarWater");
-        Assert.Equal("reset", area.kind);
-        var box = area.GetComponent<BoxCollider>()!;
-        Assert.True(box.IsTrigger);
-        Assert.Equal(new Vector2(30, 32.5f), box.Size);
-        Assert.Equal(parts.Level.Triggers.Count, SceneObject.FindAll<LevelArea>().Count);
+        var areas = SceneObject.FindAll<LevelArea>();
+        var chamber = areas.Single(a => a.Name == "BatChamber");
+        Assert.Equal("bats", chamber.kind);
+        var area = parts.Level.Trigger("BatChamber")!.Area;
+        Assert.Equal(new Vector2(area.Width, area.Height), chamber.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(area.Center, (Vector2)chamber.Transform.Position);
+        Assert.All(areas, a => Assert.Equal(a.kind != "reset", a.GetComponent<BoxCollider>()!.IsTrigger));
+        Assert.Equal(parts.Level.Triggers.Count, areas.Count);
     }
 
     [Fact]

@@ -105,4 +105,29 @@ public sealed class JournalLoadTests : SaveSceneTests
         Assert.Contains(_lines, l => l.Text == "no save detected");
         Assert.True(_parts.Rig.Pose.animating);
     }
+
+    [Fact]
+    public void A_new_game_right_after_a_start_from_the_journal_does_not_bring_the_old_climb_back()
+    {
+        Journalled(9, Xml(At(9, -44.3f)));
+        Start();
+        Assert.Contains(_lines, l => l.Text.Contains("newer than both save slots"));
+        // What the menu's new game does, before this climb stored a snapshot of its own.
+        S.StopSaving();
+        _rt.Prefs.DeleteKey("NumSaves");
+        _rt.Prefs.Save();
+        Frames(1);
+        Start();
+        Assert.Contains(_lines, l => l.Text == "no save detected");
+    }
+
+    [Fact]
+    public void A_climb_loaded_from_the_journal_is_not_forgotten_before_its_first_snapshot()
+    {
+        Journalled(9, Xml(At(9, -44.3f)));
+        Start();
+        Frames(30);                                        // no slot in the store yet, and none deleted
+        Start();
+        Assert.Equal(2, _lines.Count(l => l.Text == "[Saviour] the journal's record 9 is newer than both save slots; loading it"));
+    }
 }

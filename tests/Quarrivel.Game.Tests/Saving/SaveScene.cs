@@ -60,6 +60,8 @@ sealed class SaveScene : IDisposable
 
     public void Dispose()
     {
+        // The scene speaks its narration into the folder in the background: let that finish first.
+        Rt?.Background.Drain(TimeSpan.FromSeconds(60));
         Rt?.Journal?.Dispose();
         Log.Dispose();
         _dir.Dispose();

@@ -31,7 +31,9 @@ public sealed class SaviourTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        // The scene speaks its narration into the folder in the background: let that finish first.
+        _rt?.Background.Drain(TimeSpan.FromSeconds(60));
+        Quarrivel.Game.Tests.Narration.TempFolder.Remove(_dir);
     }
 
     Runtime _rt = null!;
@@ -192,6 +194,57 @@ public sealed class SaviourTests : IDisposable
         Settle();
         Assert.False(_rt.Prefs.HasKey("SaveGame1"));
         Assert.False(S.dispatched);
+    }
+
+    [Fact]
+    public void A_serialisation_that_throws_is_logged_and_the_next_snapshot_is_stored()
+    {
+        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(); // the worker's lines too: this collection runs alone
+        Start();
+        Frames(2);
+        var job = S.Job!;
+        var normal = job.serialize;
+        job.serialize = (_, _) => throw new InvalidOperationException("the record could not be written");
+        S.SaveGameNow(false);
+        Assert.True(S.dispatched);
+        Settle();                                // the flag clears although the worker failed
+        Assert.Equal(1, log.Count(LogLevel.Error, "save serialization failed"));
+        long stored = _rt.Events.CountOf("saves.stored");
+        job.serialize = normal;
+        S.SaveGameNow(false);
+        Settle();
+        Assert.Equal(stored + 1, _rt.Events.CountOf("saves.stored"));
+    }
+
+    [Fact]
+    public void Once_saving_is_stopped_nothing_in_flight_or_pending_is_stored_again()
+    {
+        Start();
+        Frames(2);
+        S.SaveGameNow(false);
+        S.anxiousToSave = true;
+        S.StopSaving();                          // a new game, while a record is in flight and a disk write is pending
+        _rt.Prefs.DeleteKey("NumSaves"); _rt.Prefs.DeleteKey("SaveGame0"); _rt.Prefs.DeleteKey("SaveGame1");
+        Settle();
+        Frames(200);                             // past several periodic snapshots
+        S.SaveGameNow(true);
+        _rt.NotifyPause(true);
+        Settle();
+        Assert.False(_rt.Prefs.HasKey("SaveGame0") || _rt.Prefs.HasKey("SaveGame1") || _rt.Prefs.HasKey("NumSaves"));
+        Assert.True(S.SavingStopped);
+    }
+
+    [Fact]
+    public void A_new_game_stops_the_old_climb_saving_so_its_cleared_slots_stay_clear()
+    {
+        Start();
+        Frames(2);
+        S.SaveGameNow(false);                    // a snapshot in flight as the player starts again
+        var menu = SceneObject.FindWithTag("SettingsManager")!.GetComponent<Quarrivel.Game.Flow.SettingsManager>()!;
+        menu.newGame();
+        Assert.True(S.SavingStopped);
+        Settle();
+        Assert.False(_rt.Prefs.HasKey("SaveGame0") || _rt.Prefs.HasKey("SaveGame1") || _rt.Prefs.HasKey("NumSaves"));
     }
 
     sealed class Gate : ICreditsGate

@@ -101,6 +101,34 @@ public class DspTests
         Assert.Equal(0f, Dsp.Peak(Dsp.Normalize(new double[10], 0.5)));
     }
 
+    static double[] Tone(double amp, double seconds, double silenceAfter = 0)
+    {
+        var x = new double[(int)((seconds + silenceAfter) * Rate)];
+        for (int i = 0; i < (int)(seconds * Rate); i++) x[i] = amp * Math.Sin(2 * Math.PI * 440 * i / Rate);
+        return x;
+    }
+
+    [Theory]
+    // amplitude, seconds of tone, seconds of silence after it, loudness in dBFS (a sine's RMS is amp/√2)
+    [InlineData(1.0, 1.0, 0.0, -3.01)]
+    [InlineData(0.1, 1.0, 0.0, -23.01)]
+    [InlineData(0.1, 0.2, 3.0, -23.01)]   // silence around a sound does not make it quieter
+    public void Loudness_is_the_level_of_what_sounds(double amp, double seconds, double after, double expected)
+    {
+        Assert.Equal(expected, Dsp.Loudness(Tone(amp, seconds, after), Rate), 1);
+    }
+
+    [Fact]
+    public void Levelling_sets_the_loudness_holds_the_peak_under_its_cap_and_keeps_silence_silent()
+    {
+        var y = Dsp.Level(Tone(0.01, 1.0), -20, Rate);
+        Assert.Equal(-20, Dsp.Loudness(Array.ConvertAll(y, v => (double)v), Rate), 1);
+        var capped = Dsp.Level(Tone(0.01, 1.0), 0, Rate, peakCap: 0.5);
+        Assert.Equal(0.5f, Dsp.Peak(capped), 3);
+        Assert.Equal(0f, Dsp.Peak(Dsp.Level(new double[Rate], -20, Rate)));
+        Assert.True(double.IsNegativeInfinity(Dsp.Loudness(new double[Rate], Rate)));
+    }
+
     [Fact]
     public void The_room_adds_a_tail_that_dies_away()
     {

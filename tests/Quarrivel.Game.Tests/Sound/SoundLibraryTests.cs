@@ -49,7 +49,8 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
             d.Add(f, 4);
         foreach (var (f, _) in SoundFamilies.Voice) d.Add(f, 4);
         foreach (var f in new[] { SoundFamilies.Rattle1, SoundFamilies.Rattle2, SoundFamilies.Groan, SoundFamilies.PropBump,
-                     SoundFamilies.SmallSplash, SoundFamilies.LargeSplash, SoundFamilies.Bats, SoundFamilies.WellDone, SoundFamilies.PianoBed })
+                     SoundFamilies.SmallSplash, SoundFamilies.LargeSplash, SoundFamilies.Bats, SoundFamilies.WellDone, SoundFamilies.PianoBed,
+                     SoundFamilies.Wind, SoundFamilies.Sea })
             d.Add(f, 1);
         d.Add(SoundFamilies.MusicLines, 3);
         return d;
@@ -67,8 +68,12 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
             Assert.Equal(SoundLibrary.SampleRate, c.SampleRate);
             var levels = c.ToLevels();
             Assert.True(Array.TrueForAll(levels, float.IsFinite), c.Name + " has a NaN or infinity");
+            // Levelled by loudness, not by peak: every clip sits within a couple of dB of its kind's
+            // level, or is held at the peak cap if it is very spiky.
             float peak = Dsp.Peak(levels);
-            Assert.InRange(peak, 0.3f, 1f);
+            Assert.InRange(peak, 0.03f, 0.99f);
+            double loud = Dsp.Loudness(Array.ConvertAll(levels, x => (double)x), c.SampleRate);
+            Assert.True(loud > -36 && loud < -12, $"{c.Name} at {loud:0.0} dBFS");
             Assert.True(Dsp.Rms(levels) > 0.005, c.Name + " is nearly silent");
         }
         // Variations are different sounds, not copies.
@@ -81,7 +86,7 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     {
         // A clip cut while still ringing clicks when it stops.
         var loud = new List<string>();
-        foreach (var f in _lib.FamilyNames.Where(f => f != SoundFamilies.PianoBed))
+        foreach (var f in _lib.FamilyNames.Where(f => f != SoundFamilies.PianoBed && f != SoundFamilies.Wind && f != SoundFamilies.Sea))
             foreach (var c in _lib.Family(f))
             {
                 int tail = c.SampleRate / 200;
@@ -169,10 +174,14 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         Assert.InRange(MeanCentroid(_lib.Family(SoundFamilies.Clunks)), 200, 1500);
     }
 
-    [Fact]
-    public void The_piano_bed_joins_its_end_to_its_start_without_a_jump()
+    [Theory]
+    [InlineData(SoundFamilies.PianoBed)]
+    [InlineData(SoundFamilies.Wind)]
+    [InlineData(SoundFamilies.Sea)]
+    public void A_loop_joins_its_end_to_its_start_without_a_jump(string family)
     {
-        foreach (var c in _lib.Family(SoundFamilies.PianoBed))
+        Assert.NotEmpty(_lib.Family(family));
+        foreach (var c in _lib.Family(family))
         {
             var s = c.ToLevels();
             float seam = MathF.Abs(s[0] - s[^1]);
@@ -192,6 +201,36 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         double overall = Dsp.Rms(levels);
         for (int at = 0; at + window <= levels.Length; at += window)
             Assert.True(Dsp.Rms(levels.AsSpan(at, window)) > overall * 0.15, $"near silence at {at / (double)bed.SampleRate:0} s");
+    }
+
+    static double Loudness(AudioClip c) => Dsp.Loudness(Array.ConvertAll(c.ToLevels(), x => (double)x), c.SampleRate);
+
+    [Theory]
+    [InlineData("hits")]
+    [InlineData("hardhits")]
+    [InlineData("scrapes")]
+    public void Every_surface_sounds_equally_loud_at_equal_volume(string kind)
+    {
+        // Peak levelling left rock taps 5–10 dB under wood and metal: a short crack peaks high for its loudness.
+        var means = SoundFamilies.Surfaces.ToDictionary(s => SoundFamilies.Name(s), s => _lib.Family(SoundFamilies.Name(s) + kind).Average(Loudness));
+        double lo = means.Values.Min(), hi = means.Values.Max();
+        Assert.True(hi - lo < 2.0, string.Join(", ", means.Select(m => $"{m.Key} {m.Value:0.0}")));
+    }
+
+    [Fact]
+    public void Hard_blows_sit_a_little_over_soft_ones_and_the_ambience_under_everything()
+    {
+        double Mean(string f) => _lib.Family(f).Average(Loudness);
+        Assert.InRange(Mean("rockhardhits") - Mean("rockhits"), 1.5, 4.5);
+        Assert.InRange(Mean(SoundFamilies.HardClunks) - Mean(SoundFamilies.Clunks), 1.5, 4.5);
+        Assert.True(Mean(SoundFamilies.Wind) < Mean(SoundFamilies.PianoBed) && Mean(SoundFamilies.Sea) < Mean("rockhits"));
+    }
+
+    [Fact]
+    public void The_ambience_made_alone_at_a_first_start_is_the_librarys_own()
+    {
+        foreach (var f in new[] { SoundFamilies.Wind, SoundFamilies.Sea })
+            Assert.True(SoundLibrary.MakeFamily(_lib.Seed, f).Single().ToLevels().AsSpan().SequenceEqual(_lib.Single(f)!.ToLevels()), f);
     }
 
     [Fact]

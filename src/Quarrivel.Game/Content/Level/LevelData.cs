@@ -24,12 +24,16 @@ public readonly record struct LevelRect(float X0, float Y0, float X1, float Y1)
     public bool Contains(Vector2 p) => p.X >= X0 && p.X <= X1 && p.Y >= Y0 && p.Y <= Y1;
 }
 
-public enum LevelBodyKind { Static, Dynamic }
+/// <summary>Fixed scenery, a loose body the solver moves, or a body moved by a behaviour (never by collisions).</summary>
+public enum LevelBodyKind { Static, Dynamic, Kinematic }
 
 /// <summary>
 /// One piece of climbable scenery: a closed outline in world units, what it is made of (the surface
 /// material its sounds and friction come from), the colour of the dust it throws and of its face,
-/// the depth range of its extruded mesh, and whether it is fixed or a loose body with a mass.
+/// the depth range of its extruded mesh, and whether it is fixed or a loose body with a mass. A loose
+/// prop may be made of several convex parts on one body (a chair's seat, legs and back); the first
+/// part is <see cref="Outline"/>. <see cref="Friction"/> overrides the terrain's usual grip (ice,
+/// the serpent's rubber); <see cref="Motion"/> names the behaviour that moves a kinematic piece.
 /// </summary>
 public sealed record LevelPiece(
     string Name,
@@ -42,7 +46,23 @@ public sealed record LevelPiece(
     float DepthFront,
     float DepthBack,
     IReadOnlyList<Vector2> Outline,
-    LevelSource Source);
+    LevelSource Source)
+{
+    /// <summary>Every part of the piece, the outline first.</summary>
+    public IReadOnlyList<IReadOnlyList<Vector2>> Parts { get; init; } = new[] { Outline };
+    public float? Friction { get; init; }
+    public string? Motion { get; init; }
+    public bool IsLoose => Body != LevelBodyKind.Static;
+}
+
+/// <summary>A hinge pinning piece <paramref name="A"/> to piece <paramref name="B"/> (or to the world when null) at a world point.</summary>
+public sealed record LevelJoint(string Name, string Section, string Kind, string A, string? B, Vector2 At, LevelSource Source);
+
+/// <summary>A gravity well of the summit region: its position pulls the rig while it is inside the region.</summary>
+public sealed record LevelWell(string Name, string Section, Vector2 Position, LevelSource Source);
+
+/// <summary>A section's name where it was declared.</summary>
+public sealed record LevelSection(string Name, LevelSource Source);
 
 /// <summary>A marker the figure may glance at.</summary>
 public sealed record LevelItem(string Name, string Section, Vector3 Position, LevelSource Source);
@@ -54,7 +74,16 @@ public sealed record LevelTitle(Vector2 Position, Vector2 Size, float Depth, Lev
 public sealed record LevelSpawn(string Name, string Section, Vector2 Position, LevelSource Source);
 
 /// <summary>A named area of the world with a kind saying what it does when the rig enters it.</summary>
-public sealed record LevelTrigger(string Name, string Section, string Kind, LevelRect Area, LevelSource Source);
+public sealed record LevelTrigger(string Name, string Section, string Kind, LevelRect Area, LevelSource Source)
+{
+    /// <summary>A teleporter's partner area.</summary>
+    public string? Pair { get; init; }
+    /// <summary>A stuck area's entry in the stuck detector's flags.</summary>
+    public int? Number { get; init; }
+    /// <summary>A gift area's two places for the gift: left of the climber, and right of it.</summary>
+    public Vector2? Spawn1 { get; init; }
+    public Vector2? Spawn2 { get; init; }
+}
 
 /// <summary>The water: a rectangle whose top is the level the camera never sinks far below.</summary>
 public sealed record LevelWater(LevelRect Area, LevelSource Source);
@@ -66,6 +95,10 @@ public readonly record struct LevelSplinePoint(Vector3 Position, LevelSource Sou
 public sealed class LevelData
 {
     public List<string> Sections { get; } = new();
+    /// <summary>The section records in file order (a name given twice appears twice).</summary>
+    public List<LevelSection> SectionRecords { get; } = new();
+    public List<LevelJoint> Joints { get; } = new();
+    public List<LevelWell> Wells { get; } = new();
     public List<LevelPiece> Pieces { get; } = new();
     public List<LevelSplinePoint> Spline { get; } = new();
     public List<LevelWater> Water { get; } = new();
@@ -76,4 +109,10 @@ public sealed class LevelData
 
     /// <summary>The spawn called <paramref name="name"/>, or null.</summary>
     public LevelSpawn? Spawn(string name) => Spawns.Find(s => s.Name == name);
+
+    /// <summary>The piece called <paramref name="name"/>, or null.</summary>
+    public LevelPiece? Piece(string name) => Pieces.Find(p => p.Name == name);
+
+    /// <summary>The trigger called <paramref name="name"/>, or null.</summary>
+    public LevelTrigger? Trigger(string name) => Triggers.Find(t => t.Name == name);
 }

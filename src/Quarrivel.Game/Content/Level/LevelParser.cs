@@ -14,7 +14,9 @@ public static class LevelParser
 {
     public const string DefaultSection = "(none)";
 
-    static readonly string[] PieceKeys = { "material", "debris", "fill", "body", "mass", "depth" };
+    static readonly string[] PieceKeys = { "material", "debris", "fill", "body", "mass", "depth", "friction", "motion" };
+    static readonly string[] TriggerKeys = { "kind", "pair", "num", "spawn1", "spawn2" };
+    static readonly string[] JointKeys = { "kind", "a", "b", "at" };
 
     public static void Parse(string text, string file, LevelData into, List<LevelIssue> issues)
     {
@@ -68,8 +70,11 @@ public static class LevelParser
             public required Color Debris, Fill;
             public required LevelBodyKind Body;
             public required float Mass, Front, Back;
+            public float? Friction;
+            public string? Motion;
             public required LevelSource Source;
-            public readonly List<Vector2> Points = new();
+            public readonly List<List<Vector2>> Parts = new() { new List<Vector2>() };
+            public List<Vector2> Points => Parts[^1];
         }
 
         public void Continue(List<string> tokens)
@@ -87,6 +92,15 @@ public static class LevelParser
 
         public void Record(List<string> tokens)
         {
+            if (tokens[0] == "part")
+            {
+                // Another convex part of the piece above: its points follow on indented lines.
+                if (tokens.Count > 1) Error("a part has no arguments; its points go on the indented lines below it");
+                if (_piece == null) Error("a part belongs under a piece");
+                else _piece.Parts.Add(new List<Vector2>());
+                _inSpline = false;
+                return;
+            }
             FlushPiece();
             _inSpline = false;
             var keyword = tokens[0];
@@ -104,6 +118,8 @@ public static class LevelParser
                 case "title": Title(args); break;
                 case "spawn": Spawn(args); break;
                 case "trigger": Trigger(args); break;
+                case "joint": Joint(args); break;
+                case "well": Well(args); break;
                 default: Error($"unknown record \"{keyword}\""); break;
             }
         }
@@ -115,8 +131,9 @@ public static class LevelParser
             if (_piece == null) return;
             var p = _piece;
             _piece = null;
+            var parts = p.Parts.ConvertAll(static q => (IReadOnlyList<Vector2>)q.ToArray());
             _data.Pieces.Add(new LevelPiece(p.Name, _section, p.Material, p.Debris, p.Fill, p.Body, p.Mass,
-                p.Front, p.Back, p.Points.ToArray(), p.Source));
+                p.Front, p.Back, parts[0], p.Source) { Parts = parts, Friction = p.Friction, Motion = p.Motion });
         }
 
         void Section(List<string> args)
@@ -124,6 +141,7 @@ public static class LevelParser
             if (args.Count != 1) { Error("a section has exactly one name"); return; }
             _section = args[0];
             _data.Sections.Add(_section);
+            _data.SectionRecords.Add(new LevelSection(_section, Here));
         }
 
         void Piece(List<string> args)
@@ -149,7 +167,8 @@ public static class LevelParser
             {
                 if (b == "static") body = LevelBodyKind.Static;
                 else if (b == "dynamic") body = LevelBodyKind.Dynamic;
-                else { Error($"body is static or dynamic, not \"{b}\""); ok = false; }
+                else if (b == "kinematic") body = LevelBodyKind.Kinematic;
+                else { Error($"body is static, dynamic or kinematic, not \"{b}\""); ok = false; }
             }
 
             float mass = 0;
@@ -161,11 +180,18 @@ public static class LevelParser
                 if (!TryPair(dp, out var v)) { Error($"depth is front,back (two numbers), not \"{dp}\""); ok = false; }
                 else { front = v.X; back = v.Y; }
             }
+            float? friction = null;
+            if (keys.TryGetValue("friction", out var fr))
+            {
+                if (!TryFloat(fr, out var fv)) { Error($"\"{fr}\" is not a number"); ok = false; }
+                else friction = fv;
+            }
+            keys.TryGetValue("motion", out var motion);
             if (!ok) return;
             _piece = new PendingPiece
             {
                 Name = args[0], Material = material, Debris = debris, Fill = fill, Body = body, Mass = mass,
-                Front = front, Back = back, Source = Here,
+                Front = front, Back = back, Friction = friction, Motion = motion, Source = Here,
             };
         }
 
@@ -207,7 +233,7 @@ public static class LevelParser
         void Trigger(List<string> args)
         {
             if (args.Count == 0 || args[0].Contains('=')) { Error("a trigger needs a name"); return; }
-            var keys = Keys(args, 1, new[] { "kind" }, out var positional);
+            var keys = Keys(args, 1, TriggerKeys, out var positional);
             if (keys == null) return;
             if (!keys.TryGetValue("kind", out var kind)) { Error("a trigger needs kind="); return; }
             if (positional.Count != 2 || !TryPoint2(positional[0], out var a) || !TryPoint2(positional[1], out var b))
@@ -215,7 +241,41 @@ public static class LevelParser
                 Error("a trigger's area is two corners: x0,y0 x1,y1");
                 return;
             }
-            _data.Triggers.Add(new LevelTrigger(args[0], _section, kind, new LevelRect(a.X, a.Y, b.X, b.Y), Here));
+            int? num = null;
+            if (keys.TryGetValue("num", out var ns))
+            {
+                if (!int.TryParse(ns, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) { Error($"num is a whole number, not \"{ns}\""); return; }
+                num = n;
+            }
+            Vector2? s1 = null, s2 = null;
+            if (keys.TryGetValue("spawn1", out var t1)) { if (!TryPoint2(t1, out var v)) return; s1 = v; }
+            if (keys.TryGetValue("spawn2", out var t2)) { if (!TryPoint2(t2, out var v)) return; s2 = v; }
+            keys.TryGetValue("pair", out var pair);
+            _data.Triggers.Add(new LevelTrigger(args[0], _section, kind, new LevelRect(a.X, a.Y, b.X, b.Y), Here)
+            {
+                Pair = pair, Number = num, Spawn1 = s1, Spawn2 = s2,
+            });
+        }
+
+        void Joint(List<string> args)
+        {
+            if (args.Count == 0 || args[0].Contains('=')) { Error("a joint needs a name"); return; }
+            var keys = Keys(args, 1, JointKeys, out var positional);
+            if (keys == null) return;
+            if (positional.Count > 0) { Error($"unexpected \"{positional[0]}\" in a joint"); return; }
+            if (!keys.TryGetValue("kind", out var kind)) { Error("a joint needs kind="); return; }
+            if (!keys.TryGetValue("a", out var pa)) { Error("a joint needs a= (the loose piece it holds)"); return; }
+            if (!keys.TryGetValue("at", out var at)) { Error("a joint needs at=x,y (its anchor in the world)"); return; }
+            if (!TryPoint2(at, out var anchor)) return;
+            keys.TryGetValue("b", out var pb);
+            _data.Joints.Add(new LevelJoint(args[0], _section, kind, pa, pb, anchor, Here));
+        }
+
+        void Well(List<string> args)
+        {
+            if (args.Count != 2 || args[0].Contains('=')) { Error("a well is a name and a position x,y"); return; }
+            if (!TryPoint2(args[1], out var p)) return;
+            _data.Wells.Add(new LevelWell(args[0], _section, p, Here));
         }
 
         void AddSplinePoint(string token)

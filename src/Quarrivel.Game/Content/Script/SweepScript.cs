@@ -17,17 +17,31 @@ public static class SweepScript
     /// <summary>Frames from one grip to the next (held for all but the last ten).</summary>
     public const int GripFrames = 240;
 
-    public static string Text(int frames)
+    public static string Text(int frames) => Grips(frames, GripFrames, Move);
+
+    /// <summary>
+    /// The fastest swings a hand makes: the button held for five seconds at a time while the pointer
+    /// goes round a loop a second at 40 × 30 pixels a frame, so the head whips round at the law's
+    /// limits and slams into the ground: the loudest the game gets, for measuring the mix.
+    /// </summary>
+    public static string FastSwings(int frames) => Grips(frames, 300, t =>
+    {
+        double a = t * 2 * Math.PI / 60;
+        return ((int)Math.Round(40 * Math.Cos(a)), (int)Math.Round(30 * Math.Sin(a)));
+    });
+
+    /// <summary>Grips every <paramref name="grip"/> frames (letting go for the last ten), moving by <paramref name="move"/> in between.</summary>
+    static string Grips(int frames, int grip, Func<long, (int Dx, int Dy)> move)
     {
         var sb = new StringBuilder("1 pointer 640 360\n");
         for (int f = FirstFrame; f < frames; f++)
         {
             int t = f - FirstFrame;
-            if (t % GripFrames == 0) sb.Append(CultureInfo.InvariantCulture, $"{f} press\n");
-            else if (t % GripFrames == GripFrames - 10) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
+            if (t % grip == 0) sb.Append(CultureInfo.InvariantCulture, $"{f} press\n");
+            else if (t % grip == grip - 10) sb.Append(CultureInfo.InvariantCulture, $"{f} release\n");
             else
             {
-                var (dx, dy) = Move(t);
+                var (dx, dy) = move(t);
                 sb.Append(CultureInfo.InvariantCulture, $"{f} move {dx} {dy}\n");
             }
         }

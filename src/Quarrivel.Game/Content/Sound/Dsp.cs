@@ -211,6 +211,68 @@ public static class Dsp
         return y;
     }
 
+    /// <summary>
+    /// How loud a clip sounds, in dBFS: the RMS of its 20 ms blocks that are not near silence, gated
+    /// at −60 dBFS and then at 10 dB under the mean of what passed (so a sparse piano or a short tap
+    /// is judged by its notes, not by the silence around them). −∞ for silence.
+    /// </summary>
+    public static double Loudness(ReadOnlySpan<double> x, int sampleRate)
+    {
+        int block = Math.Max(1, sampleRate / 50);
+        int blocks = (x.Length + block - 1) / block;
+        if (blocks == 0) return double.NegativeInfinity;
+        Span<double> power = blocks <= 4096 ? stackalloc double[blocks] : new double[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int from = b * block, to = Math.Min(x.Length, from + block);
+            double s = 0;
+            for (int i = from; i < to; i++) s += x[i] * x[i];
+            power[b] = s / (to - from);
+        }
+        double Gated(Span<double> p, double floor)
+        {
+            double sum = 0;
+            int n = 0;
+            foreach (var v in p) if (v > floor) { sum += v; n++; }
+            return n == 0 ? 0 : sum / n;
+        }
+        double absolute = Math.Pow(10, -60 / 10.0);
+        double mean = Gated(power, absolute);
+        if (mean <= 0) return double.NegativeInfinity;
+        double relative = Gated(power, Math.Max(absolute, mean * 0.1));
+        return 10 * Math.Log10(relative);
+    }
+
+    /// <summary>
+    /// Scales a clip to a loudness (<see cref="Loudness"/>, dBFS) instead of a peak, so clips of one
+    /// purpose sound equally loud at equal volume whatever their shape; a clip whose peak would pass
+    /// <paramref name="peakCap"/> is held there (it then sounds a little quieter than asked).
+    /// </summary>
+    public static float[] Level(double[] x, double loudnessDbfs, int sampleRate, double peakCap = 0.98)
+    {
+        double p = 0;
+        foreach (var v in x) p = Math.Max(p, Math.Abs(v));
+        double k = 0;
+        if (p > 1e-12)
+        {
+            // The gates sit at fixed levels, so the loudness is measured where the clip will be:
+            // from full scale, then once more after the first correction.
+            var y0 = new double[x.Length];
+            k = 1 / p;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                for (int i = 0; i < x.Length; i++) y0[i] = x[i] * k;
+                double loud = Loudness(y0, sampleRate);
+                if (double.IsNegativeInfinity(loud)) { k = 0; break; }
+                k *= Math.Pow(10, (loudnessDbfs - loud) / 20);
+            }
+        }
+        if (p * k > peakCap) k = peakCap / p;
+        var y = new float[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = (float)(x[i] * k);
+        return y;
+    }
+
     /// <summary>A short fade at both ends so a clip starts and stops without a click.</summary>
     public static void FadeEdges(double[] x, int fadeIn, int fadeOut)
     {

@@ -55,10 +55,10 @@ static class Music
             foreach (var e in pieces[i].Score) Place(buf, e, lookup, wrap: false);
             AddRoom(buf);
             Dsp.FadeEdges(buf, 0, Dsp.Frames(1.2, Rate));
-            outPieces[i] = Dsp.Normalize(buf, 0.7);
+            outPieces[i] = Dsp.Level(buf, SoundCatalog.Levels.MusicLine, Rate);
         });
         progress?.Invoke(1.0);
-        return (Dsp.Normalize(bed, 0.6), outPieces);
+        return (Dsp.Level(bed, SoundCatalog.Levels.PianoBed, Rate), outPieces);
     }
 
     /// <summary>

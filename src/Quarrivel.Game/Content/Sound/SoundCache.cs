@@ -39,6 +39,26 @@ public static class SoundCache
         catch (UnauthorizedAccessException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
     }
 
+    /// <summary>
+    /// Whether a cache made by this generator from this seed is on disk, judged by its header alone
+    /// (quick, for deciding at start-up whether the library will arrive in a moment or be synthesised).
+    /// </summary>
+    public static bool Holds(string cacheDir, ulong seed)
+    {
+        try
+        {
+            using var f = File.OpenRead(PathIn(cacheDir));
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            if (f.Read(head) != HeaderBytes) return false;
+            int pos = 0;
+            uint magic = ReadU32(head, ref pos);
+            int format = (int)ReadU32(head, ref pos), version = (int)ReadU32(head, ref pos);
+            ulong fileSeed = BinaryPrimitives.ReadUInt64LittleEndian(head.Slice(pos, 8));
+            return magic == Magic && format == Format && version == SoundLibrary.GeneratorVersion && fileSeed == seed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     internal static SoundLibrary? Parse(ReadOnlySpan<byte> data, ulong seed, out CacheMiss? whyNot)
     {
         if (!BitConverter.IsLittleEndian) { whyNot = CacheMiss.Damaged("big-endian host"); return null; }

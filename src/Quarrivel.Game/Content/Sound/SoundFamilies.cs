@@ -68,5 +68,8 @@ public static class SoundFamilies
 
     // Music: the bed under the narrator (one seamless loop) and the pieces of the music lines.
     public const string PianoBed = "piano";
+    /// <summary>The ambience bed: a wind loop and a sea loop.</summary>
+    public const string Wind = "ambienceWind";
+    public const string Sea = "ambienceSea";
     public const string MusicLines = "musicLines";
 }

@@ -15,7 +15,7 @@ public sealed class SoundLibrary
     public const int SampleRate = AudioMixer.DefaultSampleRate;
 
     /// <summary>Raised whenever any recipe changes, so that a cache written by an older build is remade.</summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 5;
 
     public const ulong DefaultSeed = 0x5A0D_2026UL;
 
@@ -82,12 +82,19 @@ public sealed class SoundLibrary
         return new SoundLibrary(seed, families);
     }
 
+    /// <summary>
+    /// The clips of a few families made now, on the calling thread, exactly as the library makes them
+    /// (the ambience bed at a first start, before the whole library is there).
+    /// </summary>
+    public static AudioClip[] MakeFamily(ulong seed, string family) =>
+        SoundCatalog.Effects().Where(s => s.Family == family).OrderBy(s => s.Index).Select(s => Make(seed, s)).ToArray();
+
     /// <summary>One clip of the catalogue, made from its own generator.</summary>
     internal static AudioClip Make(ulong seed, ClipSpec s)
     {
         var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
         // On 16-bit steps (far below hearing): kept as such, and the cache holds them exactly.
-        return new AudioClip(s.Family + "/" + s.Index, AudioClip.ToSteps(Dsp.Normalize(raw, s.Peak)), 1, SampleRate);
+        return new AudioClip(s.Family + "/" + s.Index, AudioClip.ToSteps(Dsp.Level(raw, s.Loudness, SampleRate)), 1, SampleRate);
     }
 
     /// <summary>A clip's own seed: the library seed mixed with a stable hash of its family and its index.</summary>
@@ -99,53 +106,68 @@ public sealed class SoundLibrary
     }
 }
 
-/// <summary>One clip to make: its family, its index in the family, its recipe and its peak level.</summary>
-readonly record struct ClipSpec(string Family, int Index, Func<Rng, double[]> Make, double Peak);
+/// <summary>One clip to make: its family, its index in the family, its recipe and its loudness (dBFS, see <see cref="Dsp.Loudness"/>).</summary>
+readonly record struct ClipSpec(string Family, int Index, Func<Rng, double[]> Make, double Loudness);
 
 /// <summary>What the library holds and how many of each.</summary>
 static class SoundCatalog
 {
     public const int HitVariants = 5, ScrapeVariants = 4;
 
+    /// <summary>
+    /// The catalogue with each family's loudness: clips of one purpose are levelled alike, so a rock
+    /// tap is as loud as a wooden one at the same volume, and the volume laws of the contact handlers
+    /// alone set how loud a blow is. Hard hits and hard clunks sit 3 dB over their soft kin, the
+    /// long textures (scrapes, rolls, the pot's slide) under the blows they accompany.
+    /// </summary>
     public static List<ClipSpec> Effects()
     {
         var list = new List<ClipSpec>();
-        void Add(string family, int count, Func<Rng, double[]> make, double peak)
+        void Add(string family, int count, Func<Rng, double[]> make, double loudness)
         {
-            for (int i = 0; i < count; i++) list.Add(new ClipSpec(family, i, make, peak));
+            for (int i = 0; i < count; i++) list.Add(new ClipSpec(family, i, make, loudness));
         }
 
         foreach (var s in SoundFamilies.Surfaces)
         {
-            Add(SoundFamilies.Hits((int)s)!, HitVariants, r => MaterialSounds.Hit(s, false, r), 0.55);
-            Add(SoundFamilies.HardHits((int)s)!, HitVariants, r => MaterialSounds.Hit(s, true, r), 0.85);
-            Add(SoundFamilies.Scrapes((int)s)!, ScrapeVariants, r => MaterialSounds.Scrape(s, r), 0.4);
+            Add(SoundFamilies.Hits((int)s)!, HitVariants, r => MaterialSounds.Hit(s, false, r), Levels.Hit);
+            Add(SoundFamilies.HardHits((int)s)!, HitVariants, r => MaterialSounds.Hit(s, true, r), Levels.HardHit);
+            Add(SoundFamilies.Scrapes((int)s)!, ScrapeVariants, r => MaterialSounds.Scrape(s, r), Levels.Scrape);
         }
-        Add(SoundFamilies.Whooshes, 5, EffectSounds.Whoosh, 0.5);
+        Add(SoundFamilies.Whooshes, 5, EffectSounds.Whoosh, Levels.Whoosh);
 
-        Add(SoundFamilies.PotScrapes, 4, EffectSounds.PotScrape, 0.4);
-        Add(SoundFamilies.Clunks, 5, r => EffectSounds.Clunk(r, false), 0.6);
-        Add(SoundFamilies.HardClunks, 4, r => EffectSounds.Clunk(r, true), 0.9);
-        Add(SoundFamilies.Rolls, 4, EffectSounds.Roll, 0.5);
-        Add(SoundFamilies.Splashes, 4, EffectSounds.Slosh, 0.5);
+        Add(SoundFamilies.PotScrapes, 4, EffectSounds.PotScrape, Levels.PotScrape);
+        Add(SoundFamilies.Clunks, 5, r => EffectSounds.Clunk(r, false), Levels.Hit);
+        Add(SoundFamilies.HardClunks, 4, r => EffectSounds.Clunk(r, true), Levels.HardHit);
+        Add(SoundFamilies.Rolls, 4, EffectSounds.Roll, Levels.Scrape);
+        Add(SoundFamilies.Splashes, 4, EffectSounds.Slosh, Levels.Whoosh);
 
         foreach (var (family, kind) in SoundFamilies.Voice)
         {
             // A grunt replays the index of the last voice clip drawn from any family, so there are
             // always at least as many grunts as clips in the largest family.
             int count = kind switch { VoiceKind.Grunt => VoiceVariants + 1, VoiceKind.Sad => 4, _ => VoiceVariants };
-            Add(family, count, r => VoiceSounds.Make(kind, r), kind == VoiceKind.Sad ? 0.75 : 0.7);
+            Add(family, count, r => VoiceSounds.Make(kind, r), kind == VoiceKind.Sad ? Levels.Cry + 1 : Levels.Cry);
         }
 
-        Add(SoundFamilies.Rattle1, 1, r => EffectSounds.Rattle(r, 2), 0.6);
-        Add(SoundFamilies.Rattle2, 1, r => EffectSounds.Rattle(r, 4), 0.6);
-        Add(SoundFamilies.Groan, 1, EffectSounds.Groan, 0.5);
-        Add(SoundFamilies.PropBump, 3, EffectSounds.PropBump, 0.6);
-        Add(SoundFamilies.SmallSplash, 1, r => EffectSounds.Splash(r, false), 0.6);
-        Add(SoundFamilies.LargeSplash, 1, r => EffectSounds.Splash(r, true), 0.8);
-        Add(SoundFamilies.Bats, 1, EffectSounds.Bats, 0.6);
-        Add(SoundFamilies.WellDone, 1, EffectSounds.Chime, 0.5);
+        Add(SoundFamilies.Rattle1, 1, r => EffectSounds.Rattle(r, 2), Levels.Hit);
+        Add(SoundFamilies.Rattle2, 1, r => EffectSounds.Rattle(r, 4), Levels.Hit);
+        Add(SoundFamilies.Groan, 1, EffectSounds.Groan, Levels.Scrape);
+        Add(SoundFamilies.PropBump, 3, EffectSounds.PropBump, Levels.Hit);
+        Add(SoundFamilies.SmallSplash, 1, r => EffectSounds.Splash(r, false), Levels.Whoosh);
+        Add(SoundFamilies.LargeSplash, 1, r => EffectSounds.Splash(r, true), Levels.HardHit);
+        Add(SoundFamilies.Bats, 1, EffectSounds.Bats, Levels.Scrape);
+        Add(SoundFamilies.WellDone, 1, EffectSounds.Chime, Levels.Hit);
+        Add(SoundFamilies.Wind, 1, AmbienceSounds.Wind, Levels.Ambience);
+        Add(SoundFamilies.Sea, 1, AmbienceSounds.Sea, Levels.Ambience);
         return list;
+    }
+
+    /// <summary>Loudness of each kind of clip, dBFS (before the volume laws, the sources and the mixer's groups).</summary>
+    public static class Levels
+    {
+        public const double Hit = -26, HardHit = -23, Scrape = -30, PotScrape = -32, Whoosh = -27, Cry = -20;
+        public const double Ambience = -28, PianoBed = -24, MusicLine = -19;
     }
 
     public const int VoiceVariants = 5;

@@ -5,6 +5,7 @@ using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.UI;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Level;
 using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
@@ -45,6 +46,7 @@ public static class ContactWiring
     {
         var sounds = new SceneObject("HitSounds").AddComponent<HitSoundProvider>();
         var mixer = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer;
+        MixLevels.Apply(mixer);
         AudioMixerGroup? sfx = mixer?.FindGroup(AudioMixer.SfxGroup), voice = mixer?.FindGroup(AudioMixer.VoiceGroup);
 
         var effects = new SceneObject("Effects");
@@ -68,10 +70,13 @@ public static class ContactWiring
         {
             impactBlur = blur, staticFriction = new PhysicsMaterial(HeadGrip), slidingFriction = new PhysicsMaterial(HeadSlide),
             debris = debris, sparks = sparks, dust = dust, player = rig.Root, hs = sounds,
+            whooshThreshold = 1.5f * RigTuning.TravelPerFrameScale,
         });
 
         var potSource = rig.Root.AddComponent<AudioSource>();
         potSource.Group = sfx;
+        // A long slide starts a scrape every tenth of a second: three at once is a slide, more a pile-up.
+        potSource.MaxOneShots = 3;
         var pot = rig.Root.AddComponent(new PotSounds
         {
             staticFriction = new PhysicsMaterial(PotGrip), slidingFriction = new PhysicsMaterial(PotSlide),
@@ -96,6 +101,9 @@ public static class ContactWiring
             fallLayer = Layers.MaskOf(Layers.Terrain),
         });
 
+        // The figure rides in the pot: the pot's contacts are the figure's too.
+        rig.Root.AddComponent(new VoiceContactRelay { voice = playerSounds });
+
         var bars = BuildTuningBars(playerSounds);
 
         return new ContactParts { Sounds = sounds, Hammer = hammer, Pot = pot, Voice = playerSounds, Saviour = saviour, Blur = blur, Bars = bars };
@@ -106,12 +114,23 @@ public static class ContactWiring
     /// start) and hands its clips to the rig and the narrator's music when it is ready. Without a data
     /// folder (a store in memory) the scene stays silent rather than synthesising every time.
     /// </summary>
-    public static SoundBank? AttachSounds(Runtime rt, ContactParts contact, NarrationParts? narration)
+    public static SoundBank? AttachSounds(Runtime rt, ContactParts contact, NarrationParts? narration, AmbienceBed? ambience = null)
     {
         if (NarrationBuilder.DataFolderOf(rt) is not { } dataDir) return null;
         var bank = new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
+        // The bed is heard from the first second: when the library is not cached yet (it takes a
+        // couple of seconds to synthesise) its two loops are made first, on a thread of their own
+        // (about 0.15 s; the frames go on, and the library's workers do not hold it up), exactly as the library will make them.
+        if (ambience != null && !SoundCache.Holds(bank.cacheDir, bank.seed))
+        {
+            ulong seed = bank.seed;
+            rt.Background.Run(
+                () => (SoundLibrary.MakeFamily(seed, SoundFamilies.Wind).FirstOrDefault(), SoundLibrary.MakeFamily(seed, SoundFamilies.Sea).FirstOrDefault()),
+                loops => { if (!ambience.IsDestroyed) ambience.SetClips(loops.Item1, loops.Item2); }, ownThread: true);
+        }
         bank.WhenReady(lib =>
         {
+            ambience?.SetClips(lib.Single(SoundFamilies.Wind), lib.Single(SoundFamilies.Sea));
             SoundWiring.Fill(contact.Sounds, lib);
             SoundWiring.Fill(contact.Hammer, lib);
             SoundWiring.Fill(contact.Pot, lib);
@@ -133,6 +152,21 @@ public static class ContactWiring
         v.grunts = F(SoundFamilies.Grunts);
         v.jumpSounds = F(SoundFamilies.Jump);
         v.whuSounds = F(SoundFamilies.Whuh);
+    }
+
+    /// <summary>The ambience bed: wind and sea loops on the "Ambience" group, their levels following the rig.</summary>
+    public static AmbienceBed AttachAmbience(RigParts rig, LevelRect water)
+    {
+        var o = new SceneObject("Ambience");
+        var group = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer.FindGroup(AudioMixer.AmbienceGroup);
+        AudioSource Loop(string name)
+        {
+            var s = new SceneObject(name, o.Transform).AddComponent<AudioSource>();
+            s.Group = group;
+            s.Loop = true;
+            return s;
+        }
+        return o.AddComponent(new AmbienceBed { wind = Loop("Wind"), sea = Loop("Sea"), listener = rig.Root.Transform, water = water });
     }
 
     /// <summary>Canvas units per unit of a bar's value: a bar at value 1 is this wide.</summary>

@@ -25,6 +25,7 @@ public sealed class SettingsPages
     public required SceneObject Root;
     public required UiButton InputTab, AVTab, StreamingTab;
     public required UiButton[] DisplayModeButtons;
+    public UiToggle? Ghost;
 }
 
 /// <summary>
@@ -40,6 +41,14 @@ public static class MenuBuilder
     public static readonly Color TextColor = new(0.95f, 0.95f, 0.93f, 1f);
     public static readonly Color ButtonText = new(0.08f, 0.08f, 0.1f, 1f);
     public const int MenuSortOrder = 50, HudSortOrder = 60, WindowSortOrder = 55;
+
+    /// <summary>Heavier faces for the languages' own names: Latin and Cyrillic, Hangul (the rest falls back to the usual font).</summary>
+    public static readonly UiFont LatinBold = new("Latin and Cyrillic, bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+    public static readonly UiFont HangulBold = new("Hangul, bold", "/usr/share/fonts/truetype/nanum/NanumGothicBold.ttf");
+    public static readonly (string Name, UiFont Face)[] LanguageNameFaces =
+    {
+        ("English", LatinBold), ("Русский", LatinBold), ("한국어", HangulBold),
+    };
 
     /// <summary>
     /// The climb's settings manager and pause menu. The menu starts closed; Escape and the pause
@@ -59,7 +68,7 @@ public static class MenuBuilder
         menu.RectTransform.Stretch();
         var nav = menu.SceneObject.AddComponent<UiNavigator>();
         var panel = UiFactory.Panel(menu.Transform, PanelColor, "Panel");
-        panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 640));
+        panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1120, 640));
         var p = panel.Transform;
 
         Text(p, "MENU_PAUSED", 40, TextAlign.MiddleLeft, new Vector2(40, 270), new Vector2(360, 60));
@@ -80,7 +89,7 @@ public static class MenuBuilder
         // The boards and the share of the game's page.
         var boards = Button(p, "LEADERBOARDS", new Vector2(40, -160), new Vector2(300, 50), sm.showLeaderboards);
         var share = Button(p, "SHARE", new Vector2(40, -218), new Vector2(300, 50), sm.shareURL);
-        sm.URLText = Plain(p, BuildSettings.StorePage, 14, TextAlign.MiddleLeft, new Vector2(40, -256), new Vector2(320, 24));
+        sm.URLText = Plain(p, BuildSettings.StorePage, 12, TextAlign.MiddleLeft, new Vector2(40, -256), new Vector2(360, 22));
         sm.URLText.Color = new Color(0.7f, 0.7f, 0.7f, 1f);
         nav.Rows.Add(new UiControl[] { boards });
         nav.Rows.Add(new UiControl[] { share });
@@ -94,6 +103,12 @@ public static class MenuBuilder
         // The confirmation windows sit above the whole menu.
         sm.QuitConfirmationWindow = Window(menu.Transform, "MENU_QUIT_TITLE", "MENU_QUIT_TEXT", "MENU_QUIT_YES", sm.QuitGame, sm.CloseQuitConfirmationWindow, nav, out var quitYes, out var quitNo);
         sm.ResetGameConfirmationWindow = Window(menu.Transform, "MENU_RESET_TITLE", "MENU_RESET_TEXT", "MENU_RESET_YES", sm.ResetGame, sm.CloseResetGameConfirmationWindow, nav, out var resetYes, out var resetNo);
+
+        // Covers the screen while a display mode switches.
+        var wait = UiFactory.Panel(menu.Transform, new Color(0, 0, 0, 0.75f), "WaitOverlay");
+        wait.RectTransform.Stretch();
+        Text(wait.Transform, "MENU_PLEASE_WAIT", 30, TextAlign.MiddleCenter, Vector2.Zero, new Vector2(600, 60), new Vector2(0.5f, 0.5f));
+        sm.WaitOverlay = wait.SceneObject;
 
         // The heads-up layer: the pause button, the run timer and the credits skip.
         var hud = UiFactory.Canvas("HUD canvas", sortOrder: HudSortOrder);
@@ -110,7 +125,7 @@ public static class MenuBuilder
         var pause = pauseObj.AddComponent<PauseButton>();
         pause.settingsMan = sm;
 
-        sm.runTimer = Plain(hud.Transform, "0:00.00", 30, TextAlign.MiddleRight, new Vector2(-24, -20), new Vector2(260, 44), new Vector2(1f, 1f));
+        sm.runTimer = Plain(hud.Transform, "0:00.0", 30, TextAlign.MiddleRight, new Vector2(-24, -20), new Vector2(260, 44), new Vector2(1f, 1f));
         sm.runTimer.OutlineWidth = 2f;
         sm.TrySkipCreditsButton = Button(hud.Transform, "MENU_SKIP_CREDITS", new Vector2(-24, 24), new Vector2(280, 50), sm.TrySkipCredits, new Vector2(1f, 0f));
         sm.SkipCreditsButton = Button(hud.Transform, "MENU_SKIP_CREDITS_AGAIN", new Vector2(-24, 24), new Vector2(280, 50), sm.SkipCredits, new Vector2(1f, 0f));
@@ -121,6 +136,7 @@ public static class MenuBuilder
         menu.SceneObject.SetActive(false);
         sm.QuitConfirmationWindow.SetActive(false);
         sm.ResetGameConfirmationWindow.SetActive(false);
+        sm.WaitOverlay.SetActive(false);
         sm.goToInput();
         return new PauseMenuParts
         {
@@ -153,6 +169,9 @@ public static class MenuBuilder
         var languages = new List<string>();
         for (int i = 0; i < 5; i++) languages.Add("LANGUAGE_NAME_" + i);
         sm.LanguageDropdown = Dropdown(input.Transform, y, LocalizedOptions(languages));
+        // The chosen language's name stands in a heavier face of its own script.
+        var captionFont = sm.LanguageDropdown.CaptionText!.SceneObject.AddComponent<SetLanguageFont>();
+        foreach (var (name, face) in LanguageNameFaces) captionFont.Fonts.Add(new SetLanguageFont.TextFont { Text = name, Font = face });
         y -= 70;
         Caption(input.Transform, "MENU_SENSITIVITY", y);
         sm.mouseSensitivitySlider = Slider(input.Transform, y, 0.25f, 3f, 1f);
@@ -172,12 +191,20 @@ public static class MenuBuilder
         Caption(av.Transform, "MENU_RESOLUTION", y); sm.resolutionDropdown = Dropdown(av.Transform, y, new List<string>()); y -= 52;
         Caption(av.Transform, "MENU_VSYNC", y); sm.vSyncToggle = Toggle(av.Transform, y); y -= 52;
         Caption(av.Transform, "MENU_DISPLAY_MODE", y);
+        // Which operation each button calls is the scene's choice: each selects the mode it is named for.
         var modes = new[]
         {
-            SmallButton(av.Transform, "MENU_MODE_BEAUTIFUL", new Vector2(250, y), sm.setBeautiful),
-            SmallButton(av.Transform, "MENU_MODE_SIXTY", new Vector2(402, y), sm.setSixty),
-            SmallButton(av.Transform, "MENU_MODE_BATTERY", new Vector2(554, y), sm.setBatterySave),
+            SmallButton(av.Transform, "MENU_MODE_BEAUTIFUL", new Vector2(250, y), sm.setSixty),
+            SmallButton(av.Transform, "MENU_MODE_SIXTY", new Vector2(392, y), sm.setBatterySave),
+            SmallButton(av.Transform, "MENU_MODE_BATTERY", new Vector2(534, y), sm.setBeautiful),
         };
+        for (int i = 0; i < 3; i++)
+        {
+            var mark = UiFactory.Panel(modes[i].Transform, new Color(0.95f, 0.75f, 0.3f, 1f), "Current");
+            mark.RaycastTarget = false;
+            mark.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(120, 4), new Vector2(0.5f, 0f));
+            sm.modeIndicators[i] = mark.SceneObject;
+        }
         nav?.Rows.Add(modes);
 
         // Streaming.
@@ -189,17 +216,28 @@ public static class MenuBuilder
         hint.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
         y -= 80;
         Caption(streaming.Transform, "MENU_CAMERA", y); sm.camToggle = Toggle(streaming.Transform, y); y -= 52;
-        Caption(streaming.Transform, "MENU_MICROPHONE", y); sm.micToggle = Toggle(streaming.Transform, y); y -= 44;
+        Caption(streaming.Transform, "MENU_MICROPHONE", y); sm.micToggle = Toggle(streaming.Transform, y); y -= 52;
+        Caption(streaming.Transform, "MENU_STREAMING_MODE", y); sm.streamingToggle = Toggle(streaming.Transform, y);
+        var streamMark = UiFactory.Panel(sm.streamingToggle.Transform, new Color(0.95f, 0.75f, 0.3f, 1f), "Current");
+        streamMark.RaycastTarget = false;
+        streamMark.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(10, 10), new Vector2(0f, 0.5f));
+        sm.modeIndicators[3] = streamMark.SceneObject;
+        y -= 44;
         var hint2 = Text(streaming.Transform, "MENU_STREAMING_HINT", 17, TextAlign.UpperLeft, new Vector2(20, y - 10), new Vector2(660, 50));
         hint2.Color = new Color(0.75f, 0.75f, 0.75f, 1f);
+        y -= 90;
+        Caption(streaming.Transform, "MENU_GHOST", y);
+        var ghost = Toggle(streaming.Transform, y);
+        ghost.SetIsOnWithoutNotify(Replay.GhostRig.Wanted);
+        ghost.OnValueChanged.AddListener(Replay.GhostRig.SetWanted);
 
-        return new SettingsPages { Root = root, InputTab = inputTab, AVTab = avTab, StreamingTab = streamTab, DisplayModeButtons = modes };
+        return new SettingsPages { Root = root, InputTab = inputTab, AVTab = avTab, StreamingTab = streamTab, DisplayModeButtons = modes, Ghost = ghost };
     }
 
     // ---- pieces -------------------------------------------------------------------------------
 
     /// <summary>Drop-down rows show their terms in the current language (the list reads them when the language changes).</summary>
-    static List<string> LocalizedOptions(IEnumerable<string> terms) => terms.Select(t => "\u0001" + t).ToList();
+    static List<string> LocalizedOptions(IEnumerable<string> terms) => terms.Select(LocalizedDropdown.Term).ToList();
 
     static SceneObject Page(Transform parent, string name)
     {
@@ -210,7 +248,7 @@ public static class MenuBuilder
 
     static UiButton TabButton(Transform parent, string term, int index, Action onClick, out TextLabel? caption)
     {
-        var b = Button(parent, term, new Vector2(index * 238f, 270), new Vector2(230, 48), onClick);
+        var b = Button(parent, term, new Vector2(index * 232f, 270), new Vector2(224, 48), onClick);
         b.NormalColor = new Color(0.22f, 0.24f, 0.28f, 1f);
         b.HoverColor = new Color(0.32f, 0.35f, 0.4f, 1f);
         b.Tint();
@@ -224,7 +262,7 @@ public static class MenuBuilder
     static UiSlider Slider(Transform parent, float y, float min, float max, float value)
     {
         var s = UiFactory.Slider(parent, min, max, value);
-        s.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(420, 22), new Vector2(0f, 0.5f));
+        s.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(380, 22), new Vector2(0f, 0.5f));
         s.Handle!.SizeDelta = new Vector2(22, 14);
         return s;
     }
@@ -239,7 +277,7 @@ public static class MenuBuilder
     static UiDropdown Dropdown(Transform parent, float y, List<string> options)
     {
         var d = UiFactory.Dropdown(parent, Array.Empty<string>());
-        d.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(420, 40), new Vector2(0f, 0.5f));
+        d.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(260, y), new Vector2(380, 40), new Vector2(0f, 0.5f));
         d.ItemHeight = 36; d.ItemFontSize = 20;
         d.SceneObject.AddComponent(new LocalizedDropdown { terms = options });
         return d;
@@ -247,7 +285,7 @@ public static class MenuBuilder
 
     static UiButton SmallButton(Transform parent, string term, Vector2 pos, Action onClick)
     {
-        var b = Button(parent, term, pos, new Vector2(146, 40), onClick, new Vector2(0f, 0.5f), 16);
+        var b = Button(parent, term, pos, new Vector2(136, 40), onClick, new Vector2(0f, 0.5f), 16);
         return b;
     }
 
@@ -298,28 +336,3 @@ public static class MenuBuilder
     }
 }
 
-/// <summary>
-/// The rows of a drop-down that are terms (marked with a leading U+0001) in the current language,
-/// re-read when the language changes; plain rows stay as they are.
-/// </summary>
-public sealed class LocalizedDropdown : Component
-{
-    public List<string> terms = new();
-    int _shown = -1;
-    UiDropdown? _d;
-
-    protected override void OnCreate() { _d = GetComponent<UiDropdown>(); Refresh(); }
-    protected override void Update() { if (SceneObject.Runtime.Localisation.CurrentIndex != _shown) Refresh(); }
-
-    void Refresh()
-    {
-        _d ??= GetComponent<UiDropdown>();
-        if (_d == null || terms.Count == 0) return;
-        var l10n = SceneObject.Runtime.Localisation;
-        _shown = l10n.CurrentIndex;
-        _d.Options.Clear();
-        foreach (var t in terms)
-            _d.Options.Add(t.Length > 0 && t[0] == '\u0001' ? l10n.Lookup(t[1..]) ?? t[1..] : t);
-        _d.RefreshShownValue();
-    }
-}

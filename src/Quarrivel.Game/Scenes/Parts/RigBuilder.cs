@@ -26,6 +26,20 @@ public static class RigTuning
     public static readonly Vector2 Gravity = new(0, -30f);
 
     /// <summary>
+    /// What the contact handlers' per-frame travel tests are multiplied by for this rig (the swing
+    /// whoosh's 1.5 units of head travel per frame). Our frames are 1/60 s and the hammer law caps
+    /// the hinge at 800°/s within a reach of 3.5, so the head moves at most about 0.85 units per frame
+    /// against the pot: 1.5 is never reached. At 0.4 the test sits at 0.6 units per frame (36 units a
+    /// second), which fast swings pass and a careful climb almost never does. The speed, load and
+    /// impulse thresholds are reached by this rig as they stand (docs/CONTENT.md lists the figures).
+    /// </summary>
+    public const float TravelPerFrameScale = 0.4f;
+
+    /// <summary>The figure's head, a circle on its body, so a blow to the head region meets scenery.</summary>
+    public const float FigureHeadRadius = 0.17f;
+    public static readonly Vector2 FigureHeadCentre = new(0f, 0.4f);
+
+    /// <summary>
     /// Speed-to-gain of the mouse (the length of the unshaped input velocity, about 1.1 per pixel per
     /// frame at 96 dpi): the pointer law already accelerates with the square of the speed, so the gain
     /// falls as the mouse speeds up; the two keys at 80 and 100 belong to the acceleration presets.
@@ -132,6 +146,10 @@ public static class RigBuilder
         bodyCol.Size = new Vector2(0.5f, 0.75f);
         bodyCol.Offset = new Vector2(0, 0.05f);
         bodyCol.Material = new PhysicsMaterial(RigTuning.BodyFriction);
+        var figureHeadCol = dude.AddComponent<CircleCollider>();
+        figureHeadCol.Radius = RigTuning.FigureHeadRadius;
+        figureHeadCol.Offset = RigTuning.FigureHeadCentre;
+        figureHeadCol.Material = bodyCol.Material;
         var hub = dude.AddComponent<HingeJoint>();
         hub.ConnectedBody = pot;
         hub.Anchor = (Vector2)dude.Transform.InverseTransformPoint(new Vector3(P[0], 0));
@@ -186,7 +204,7 @@ public static class RigBuilder
 
         // The rig never collides with itself; only the scenery stops it.
         var world = PhysicsWorld.Of(root.Runtime);
-        var rigColliders = new Collider[] { potCol, bodyCol, shaftCol, headCol };
+        var rigColliders = new Collider[] { potCol, bodyCol, figureHeadCol, shaftCol, headCol };
         for (int i = 0; i < rigColliders.Length; i++)
             for (int j = i + 1; j < rigColliders.Length; j++) world.IgnoreCollision(rigColliders[i], rigColliders[j]);
 

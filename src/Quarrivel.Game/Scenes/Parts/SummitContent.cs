@@ -24,8 +24,8 @@ public sealed class SummitParts
 public static class SummitContent
 {
     /// <summary>The level's kind of area for the summit region.</summary>
-    public const string RegionKind = "gravity";
-    /// <summary>Items of the level whose name starts with this are the wells.</summary>
+    public const string RegionKind = "summit";
+    /// <summary>Items of the level whose name starts with this are wells too, besides the level's own well records.</summary>
     public const string WellPrefix = "GravityWell";
 
     /// <summary>The credits' lines: a term of the localisation table each, or a plain line; an empty entry is a gap.</summary>
@@ -36,7 +36,7 @@ public static class SummitContent
     };
 
     /// <summary>
-    /// Puts the summit into the main scene: on the level's region of kind "gravity" when there is
+    /// Puts the summit into the main scene: on the level's region of kind "summit" when there is
     /// one (its area object is already in the scene), or on <paramref name="region"/> given here
     /// (tests and small scenes). Returns null when the level has no summit.
     /// </summary>
@@ -56,6 +56,11 @@ public static class SummitContent
         if (area == null) return null;
         area.Tag = GravityControl.Tag;
 
+        foreach (var well in level.Wells)
+        {
+            var w = new SceneObject(well.Name) { Tag = GravityControl.WellTag };
+            w.Transform.Position = new Vector3(well.Position, 0);
+        }
         foreach (var it in level.Items)
         {
             if (!it.Name.StartsWith(WellPrefix, StringComparison.Ordinal)) continue;
@@ -133,7 +138,7 @@ public static class LeaderboardContent
     public static LeaderboardScreen Build()
     {
         var canvas = UiFactory.Canvas("LeaderboardCanvas", sortOrder: 60);
-        var panel = UiFactory.Panel(canvas.Transform, new Color(0.05f, 0.06f, 0.1f, 0.92f), "LeaderboardPanel");
+        var panel = UiFactory.Panel(canvas.Transform, new Color(0.05f, 0.06f, 0.1f, 0.98f), "LeaderboardPanel");
         panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 560));
         var p = panel.Transform;
         var title = UiFactory.Label(p, L10n.Lookup("LEADERBOARDS") ?? "", 40, TextAlign.MiddleCenter, "LEADERBOARDS");

@@ -1,0 +1,187 @@
+using System.Text.Json;
+
+namespace Quarrivel.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The game's flow in a 1280 × 720 window, played with the mouse and the keyboard: the first scene
+/// into the climb, the pause menu (time frozen, a volume slider, the quit window), and the title
+/// (continue, and a new game over a saved climb). Points are the menus' places at that size, in X
+/// coordinates (the interface is laid out on a 1280 × 720 canvas, so they are the canvas's own).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class MenuWindowTests
+{
+    static void Click(XWindow w, int x, int y)
+    {
+        Xdo.MoveTo(w.X + x, w.Y + y);
+        Xdo.Wait(Xdo.Hold);
+        Xdo.Down();
+        Xdo.Wait(Xdo.Hold);
+        Xdo.Up();
+        Xdo.Wait(Xdo.Hold);
+    }
+
+    static JsonElement Menus(JsonElement report)
+    {
+        Assert.True(report.TryGetProperty("menus", out var m), "the report has a \"menus\" group: " + report);
+        return m;
+    }
+
+    [WindowFact]
+    public void The_first_scene_leads_into_the_climb_whose_menu_freezes_it_silences_a_group_and_quits_on_confirmation()
+    {
+        using var game = GameProcess.Start("--size", "1280x720", "--frames", "6000");
+        var w = game.WaitForWindow();
+        Xdo.Wait(TimeSpan.FromSeconds(4));
+        Xdo.Tap("Escape");
+        // Two seconds with the menu open: the rig must not move at all.
+        Xdo.Wait(TimeSpan.FromSeconds(2));
+        Click(w, 824, 90); // the "Sound and picture" tab
+        // The effects slider, pressed inside its track and dragged off its left end.
+        Xdo.MoveTo(w.X + 1080, w.Y + 180);
+        Xdo.Wait(Xdo.Hold);
+        Xdo.Down();
+        Xdo.Wait(Xdo.Hold);
+        foreach (int x in new[] { 1000, 900, 800, 700, 600 }) { Xdo.MoveTo(w.X + x, w.Y + 180); Xdo.Wait(TimeSpan.FromMilliseconds(60)); }
+        Xdo.Up();
+        Xdo.Wait(Xdo.Hold);
+        Xdo.Tap("Escape"); // closes the menu
+        Xdo.Tap("Escape"); // opens it again
+        Click(w, 270, 298); // "Quit"
+        Xdo.ScreenshotRoot(game.File("quit-window.png"));
+        Assert.False(game.HasExited, "quitting asks first");
+        Click(w, 510, 440); // "Quit" in the window
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        var report = game.Report();
+        Assert.Equal("Mian", report.GetProperty("scene").GetString());
+        var menus = Menus(report);
+        Assert.Equal(2, menus.GetProperty("openings").GetInt32());
+        Assert.Equal(0, menus.GetProperty("rigTravelWhileOpen").GetDouble());
+        Assert.Equal(0.0, report.GetProperty("timeScale").GetDouble());
+        var mixer = menus.GetProperty("mixer");
+        Assert.Equal(0.0, mixer.GetProperty("SFXVol").GetDouble());
+        Assert.Equal(0.0, mixer.GetProperty("sfxGain").GetDouble());
+        Assert.Equal(1.0, mixer.GetProperty("MusicVol").GetDouble(), 3);
+        Assert.Equal(0, menus.GetProperty("missingTexts").GetInt32());
+        var prefs = File.ReadAllText(Path.Combine(game.DataDir, "preferences.txt"));
+        Assert.Contains("f\tSFXVolume\t0\n", prefs);
+        Assert.Contains("\tSaveGame", prefs); // the climb was flushed as the game quit
+    }
+
+    /// <summary>A data folder holding a climb of a few seconds, saved by a headless run.</summary>
+    static string SavedClimb()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-e2e-saved-").FullName;
+        // A first start at the title stores the trackpad choice (so the question is not asked again) ...
+        using (var first = GameProcess.StartWithData(dir, "--headless", "--scene", "Loader", "--frames", "5"))
+            Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
+        // ... and a few seconds of the climb leave a save.
+        using (var climb = GameProcess.StartWithData(dir, "--headless", "--scene", "Mian", "--frames", "400"))
+            Assert.Equal(0, climb.WaitForExit(TimeSpan.FromSeconds(60)));
+        var prefs = File.ReadAllText(Path.Combine(dir, "preferences.txt"));
+        Assert.Contains("SaveGame", prefs);
+        Assert.Contains("i\tTrackpad\t1", prefs);
+        return dir;
+    }
+
+    [WindowFact]
+    public void The_title_continues_the_saved_climb()
+    {
+        var data = SavedClimb();
+        try
+        {
+            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720", "--frames", "900");
+            var w = game.WaitForWindow();
+            Xdo.Wait(TimeSpan.FromSeconds(6));
+            Xdo.ScreenshotRoot(game.File("title.png"));
+            Click(w, 200, 271); // "Continue"
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            var report = game.Report();
+            Assert.Equal("Mian", report.GetProperty("scene").GetString());
+            Assert.True(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "continuing loads the saved climb");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [WindowFact]
+    public void A_new_game_over_a_saved_climb_asks_then_starts_fresh()
+    {
+        var data = SavedClimb();
+        try
+        {
+            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720", "--frames", "900");
+            var w = game.WaitForWindow();
+            Xdo.Wait(TimeSpan.FromSeconds(6));
+            Click(w, 200, 343); // "New Game"
+            Xdo.ScreenshotRoot(game.File("reset-window.png"));
+            Click(w, 510, 440); // "Start over"
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            var report = game.Report();
+            Assert.Equal("Mian", report.GetProperty("scene").GetString());
+            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the new climb loads no save" + game.Describe());
+            Assert.Contains("no save detected", game.Stdout + game.Stderr);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
+
+/// <summary>The same flow headless: the first scene's hand-over and the back key's effect on game time, from the report.</summary>
+public class MenuHeadlessTests
+{
+    [Theory]
+    [InlineData("", 1.0, 0)]
+    [InlineData("100 key Escape\n", 0.0, 1)]
+    [InlineData("100 key Escape\n150 key Escape\n", 1.0, 1)]
+    [InlineData("100 app focus-lost\n110 app focus-gained\n", 0.0, 1)]
+    public void The_first_scene_ends_in_the_climb_where_the_back_key_toggles_game_time(string script, double timeScale, int openings)
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-headless-menu-").FullName;
+        try
+        {
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, script);
+            using var game = GameProcess.Start("--headless", "--scene", "Start", "--frames", "200", "--input", input);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+            var report = game.Report();
+            Assert.Equal("Mian", report.GetProperty("scene").GetString());
+            Assert.Equal(timeScale, report.GetProperty("timeScale").GetDouble());
+            Assert.Equal(openings, report.GetProperty("menus").GetProperty("openings").GetInt32());
+            // What the player saw: each opening counts once in the events.
+            int seen = report.GetProperty("events").TryGetProperty("menus", out var m) && m.TryGetProperty("opened", out var o) ? o.GetInt32() : 0;
+            Assert.Equal(openings, seen);
+            Assert.Equal(0, report.GetProperty("errors").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>The pause menu's reset played from the keyboard, headless, over a saved climb.</summary>
+public class MenuResetTests
+{
+    [Fact]
+    public void The_two_step_reset_from_the_keyboard_starts_a_fresh_climb()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-headless-reset-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            using (var climb = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400"))
+                Assert.Equal(0, climb.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Contains("\tSaveGame", File.ReadAllText(Path.Combine(data, "preferences.txt")));
+
+            // The menu, then Down to "New climb…", Enter; the second step takes the focus, Enter again.
+            var input = Path.Combine(dir, "reset.txt");
+            File.WriteAllText(input, "100 key Escape\n110 key Down\n120 key Down\n130 key Enter\n140 key Enter\n150 key Enter\n");
+            using var game = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400", "--input", input);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+            var report = game.Report();
+            Assert.Equal("Mian", report.GetProperty("scene").GetString());
+            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the climb after the reset loads no save" + game.Describe());
+            // A scene of its own: the menu of the reloaded climb has not been opened.
+            Assert.Equal(0, report.GetProperty("menus").GetProperty("openings").GetInt32());
+            Assert.Equal(1.0, report.GetProperty("timeScale").GetDouble());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

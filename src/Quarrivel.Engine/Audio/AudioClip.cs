@@ -1,26 +1,102 @@
 namespace Quarrivel.Engine.Audio;
 
-/// <summary>A sound as PCM: interleaved float samples in [−1, 1].</summary>
+/// <summary>What a clip's 16-bit sample values mean as levels in [−1, 1].</summary>
+public enum PcmScale
+{
+    /// <summary>q / 32767: the game's own steps (synthesised sounds are rounded to them, so they are kept exactly).</summary>
+    Symmetric,
+    /// <summary>q / 32768: how 16-bit WAV files are read.</summary>
+    Wav,
+}
+
+/// <summary>
+/// A sound as PCM at its own sample rate, <see cref="Channels"/> interleaved samples per frame:
+/// either 16-bit samples (the game's sounds and voice, loaded or synthesised: half the memory of
+/// floats) or float levels (small clips made in code). The mixer turns a 16-bit sample into its level
+/// as it reads it, through a table, so the level is exactly what converting the clip up front would
+/// have given, and resamples to its own rate as it plays.
+/// </summary>
 public sealed class AudioClip
 {
+    static readonly float[] SymmetricLevels = Table(32767f), WavLevels = Table(32768f);
+
+    static float[] Table(float divisor)
+    {
+        var t = new float[65536];
+        for (int q = short.MinValue; q <= short.MaxValue; q++) t[q + 32768] = q / divisor;
+        return t;
+    }
+
+    /// <summary>A clip of 16-bit samples as they are (a WAV file's, a cache's).</summary>
+    public AudioClip(string name, short[] pcm, int channels, int sampleRate, PcmScale scale = PcmScale.Symmetric)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Pcm = pcm;
+        Count = pcm.Length;
+        Channels = channels;
+        SampleRate = sampleRate;
+        Scale = scale;
+        Levels = scale == PcmScale.Wav ? WavLevels : SymmetricLevels;
+    }
+
+    /// <summary>A clip of float levels in [−1, 1], kept as they are.</summary>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        Samples = samples;
+        Floats = samples;
+        Count = samples.Length;
         Channels = channels;
         SampleRate = sampleRate;
+        Levels = SymmetricLevels;
     }
 
+    /// <summary>Float levels rounded to the game's 16-bit steps (clamped to [−1, 1]).</summary>
+    public static short[] ToSteps(float[] levels)
+    {
+        var pcm = new short[levels.Length];
+        for (int i = 0; i < levels.Length; i++) pcm[i] = ToStep(levels[i]);
+        return pcm;
+    }
+
+    /// <summary>The game's 16-bit step nearest to <paramref name="level"/> (clamped to [−1, 1]).</summary>
+    public static short ToStep(float level) => (short)MathF.Round(Math.Clamp(level, -1f, 1f) * 32767f);
+
+    /// <summary>The level of a step of the game's scale.</summary>
+    public static float FromStep(short step) => step / 32767f;
+
     public string Name { get; }
-    /// <summary>Interleaved samples, <see cref="Channels"/> per frame.</summary>
-    public float[] Samples { get; }
+    /// <summary>Interleaved 16-bit samples, or null for a clip of float levels.</summary>
+    public short[]? Pcm { get; }
+    /// <summary>Interleaved float levels, or null for a clip of 16-bit samples.</summary>
+    internal float[]? Floats { get; }
+    /// <summary>Samples in all (frames × channels).</summary>
+    public int Count { get; }
+    public PcmScale Scale { get; }
+    /// <summary>The level of each 16-bit value, indexed by value + 32768.</summary>
+    internal float[] Levels { get; }
     public int Channels { get; }
     public int SampleRate { get; }
-    public int Frames => Samples.Length / Channels;
+    public int Frames => Count / Channels;
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
+
+    /// <summary>Sample <paramref name="index"/> (interleaved) as a level.</summary>
+    public float Level(int index) => Pcm != null ? Levels[Pcm[index] + 32768] : Floats![index];
+
+    /// <summary>Sample <paramref name="index"/> as a 16-bit value (what a 16-bit file of the clip holds).</summary>
+    public short Step(int index) => Pcm != null ? Pcm[index] : ToStep(Floats![index]);
+
+    /// <summary>A copy of the samples as levels (for tools and tests; playing needs none).</summary>
+    public float[] ToLevels()
+    {
+        var x = new float[Count];
+        for (int i = 0; i < x.Length; i++) x[i] = Level(i);
+        return x;
+    }
 
     public override string ToString() => Name;
 }

@@ -65,7 +65,9 @@ public sealed class AudioMixer
         public int Index;
         public int Generation;
         public int Bus;
-        public float[] Samples;
+        public short[]? Pcm;     // the clip's 16-bit samples and the level of each value…
+        public float[] Levels;
+        public float[]? Floats;  // …or its float levels
         public int Channels;
         public int Frames;
         public double Position;
@@ -106,7 +108,7 @@ public sealed class AudioMixer
         SampleRate = sampleRate;
         _voices = new Voice[voices];
         _render = new RenderVoice[voices];
-        for (int i = 0; i < _render.Length; i++) _render[i].Samples = Array.Empty<float>();
+        for (int i = 0; i < _render.Length; i++) _render[i].Levels = Array.Empty<float>();
         OutputMeter = new AudioMeter(sampleRate);
         Master = AddGroup("Master", null);
     }
@@ -626,7 +628,9 @@ public sealed class AudioMixer
                 r.Index = i;
                 r.Generation = v.Generation;
                 r.Bus = v.Group;
-                r.Samples = clip.Samples;
+                r.Pcm = clip.Pcm;
+                r.Levels = clip.Levels;
+                r.Floats = clip.Floats;
                 r.Channels = clip.Channels;
                 r.Frames = clip.Frames;
                 r.Position = v.Position;
@@ -651,7 +655,7 @@ public sealed class AudioMixer
             for (int k = 0; k < n; k++)
             {
                 ref var r = ref _render[k];
-                r.Samples = Array.Empty<float>(); // keep no clip alive from the render side
+                r.Pcm = null; r.Floats = null; // keep no clip alive from the render side
                 ref var v = ref _voices[r.Index];
                 if (!v.Active || v.Generation != r.Generation) continue; // restarted or stopped meanwhile
                 v.Position = r.Position;
@@ -667,7 +671,26 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>Reads a clip's samples as levels; a struct, so each kind of clip gets its own mixing loop with the read inlined.</summary>
+    interface ISamples { float this[int i] { get; } }
+
+    readonly struct FloatSamples(float[] s) : ISamples
+    {
+        public float this[int i] => s[i];
+    }
+
+    readonly struct PcmSamples(short[] s, float[] levels) : ISamples
+    {
+        public float this[int i] => levels[s[i] + 32768];
+    }
+
     static void MixVoice(ref RenderVoice r, Span<float> output, int frames)
+    {
+        if (r.Pcm != null) MixVoice(ref r, new PcmSamples(r.Pcm, r.Levels), output, frames);
+        else MixVoice(ref r, new FloatSamples(r.Floats ?? Array.Empty<float>()), output, frames);
+    }
+
+    static void MixVoice<TSamples>(ref RenderVoice r, TSamples s, Span<float> output, int frames) where TSamples : struct, ISamples
     {
         int length = r.Frames;
         if (length == 0) { r.Ended = true; return; }
@@ -687,7 +710,7 @@ public sealed class AudioMixer
             return;
         }
 
-        float[] s = r.Samples;
+
         // The glide is linear over GainRampFrames however the frames are cut into blocks.
         int ramp = r.RampLeft;
         float slope = ramp > 0 ? (gain - start) / ramp : 0f;

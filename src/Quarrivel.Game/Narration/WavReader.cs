@@ -15,8 +15,11 @@ public static class WavReader
     /// <summary>The sample rates a clip the game wrote may have; anything else is a damaged header.</summary>
     public const int MinRate = 1000, MaxRate = 384000;
 
-    public static AudioClip Read(string path, string? name = null, bool strict = false) =>
-        Parse(File.ReadAllBytes(path), name ?? Path.GetFileNameWithoutExtension(path), strict);
+    public static AudioClip Read(string path, string? name = null, bool strict = false)
+    {
+        string clipName = name ?? Path.GetFileNameWithoutExtension(path);
+        return Quarrivel.Engine.Storage.FileBytes.Read(path, bytes => Parse(bytes, clipName, strict));
+    }
 
     /// <summary>
     /// Parses a WAVE file. <paramref name="strict"/> (a clip the game wrote itself, which must be whole)
@@ -101,6 +104,13 @@ public static class WavReader
         if (!ok) throw new InvalidDataException($"format {format} with {bits} bits");
         int width = bits / 8;
         int frames = pcm.Length / (width * channels);
+        if (format == FormatPcm && bits == 16)
+        {
+            // As the file holds them (espeak-ng's own format): the mixer reads 16-bit samples.
+            var q = new short[frames * channels];
+            for (int i = 0; i < q.Length; i++) q[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(i * 2, 2));
+            return new AudioClip(name, q, channels, rate, PcmScale.Wav);
+        }
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {

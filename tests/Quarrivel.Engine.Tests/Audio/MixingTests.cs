@@ -92,8 +92,8 @@ public class MixingTests
         var mix = f.Render(10);
         for (int k = 0; k < 5; k++)
         {
-            Assert.Equal(clip.Samples[k], mix[4 * k], 6);                                  // on a sample
-            Assert.Equal((clip.Samples[k] + clip.Samples[k + 1]) / 2, mix[4 * k + 2], 6); // halfway
+            Assert.Equal(clip.Level(k), mix[4 * k], 6);                                  // on a sample
+            Assert.Equal((clip.Level(k) + clip.Level(k + 1)) / 2, mix[4 * k + 2], 6); // halfway
         }
     }
 

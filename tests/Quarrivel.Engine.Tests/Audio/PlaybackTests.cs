@@ -11,7 +11,7 @@ public class PlaybackTests
         var f = new AudioFixture();
         var src = f.Source();
         src.Clip = AudioFixture.Ramp(4000);
-        var clip = src.Clip.Samples;
+        var clip = src.Clip.ToLevels();
         int ramp = AudioMixer.GainRampFrames;
         src.Play();
         f.Render(400);
@@ -167,7 +167,7 @@ public class PlaybackTests
         Assert.Equal(2, f.Mixer.ActiveVoices);
         int ramp = AudioMixer.GainRampFrames;
         var mix = f.Render(ramp + 2);
-        var clip = src.Clip.Samples;
+        var clip = src.Clip.ToLevels();
         // the old pass fades out (no click) while the new one starts from 0 at full level
         Assert.Equal(0.5f + clip[0] + clip[300] * (1f - 1f / ramp), mix[0], 5);
         Assert.Equal(0.5f + clip[ramp], mix[2 * ramp], 6);   // then one main voice over the one-shot
@@ -224,7 +224,7 @@ public class PlaybackTests
         src.Loop = true;
         src.Play();
         var mix = f.Render(3500);
-        Assert.Equal(src.Clip.Samples[499], mix[2 * 3499], 6);
+        Assert.Equal(src.Clip.Level(499), mix[2 * 3499], 6);
         Assert.True(src.IsPlaying);
         Assert.Equal(500f / AudioFixture.Rate, src.Time, 6);
 
@@ -318,7 +318,7 @@ public class PlaybackTests
         var clip = AudioFixture.Ramp(1000);
         src.PlayOneShot(clip);
         var mix = f.Render(1000);
-        Assert.Equal(clip.Samples[2 * 123], mix[2 * 123], 6);
+        Assert.Equal(clip.Level(2 * 123), mix[2 * 123], 6);
         Assert.Equal(499, AudioFixture.SoundingFrames(mix));   // frame 0 of the ramp is itself 0
         Assert.False(src.IsPlaying);
     }

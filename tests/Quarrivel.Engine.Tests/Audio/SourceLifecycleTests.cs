@@ -144,6 +144,6 @@ public class SourceLifecycleTests
         src.Clip = AudioFixture.Ramp(1000);
         src.Play();
         var mix = f.Render(10);
-        Assert.Equal(src.Clip.Samples[8] * 0.25f, mix[2 * 4], 6);
+        Assert.Equal(src.Clip.Level(8) * 0.25f, mix[2 * 4], 6);
     }
 }

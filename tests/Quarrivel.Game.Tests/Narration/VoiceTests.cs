@@ -89,7 +89,7 @@ public class WavReaderTests
         var clip = WavReader.Parse(WavBytes.Make(1, 1, 22050, 16, WavBytes.Pcm16(0, 16384, -32768, 32767)), "x");
         Assert.Equal(22050, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
-        Assert.Equal(new[] { 0f, 0.5f, -1f, 32767f / 32768f }, clip.Samples);
+        Assert.Equal(new[] { 0f, 0.5f, -1f, 32767f / 32768f }, clip.ToLevels());
     }
 
     public static TheoryData<string, byte[], float[]> Formats => new()
@@ -107,7 +107,7 @@ public class WavReaderTests
     [Theory]
     [MemberData(nameof(Formats))]
     public void Every_supported_layout_decodes(string _, byte[] file, float[] expected) =>
-        Assert.Equal(expected, WavReader.Parse(file, "x").Samples);
+        Assert.Equal(expected, WavReader.Parse(file, "x").ToLevels());
 
     [Fact]
     public void Stereo_keeps_its_samples_interleaved_and_counts_frames()
@@ -286,7 +286,7 @@ public class VoiceCacheTests
         var clip = cache.Prepare(new[] { text }).ClipFor(text);
         Assert.NotNull(clip);
         Assert.True(clip!.Length > 1f, $"clip of {clip.Length} s");
-        Assert.Contains(clip.Samples, s => Math.Abs(s) > 0.05f);
+        Assert.Contains(clip.ToLevels(), s => Math.Abs(s) > 0.05f);
         Assert.False(File.Exists(marker));
     }
 }

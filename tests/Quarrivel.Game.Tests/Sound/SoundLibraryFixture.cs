@@ -39,7 +39,7 @@ static class SoundAssert
         {
             Assert.Equal(a.Family(f).Count, b.Family(f).Count);
             for (int i = 0; i < a.Family(f).Count; i++)
-                Assert.True(a.Family(f)[i].Samples.AsSpan().SequenceEqual(b.Family(f)[i].Samples), f + " " + i + " differs");
+                Assert.True(a.Family(f)[i].ToLevels().AsSpan().SequenceEqual(b.Family(f)[i].ToLevels()), f + " " + i + " differs");
         }
     }
 }

@@ -22,8 +22,8 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         var recipes = SoundCatalog.Effects();
         foreach (var s in recipes.Where(s => s.Index == 1 && (s.Family == "rockhits" || s.Family == "grunts" || s.Family == "rolls")))
         {
-            var alone = SoundLibrary.Make(_lib.Seed, s).Samples;
-            Assert.True(alone.AsSpan().SequenceEqual(_lib.Family(s.Family)[1].Samples), s.Family);
+            var alone = SoundLibrary.Make(_lib.Seed, s).ToLevels();
+            Assert.True(alone.AsSpan().SequenceEqual(_lib.Family(s.Family)[1].ToLevels()), s.Family);
         }
     }
 
@@ -66,18 +66,19 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         {
             Assert.Equal(1, c.Channels);
             Assert.Equal(SoundLibrary.SampleRate, c.SampleRate);
-            Assert.True(Array.TrueForAll(c.Samples, float.IsFinite), c.Name + " has a NaN or infinity");
+            var levels = c.ToLevels();
+            Assert.True(Array.TrueForAll(levels, float.IsFinite), c.Name + " has a NaN or infinity");
             // Levelled by loudness, not by peak: every clip sits within a couple of dB of its kind's
             // level, or is held at the peak cap if it is very spiky.
-            float peak = Dsp.Peak(c.Samples);
+            float peak = Dsp.Peak(levels);
             Assert.InRange(peak, 0.03f, 0.99f);
-            double loud = Dsp.Loudness(Array.ConvertAll(c.Samples, x => (double)x), c.SampleRate);
+            double loud = Dsp.Loudness(Array.ConvertAll(levels, x => (double)x), c.SampleRate);
             Assert.True(loud > -36 && loud < -12, $"{c.Name} at {loud:0.0} dBFS");
-            Assert.True(Dsp.Rms(c.Samples) > 0.005, c.Name + " is nearly silent");
+            Assert.True(Dsp.Rms(levels) > 0.005, c.Name + " is nearly silent");
         }
         // Variations are different sounds, not copies.
         for (int i = 1; i < clips.Count; i++)
-            Assert.False(clips[i].Samples.AsSpan().SequenceEqual(clips[0].Samples), family + " repeats a clip");
+            Assert.False(clips[i].ToLevels().AsSpan().SequenceEqual(clips[0].ToLevels()), family + " repeats a clip");
     }
 
     [Fact]
@@ -89,8 +90,9 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
             foreach (var c in _lib.Family(f))
             {
                 int tail = c.SampleRate / 200;
-                double end = Dsp.Peak(c.Samples.AsSpan(c.Samples.Length - tail));
-                if (end > Dsp.Peak(c.Samples) * 0.03) loud.Add($"{c.Name} ({end / Dsp.Peak(c.Samples):0.000})");
+                var levels = c.ToLevels();
+                double end = Dsp.Peak(levels.AsSpan(levels.Length - tail));
+                if (end > Dsp.Peak(levels) * 0.03) loud.Add($"{c.Name} ({end / Dsp.Peak(levels):0.000})");
             }
         Assert.True(loud.Count == 0, "still sounding at the end: " + string.Join(", ", loud));
     }
@@ -130,7 +132,7 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     }
 
     static double MeanCentroid(IReadOnlyList<AudioClip> clips) =>
-        clips.Average(c => Dsp.SpectralCentroid(c.Samples, c.SampleRate));
+        clips.Average(c => Dsp.SpectralCentroid(c.ToLevels(), c.SampleRate));
 
     [Theory]
     [InlineData("hits")]
@@ -149,7 +151,8 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     static double RingTime(AudioClip c)
     {
         int w = c.SampleRate / 50;
-        var levels = Enumerable.Range(0, c.Samples.Length / w).Select(k => Dsp.Rms(c.Samples.AsSpan(k * w, w))).ToArray();
+        var samples = c.ToLevels();
+        var levels = Enumerable.Range(0, samples.Length / w).Select(k => Dsp.Rms(samples.AsSpan(k * w, w))).ToArray();
         double floor = levels.Max() * 0.01;
         return (Array.FindLastIndex(levels, l => l > floor) + 1) * (double)w / c.SampleRate;
     }
@@ -180,7 +183,7 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
         Assert.NotEmpty(_lib.Family(family));
         foreach (var c in _lib.Family(family))
         {
-            var s = c.Samples;
+            var s = c.ToLevels();
             float seam = MathF.Abs(s[0] - s[^1]);
             float local = 0;
             for (int i = 1; i < 200; i++)
@@ -194,12 +197,13 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     {
         var bed = _lib.Single(SoundFamilies.PianoBed)!;
         int window = bed.SampleRate * 2;
-        double overall = Dsp.Rms(bed.Samples);
-        for (int at = 0; at + window <= bed.Samples.Length; at += window)
-            Assert.True(Dsp.Rms(bed.Samples.AsSpan(at, window)) > overall * 0.15, $"near silence at {at / (double)bed.SampleRate:0} s");
+        var levels = bed.ToLevels();
+        double overall = Dsp.Rms(levels);
+        for (int at = 0; at + window <= levels.Length; at += window)
+            Assert.True(Dsp.Rms(levels.AsSpan(at, window)) > overall * 0.15, $"near silence at {at / (double)bed.SampleRate:0} s");
     }
 
-    static double Loudness(AudioClip c) => Dsp.Loudness(Array.ConvertAll(c.Samples, x => (double)x), c.SampleRate);
+    static double Loudness(AudioClip c) => Dsp.Loudness(Array.ConvertAll(c.ToLevels(), x => (double)x), c.SampleRate);
 
     [Theory]
     [InlineData("hits")]
@@ -226,7 +230,7 @@ public class SoundLibraryTests(SoundLibraryFixture fixture)
     public void The_ambience_made_alone_at_a_first_start_is_the_librarys_own()
     {
         foreach (var f in new[] { SoundFamilies.Wind, SoundFamilies.Sea })
-            Assert.True(SoundLibrary.MakeFamily(_lib.Seed, f).Single().Samples.AsSpan().SequenceEqual(_lib.Single(f)!.Samples), f);
+            Assert.True(SoundLibrary.MakeFamily(_lib.Seed, f).Single().ToLevels().AsSpan().SequenceEqual(_lib.Single(f)!.ToLevels()), f);
     }
 
     [Fact]

@@ -33,11 +33,10 @@ public static class SoundCache
     {
         string path = PathIn(cacheDir);
         if (!File.Exists(path)) { whyNot = CacheMiss.Stale("no cache"); return null; }
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        CacheMiss? miss = null;
+        try { var lib = Engine.Storage.FileBytes.Read(path, bytes => Parse(bytes, seed, out miss)); whyNot = miss; return lib; }
         catch (IOException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
         catch (UnauthorizedAccessException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
-        return Parse(data, seed, out whyNot);
     }
 
     /// <summary>
@@ -60,11 +59,11 @@ public static class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    internal static SoundLibrary? Parse(byte[] data, ulong seed, out CacheMiss? whyNot)
+    internal static SoundLibrary? Parse(ReadOnlySpan<byte> data, ulong seed, out CacheMiss? whyNot)
     {
         if (!BitConverter.IsLittleEndian) { whyNot = CacheMiss.Damaged("big-endian host"); return null; }
         if (data.Length < HeaderBytes + 8) { whyNot = CacheMiss.Damaged("truncated"); return null; }
-        var span = data.AsSpan();
+        var span = data;
         ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(span[^8..]);
         if (Checksum(span[..^8]) != stored) { whyNot = CacheMiss.Damaged("checksum mismatch"); return null; }
         int pos = 0;
@@ -89,9 +88,9 @@ public static class SoundCache
                 int index = (int)ReadU32(span, ref pos), channels = (int)ReadU32(span, ref pos), frames = (int)ReadU32(span, ref pos);
                 long bytes = (long)frames * channels * 2;
                 if (channels is < 1 or > 2 || frames < 0 || pos + bytes > end) throw new InvalidDataException();
-                var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, (int)bytes));
-                var samples = new float[pcm.Length];
-                for (int i = 0; i < pcm.Length; i++) samples[i] = Pcm16.ToFloat(pcm[i]);
+                // Kept as the file holds them: the mixer reads 16-bit samples.
+                var samples = MemoryMarshal.Cast<byte, short>(span.Slice(pos, (int)bytes)).ToArray();
+                if (!BitConverter.IsLittleEndian) System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(samples, samples);
                 pos += (int)bytes;
                 if (!lists.TryGetValue(family, out var l)) lists[family] = l = new();
                 l.Add((index, new AudioClip(family + "/" + index, samples, channels, rate)));
@@ -161,7 +160,7 @@ public static class SoundCache
     {
         var clips = lib.Families.OrderBy(kv => kv.Key, StringComparer.Ordinal)
             .SelectMany(kv => kv.Value.Select((c, i) => (Family: kv.Key, Index: i, Clip: c))).ToList();
-        long size = HeaderBytes + 8 + clips.Sum(c => 16L + Encoding.UTF8.GetByteCount(c.Family) + c.Clip.Samples.Length * 2L);
+        long size = HeaderBytes + 8 + clips.Sum(c => 16L + Encoding.UTF8.GetByteCount(c.Family) + c.Clip.Count * 2L);
         var data = new byte[size];
         var span = data.AsSpan();
         int pos = 0;
@@ -174,8 +173,9 @@ public static class SoundCache
             int n = Encoding.UTF8.GetBytes(family, span[(pos + 4)..]);
             U32((uint)n); pos += n;
             U32((uint)index); U32((uint)clip.Channels); U32((uint)clip.Frames);
-            var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, clip.Samples.Length * 2));
-            for (int i = 0; i < pcm.Length; i++) pcm[i] = Pcm16.FromFloat(clip.Samples[i]);
+            var pcm = MemoryMarshal.Cast<byte, short>(span.Slice(pos, clip.Count * 2));
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = clip.Step(i);
+            if (!BitConverter.IsLittleEndian) System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pcm, pcm);
             pos += pcm.Length * 2;
         }
         BinaryPrimitives.WriteUInt64LittleEndian(span[pos..], Checksum(span[..pos]));
@@ -203,19 +203,6 @@ public readonly record struct CacheMiss(string Reason, bool IsDamaged)
 {
     public static CacheMiss Stale(string reason) => new(reason, false);
     public static CacheMiss Damaged(string reason) => new(reason, true);
-}
-
-/// <summary>
-/// 16-bit sample steps. The library's clips are made on these steps already, so storing them as
-/// 16-bit loses nothing and a loaded clip equals the synthesised one bit for bit, at half the size.
-/// </summary>
-static class Pcm16
-{
-    public static short FromFloat(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
-
-    public static float ToFloat(short q) => q / 32767f;
-
-    public static float Quantize(float v) => ToFloat(FromFloat(v));
 }
 
 /// <summary>

@@ -43,7 +43,7 @@ public sealed class SoundLibrary
 
     public int ClipCount => _families.Values.Sum(c => c.Length);
 
-    public long SampleCount => _families.Values.Sum(c => c.Sum(x => (long)x.Samples.Length));
+    public long SampleCount => _families.Values.Sum(c => c.Sum(x => (long)x.Count));
 
     internal IReadOnlyDictionary<string, AudioClip[]> Families => _families;
 
@@ -76,9 +76,9 @@ public sealed class SoundLibrary
         var families = new Dictionary<string, AudioClip[]>(StringComparer.Ordinal);
         foreach (var g in recipes.Select((s, i) => (s, clip: clips[i])).GroupBy(x => x.s.Family))
             families[g.Key] = g.OrderBy(x => x.s.Index).Select(x => x.clip).ToArray();
-        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", OnSteps(bed), 1, SampleRate) };
+        families[SoundFamilies.PianoBed] = new[] { new AudioClip(SoundFamilies.PianoBed + "/0", AudioClip.ToSteps(bed), 1, SampleRate) };
         families[SoundFamilies.MusicLines] = pieces
-            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, OnSteps(p), 1, SampleRate)).ToArray();
+            .Select((p, i) => new AudioClip(SoundFamilies.MusicLines + "/" + i, AudioClip.ToSteps(p), 1, SampleRate)).ToArray();
         return new SoundLibrary(seed, families);
     }
 
@@ -93,14 +93,8 @@ public sealed class SoundLibrary
     internal static AudioClip Make(ulong seed, ClipSpec s)
     {
         var raw = s.Make(new Rng(ClipSeed(seed, s.Family, s.Index)));
-        return new AudioClip(s.Family + "/" + s.Index, OnSteps(Dsp.Level(raw, s.Loudness, SampleRate)), 1, SampleRate);
-    }
-
-    /// <summary>Puts every sample on a 16-bit step (far below hearing), so the cache can hold them exactly.</summary>
-    static float[] OnSteps(float[] x)
-    {
-        for (int i = 0; i < x.Length; i++) x[i] = Pcm16.Quantize(x[i]);
-        return x;
+        // On 16-bit steps (far below hearing): kept as such, and the cache holds them exactly.
+        return new AudioClip(s.Family + "/" + s.Index, AudioClip.ToSteps(Dsp.Level(raw, s.Loudness, SampleRate)), 1, SampleRate);
     }
 
     /// <summary>A clip's own seed: the library seed mixed with a stable hash of its family and its index.</summary>

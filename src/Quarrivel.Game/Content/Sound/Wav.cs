@@ -8,7 +8,7 @@ public static class Wav
 {
     public static void Write(string path, AudioClip clip)
     {
-        int bytes = clip.Samples.Length * 2;
+        int bytes = clip.Count * 2;
         var data = new byte[44 + bytes];
         var s = data.AsSpan();
         "RIFF"u8.CopyTo(s); BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + bytes);
@@ -21,11 +21,7 @@ public static class Wav
         BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(clip.Channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]); BinaryPrimitives.WriteInt32LittleEndian(s[40..], bytes);
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            float v = Math.Clamp(clip.Samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
-        }
+        for (int i = 0; i < clip.Count; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], clip.Step(i));
         File.WriteAllBytes(path, data);
     }
 }

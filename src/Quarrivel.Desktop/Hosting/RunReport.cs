@@ -23,14 +23,6 @@ public static class RunReport
         w.Number("failedFlushes", store.FailedFlushes);
         w.Bool("written", store.IsWritten);
         w.EndGroup();
-        // Memory at the end of the run: what the process holds, the managed heap and what the
-        // collector has taken from the system for it.
-        var gc = GC.GetGCMemoryInfo();
-        w.BeginGroup("memory");
-        w.Number("residentMb", Math.Round(Environment.WorkingSet / 1048576.0, 1));
-        w.Number("managedHeapMb", Math.Round(gc.HeapSizeBytes / 1048576.0, 1));
-        w.Number("managedCommittedMb", Math.Round(gc.TotalCommittedBytes / 1048576.0, 1));
-        w.EndGroup();
         if (runtime.Journal is { } journal)
         {
             w.BeginGroup("journal");

@@ -122,5 +122,14 @@ public sealed class FrameMetrics : IFrameSystem, IReportContributor
         w.EndGroup();
         w.Number("allocBytesPerFrame", PerFrame(_otherBytes, _measured));
         w.Number("physicsAllocBytesPerFrame", PerFrame(_solverBytes, _measured));
+        // Memory at the end of the run: what the process holds, the managed heap and what the
+        // collector has taken from the system for it. Like the durations, these differ from run to
+        // run, so a short run's report (all of it repeatable) leaves them out too.
+        var gc = GC.GetGCMemoryInfo();
+        w.BeginGroup("memory");
+        w.Number("residentMb", Math.Round(Environment.WorkingSet / 1048576.0, 1));
+        w.Number("managedHeapMb", Math.Round(gc.HeapSizeBytes / 1048576.0, 1));
+        w.Number("managedCommittedMb", Math.Round(gc.TotalCommittedBytes / 1048576.0, 1));
+        w.EndGroup();
     }
 }

@@ -119,7 +119,13 @@ public sealed class GameProcess : IDisposable
         Assert.Fail("the game never logged \"" + text + "\"" + Describe());
     }
 
-    public string Describe() => $"\n--- exit: {(_process.HasExited ? _process.ExitCode.ToString() : "running")}\n--- stderr:\n{Stderr}\n--- stdout:\n{Stdout}";
+    public string Describe()
+    {
+        // Once the game has ended, what it printed last may still be on its way through the readers.
+        bool ended = _process.HasExited;
+        if (ended) _process.WaitForExit();
+        return $"\n--- exit: {(ended ? _process.ExitCode.ToString() : "running")}\n--- stderr:\n{Stderr}\n--- stdout:\n{Stdout}";
+    }
 
     public void Dispose()
     {

@@ -115,7 +115,8 @@ public static class MainScene
 
         var sky = SkyBuilder.Build(level, camObj, cam);
         var dressing = Dressing.Build(level);
-        mobile.Trees = dressing.Trees.Take(1).ToList();
+        // Every tree is drawn once, alone, at the rig before the fade-in, so its first sight on the climb costs nothing new.
+        mobile.Trees = dressing.Trees;
         BuildWeather(sky.Sections);
 
         TitleFade title = BuildTitle(level);

@@ -152,7 +152,10 @@ public class SkyAndDressingTests
         QualitySettings.Level = 4;
         rt.RunFrame(1 / 60.0);
         Assert.All(dressing.renderers, d => Assert.True(d.Renderer.Enabled));
-        Assert.NotEmpty(parts.Mobile.Trees);
+        // The start-up's warm-up draws every tree of every kind once, so none is first drawn on the climb.
+        var trees = root.GetComponentsInChildren<LodGroup>(includeInactive: true).Select(g => g.SceneObject).ToList();
+        Assert.Equal(new[] { Dressing.Broadleaf, Dressing.Deadtree, Dressing.Pine }, trees.Select(t => t.Name).Distinct().Order());
+        Assert.Equal(trees.ToHashSet(), parts.Mobile.Trees.ToHashSet());
     }
 
     [Fact]

@@ -9,9 +9,8 @@ namespace Quarrivel.Game.Scenes.Parts;
 /// <summary>What the dressing put into the scene.</summary>
 public sealed class DressingParts
 {
-    /// <summary>One tree of each kind in the scene: together they carry every tree mesh there is, so showing each once warms them all.</summary>
+    /// <summary>Every tree in the scene, each a detail group of its kind.</summary>
     public required List<SceneObject> Trees;
-    public required List<SceneObject> AllTrees;
     public required int Grass, Shrubs, Debris;
 }
 
@@ -83,8 +82,7 @@ public static class Dressing
                 }
             }
         }
-        var firstOfKind = trees.GroupBy(t => t.Name).Select(g => g.First()).ToList();
-        return new DressingParts { Trees = firstOfKind, AllTrees = trees, Grass = grass, Shrubs = shrubs, Debris = debris };
+        return new DressingParts { Trees = trees, Grass = grass, Shrubs = shrubs, Debris = debris };
     }
 
     static MeshRenderer Place(SceneObject root, string name, Mesh mesh, Vector2 at, float z, string shader, GroundCol.SoundMaterial? material = null)

@@ -22,8 +22,8 @@ static partial class BenchRegistry
     /// window in the Beautiful mode; at each spot (a section's spawn, reached as the developer's
     /// spawn keys reach it) one frame is held and drawn in alternating rounds as it is and with one
     /// part switched off — the post effect (blurred background, grain, vignetting), the clouds, the
-    /// terrain's finest texture (quality level 2 instead of 4) — and with all three off, which is
-    /// what SixtyFrames draws. Prints each variant's median frame time per spot. Needs a display:
+    /// terrain's finest texture (quality level 2 instead of 4) — and as SixtyFrames draws (all three
+    /// off, the background at its lower scale). Prints each variant's median frame time per spot. Needs a display:
     /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project tools/Quarrivel.Bench -- render-cost [rounds] [frames]</c>.
     /// </summary>
     static int RunRenderCost(string[] args)
@@ -104,7 +104,13 @@ static partial class BenchRegistry
             ("noPost", () => { if (post != null) post.Enabled = false; }),
             ("noClouds", () => { if (clouds != null) clouds.Enabled = false; }),
             ("quality2", () => QualitySettings.Level = 2),
-            ("none", () => { if (post != null) post.Enabled = false; if (clouds != null) clouds.Enabled = false; QualitySettings.Level = 2; }),
+            ("sixtyFrames", () =>
+            {
+                if (post != null) post.Enabled = false;
+                if (clouds != null) clouds.Enabled = false;
+                QualitySettings.Level = 2;
+                if (bkg != null) bkg.RenderScale = Quarrivel.Game.Scenes.Parts.FarSceneryScale.ScaleAt(2);
+            }),
         };
         void Reset()
         {
@@ -113,7 +119,7 @@ static partial class BenchRegistry
             QualitySettings.Level = level;
             terrain.ForEach(r => r.Enabled = true);
             dressing.ForEach(r => r.Enabled = true);
-            if (bkg != null) bkg.Enabled = true;
+            if (bkg != null) { bkg.Enabled = true; bkg.RenderScale = 1f; }
         }
         var ms = new double[variants.Length][];
         for (int v = 0; v < variants.Length; v++) ms[v] = new double[rounds];

@@ -117,6 +117,9 @@ public sealed class GameStartup : IDisposable
         {
             try { runtime.Prefs = replay.Store(options.ReplayFile!); }
             catch (FormatException e) { error = $"--replay: {e.Message}"; exitCode = 2; startup.Dispose(); return null; }
+            // The journal's record the climb may have resumed from, in memory like the store.
+            runtime.Journal = Journal.InMemory(replay.Journal);
+            runtime.AddSystem(new ReplayCheck(runtime, replay.End));
         }
         else
         {
@@ -197,7 +200,7 @@ public sealed class GameStartup : IDisposable
         Analytics.Flush(Runtime, TimeSpan.FromSeconds(5));
         if (!stored)
             Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
-        Runtime.GetSystem<ClimbRecorder>()?.Flush();
+        Runtime.GetSystem<ClimbRecorder>()?.Finish();
         bool reported = Options.ReportFile == null || RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
         return stored && reported ? 0 : 1;
     }

@@ -133,6 +133,8 @@ public sealed class GameStartup : IDisposable
         // Every climb is recorded beside the save (not a replay of one).
         if (replay == null) runtime.AddSystem(new ClimbRecorder(runtime, dataDir));
         runtime.Application.ReplayLauncher = file => ReplayProcess.Start(file, dataDir);
+        // A replay's scene hears the sounds and voice of the data folder, as its climb did.
+        runtime.Application.CacheFolder = dataDir;
         return startup;
     }
 

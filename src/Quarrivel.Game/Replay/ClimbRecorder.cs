@@ -311,13 +311,18 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
             }
             if (_meter != null)
             {
+                // Only the furthest section reached this frame is a split: the ones below it in the same
+                // frame were passed over (a spawn point's jump), never climbed through.
                 float progress = _meter.progress;
+                string? reached = null;
                 foreach (var (section, start) in _sections)
                 {
                     if (progress < start || _entered.Contains(section)) continue;
                     _entered.Add(section);
-                    File.AppendAllText(Path.Combine(_owner.Current, SplitsFile), string.Create(CultureInfo.InvariantCulture, $"{section} {t:R}\n"));
+                    reached = section;
                 }
+                if (reached != null)
+                    File.AppendAllText(Path.Combine(_owner.Current, SplitsFile), string.Create(CultureInfo.InvariantCulture, $"{reached} {t:R}\n"));
             }
         }
 

@@ -119,7 +119,8 @@ public sealed class ClimbHeader
 
 /// <summary>
 /// Where a recorded session ended: the frame, and the rig's six bodies (position, angle, velocity,
-/// spin) with the narrator's play time and the progress meter, as the bits of each float. It is the
+/// spin) with the narrator's play time and the progress meter, as the bits of each float, then the
+/// lines the narrator had heard and the random generator's state. It is the
 /// recording's last line ("#! end …"), so a replay can tell whether it ended exactly where its climb did.
 /// </summary>
 public sealed record ClimbEnd(long Frame, string State)
@@ -151,6 +152,10 @@ public sealed record ClimbEnd(long Frame, string State)
         }
         F(parts.Narration.Narrator.timePlayedThisGame);
         F(parts.Narration.Meter.progress);
+        // What took another path shows here even when the rig did not move differently: the lines the
+        // narrator got to, and the shared generator (every random choice of the session drew from it).
+        var (r0, r1, r2, r3) = runtime.Random.State;
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $" heard {parts.Narration.Narrator.HeardLines} random {r0:X8}{r1:X8}{r2:X8}{r3:X8}"));
         return sb.ToString();
     }
 

@@ -99,9 +99,11 @@ public sealed class ReplayTests
         var bits = pose.GetProperty("bits").GetString()!.Split(' ');
         float potX = BitConverter.UInt32BitsToSingle(Convert.ToUInt32(bits[0], 16));
         Assert.True(MathF.Abs(potX - -44.292595f) > 0.5f, $"the pot ended at x {potX}");
-        // The replay wrote nothing of the player's: no preferences, no recording of its own.
+        // The replay wrote nothing of the player's: no preferences, no recording of its own, no
+        // analytics (it heard the folder's sounds and voice, caching them as the game would).
         Assert.False(File.Exists(Path.Combine(replayed.Path, "preferences.txt")));
         Assert.False(Directory.Exists(Path.Combine(replayed.Path, "climbs")));
+        Assert.False(File.Exists(Path.Combine(replayed.Path, "events.log")));
     }
 
     [Fact]

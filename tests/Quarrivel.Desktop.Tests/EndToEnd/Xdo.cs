@@ -21,7 +21,7 @@ public readonly record struct XWindow(string Id, int X, int Y, int Width, int He
 public static class Xdo
 {
     /// <summary>Long enough for several frames even on a slow software renderer.</summary>
-    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(120);
+    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Why the window tests cannot run here (the display, xdotool, imagemagick), or null when they can.</summary>
     public static string? Unavailable() =>

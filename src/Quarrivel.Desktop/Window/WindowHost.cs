@@ -73,6 +73,7 @@ public static class WindowHost
             var pacing = runtime.AddSystem(new FramePacing(display, options.FrameTimesFile != null ? options.Frames ?? FramePacing.MaxRecordedFrames : 0));
             pacing.Uploads = renderer;
             ReportWindow(display);
+            display.ReportMonitorModes(MonitorModes.Query(Environment.GetEnvironmentVariable("DISPLAY")));
 
             startup.Begin();
             var badge = replay != null ? ReplayBadge.Build(options.ReplaySpeed) : null;

@@ -115,6 +115,7 @@ public class MenuWindowTests
         Xdo.Down();
         Xdo.Wait(Xdo.Hold);
         foreach (int x in new[] { 1000, 900, 800, 700, 600 }) { Xdo.MoveTo(w.X + x, w.Y + 180); Xdo.Wait(TimeSpan.FromMilliseconds(60)); }
+        Xdo.Wait(Xdo.Hold); // the last step reaches a frame of its own before the release
         Xdo.Up();
         Xdo.Wait(Xdo.Hold);
         Xdo.Tap("Escape"); // closes the menu

@@ -200,6 +200,9 @@ public sealed class UiSystem : IFrameSystem
                 c.Tint();
                 if (c.IsActiveAndEnabled && c.Interactable)
                 {
+                    // The pointer may have moved in the frame it was released (a slow frame takes in
+                    // the last motion and the release at once): the drag ends where the button went up.
+                    if (up) Guard(c, static (x, q) => x.PointerDrag(q), p);
                     bool inside = c.RectTransform.ScreenRect.Contains(p) && HitTest(p).Control == c;
                     Guard(c, inside ? static (x, q) => x.PointerUp(q, true) : static (x, q) => x.PointerUp(q, false), p);
                 }

@@ -226,11 +226,17 @@ public class PointerTests
         Frame(9999, 9999, false);
         Assert.Equal(new[] { 12.5f, 17.5f, 20f }, seen);
         Assert.Equal(new Vector2(1, 1), s.Fill!.AnchorMax);
+        // The last motion and the release in one frame (a busy machine): the slider ends where the button went up.
+        Frame(450, 10, true);
+        Frame(300, 10, true);
+        Frame(0, 10, false);
+        Assert.Equal(10f, s.Value);
+        seen.Clear();
         s.WholeNumbers = true;
         s.Value = 13.4f;
         Assert.Equal(13f, s.Value);
         s.SetValueWithoutNotify(11);
-        Assert.Equal(4, seen.Count);
+        Assert.Single(seen);
     }
 
     [Fact]

@@ -118,18 +118,15 @@ public sealed class Loader : Component
         else StartGame();
     }
 
-    public void QuitGame()
-    {
-        if (!safeToClick) return;
-        Mark("Quit");
-        StartRoutine(FadeOutAnd("DoQuit"));
-    }
+    public void QuitGame() => Leave("Quit", "DoQuit");
+    public void ShowCredits() => Leave("Credits", "DoCredits");
 
-    public void ShowCredits()
+    /// <summary>Leaves the title by the item named <paramref name="item"/>: it is marked, the rest fade, then <paramref name="then"/> runs.</summary>
+    void Leave(string item, string then)
     {
         if (!safeToClick) return;
-        Mark("Credits");
-        StartRoutine(FadeOutAnd("DoCredits"));
+        Mark(item);
+        StartRoutine(FadeOutAnd(then));
     }
 
     public void ShowSettings()

@@ -438,12 +438,19 @@ public sealed class SettingsManager : Component, IReportContributor
         showReset1();
     }
 
-    public void OpenQuitConfirmationWindow() { QuitConfirmationWindow?.SetActive(true); Counter(ref _windows, "menus.windowsShown").Add(); }
+    public void OpenQuitConfirmationWindow() => ShowWindow(QuitConfirmationWindow);
     public void CloseQuitConfirmationWindow() => QuitConfirmationWindow?.SetActive(false);
     public void QuitGame() => App.Quit();
-    public void OpenResetGameConfirmationWindow() { ResetGameConfirmationWindow?.SetActive(true); Counter(ref _windows, "menus.windowsShown").Add(); }
+    public void OpenResetGameConfirmationWindow() => ShowWindow(ResetGameConfirmationWindow);
     public void CloseResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(false);
     public void CloseRatePopupWindow() => RatePopupWindow?.SetActive(false);
+
+    /// <summary>Shows a confirmation window; the player saw one more of them.</summary>
+    void ShowWindow(SceneObject? window)
+    {
+        window?.SetActive(true);
+        Counter(ref _windows, "menus.windowsShown").Add();
+    }
 
     public void ResetGame()
     {
@@ -451,18 +458,15 @@ public sealed class SettingsManager : Component, IReportContributor
         newGame();
     }
 
-    public void showReset1()
-    {
-        if (resetGame1 == null || resetGame2 == null) return;
-        resetGame1.SceneObject.SetActive(true);
-        resetGame2.SceneObject.SetActive(false);
-    }
+    public void showReset1() => ShowResetStep(first: true);
+    public void showReset2() => ShowResetStep(first: false);
 
-    public void showReset2()
+    /// <summary>Shows one of the reset's two buttons and hides the other (only when both exist).</summary>
+    void ShowResetStep(bool first)
     {
         if (resetGame1 == null || resetGame2 == null) return;
-        resetGame1.SceneObject.SetActive(false);
-        resetGame2.SceneObject.SetActive(true);
+        resetGame1.SceneObject.SetActive(first);
+        resetGame2.SceneObject.SetActive(!first);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Quarrivel.Desktop.Tests.Cli;
 using System.Text.Json;
 
 namespace Quarrivel.Desktop.Tests.EndToEnd;
@@ -87,8 +88,8 @@ public class MenuWindowTests
         // The X server was asked for the monitor's modes (a virtual screen has exactly its own size).
         Assert.True(menus.GetProperty("monitorModes").GetInt32() >= 1, "the monitor's modes were read: " + menus);
         Assert.True(menus.GetProperty("windowSizes").GetInt32() >= 1);
-        // The arrow was drawn over the button before the click.
-        Assert.True(Xdo.RegionDeviation(game.File("arrow.png"), 0, 0, 74, 74) > 0.05, "the arrow and the button show in the corner");
+        // The arrow was drawn in the corner before the click: its tip where the button's area leaves the sky flat.
+        Assert.True(Xdo.RegionDeviation(game.File("arrow.png"), 0, 0, 16, 16) > 0.1, "the arrow shows in the corner");
     }
 
     static JsonElement Menus(JsonElement report)
@@ -161,8 +162,11 @@ public class MenuWindowTests
         return dir;
     }
 
-    [WindowFact]
-    public void The_title_continues_the_saved_climb()
+    /// <summary>
+    /// The title in a window over a saved climb, its menu revealed: <paramref name="play"/> works it
+    /// into the climb (given the climb's saved play time), then the game quits and its report is returned.
+    /// </summary>
+    static JsonElement FromTheTitle(Action<GameProcess, XWindow, double> play)
     {
         var data = SavedClimb();
         try
@@ -171,36 +175,37 @@ public class MenuWindowTests
             double saved = game.PlayTime() ?? 0;
             var w = game.WaitForWindow();
             WaitForScreen(game, TitleReady, "the title's menu");
-            Click(w, 200, 271); // "Continue"
-            game.WaitForPlayTime(saved + 1); // the saved climb goes on from where it was
+            play(game, w, saved);
             Assert.Equal(0, game.Quit());
             var report = game.Report();
             Assert.Equal("Mian", report.GetProperty("scene").GetString());
-            Assert.True(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "continuing loads the saved climb");
+            return report;
         }
         finally { Directory.Delete(data, true); }
     }
 
     [WindowFact]
+    public void The_title_continues_the_saved_climb()
+    {
+        var report = FromTheTitle((game, w, saved) =>
+        {
+            Click(w, 200, 271); // "Continue"
+            game.WaitForPlayTime(saved + 1); // the saved climb goes on from where it was
+        });
+        Assert.True(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "continuing loads the saved climb");
+    }
+
+    [WindowFact]
     public void A_new_game_over_a_saved_climb_asks_then_starts_fresh()
     {
-        var data = SavedClimb();
-        try
+        var report = FromTheTitle((game, w, _) =>
         {
-            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720");
-            var w = game.WaitForWindow();
-            WaitForScreen(game, TitleReady, "the title's menu");
             Click(w, 200, 343); // "New Game"
             WaitForConfirmation(game);
             Click(w, 510, 440); // "Start over"
             game.WaitForLog("no save detected"); // the climb has started with nothing to load
-            Assert.Equal(0, game.Quit());
-            var report = game.Report();
-            Assert.Equal("Mian", report.GetProperty("scene").GetString());
-            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the new climb loads no save" + game.Describe());
-            Assert.Contains("no save detected", game.Stdout + game.Stderr);
-        }
-        finally { Directory.Delete(data, true); }
+        });
+        Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the new climb loads no save");
     }
 }
 
@@ -214,23 +219,20 @@ public class MenuHeadlessTests
     [InlineData("100 app focus-lost\n110 app focus-gained\n", 0.0, 1)]
     public void The_first_scene_ends_in_the_climb_where_the_back_key_toggles_game_time(string script, double timeScale, int openings)
     {
-        var dir = Directory.CreateTempSubdirectory("quarrivel-headless-menu-").FullName;
-        try
-        {
-            var input = Path.Combine(dir, "input.txt");
-            File.WriteAllText(input, script);
-            using var game = GameProcess.Start("--headless", "--scene", "Start", "--frames", "200", "--input", input);
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
-            var report = game.Report();
-            Assert.Equal("Mian", report.GetProperty("scene").GetString());
-            Assert.Equal(timeScale, report.GetProperty("timeScale").GetDouble());
-            Assert.Equal(openings, report.GetProperty("menus").GetProperty("openings").GetInt32());
-            // What the player saw: each opening counts once in the events.
-            int seen = report.GetProperty("events").TryGetProperty("menus", out var m) && m.TryGetProperty("opened", out var o) ? o.GetInt32() : 0;
-            Assert.Equal(openings, seen);
-            Assert.Equal(0, report.GetProperty("errors").GetInt32());
-        }
-        finally { Directory.Delete(dir, true); }
+        using var temp = new TempDir();
+        var dir = temp.Path;
+        var input = Path.Combine(dir, "input.txt");
+        File.WriteAllText(input, script);
+        using var game = GameProcess.Start("--headless", "--scene", "Start", "--frames", "200", "--input", input);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        var report = game.Report();
+        Assert.Equal("Mian", report.GetProperty("scene").GetString());
+        Assert.Equal(timeScale, report.GetProperty("timeScale").GetDouble());
+        Assert.Equal(openings, report.GetProperty("menus").GetProperty("openings").GetInt32());
+        // What the player saw: each opening counts once in the events.
+        int seen = report.GetProperty("events").TryGetProperty("menus", out var m) && m.TryGetProperty("opened", out var o) ? o.GetInt32() : 0;
+        Assert.Equal(openings, seen);
+        Assert.Equal(0, report.GetProperty("errors").GetInt32());
     }
 }
 
@@ -240,26 +242,23 @@ public class MenuResetTests
     [Fact]
     public void The_two_step_reset_from_the_keyboard_starts_a_fresh_climb()
     {
-        var dir = Directory.CreateTempSubdirectory("quarrivel-headless-reset-").FullName;
-        try
-        {
-            var data = Path.Combine(dir, "data");
-            using (var climb = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400"))
-                Assert.Equal(0, climb.WaitForExit(TimeSpan.FromSeconds(60)));
-            Assert.Contains("\tSaveGame", File.ReadAllText(Path.Combine(data, "preferences.txt")));
+        using var temp = new TempDir();
+        var dir = temp.Path;
+        var data = Path.Combine(dir, "data");
+        using (var climb = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400"))
+            Assert.Equal(0, climb.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("\tSaveGame", File.ReadAllText(Path.Combine(data, "preferences.txt")));
 
-            // The menu, then Down to "New climb…", Enter; the second step takes the focus, Enter again.
-            var input = Path.Combine(dir, "reset.txt");
-            File.WriteAllText(input, "100 key Escape\n110 key Down\n120 key Down\n130 key Enter\n140 key Enter\n150 key Enter\n");
-            using var game = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400", "--input", input);
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
-            var report = game.Report();
-            Assert.Equal("Mian", report.GetProperty("scene").GetString());
-            Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the climb after the reset loads no save" + game.Describe());
-            // A scene of its own: the menu of the reloaded climb has not been opened.
-            Assert.Equal(0, report.GetProperty("menus").GetProperty("openings").GetInt32());
-            Assert.Equal(1.0, report.GetProperty("timeScale").GetDouble());
-        }
-        finally { Directory.Delete(dir, true); }
+        // The menu, then Down to "New climb…", Enter; the second step takes the focus, Enter again.
+        var input = Path.Combine(dir, "reset.txt");
+        File.WriteAllText(input, "100 key Escape\n110 key Down\n120 key Down\n130 key Enter\n140 key Enter\n150 key Enter\n");
+        using var game = GameProcess.StartWithData(data, "--headless", "--scene", "Mian", "--frames", "400", "--input", input);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        var report = game.Report();
+        Assert.Equal("Mian", report.GetProperty("scene").GetString());
+        Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the climb after the reset loads no save" + game.Describe());
+        // A scene of its own: the menu of the reloaded climb has not been opened.
+        Assert.Equal(0, report.GetProperty("menus").GetProperty("openings").GetInt32());
+        Assert.Equal(1.0, report.GetProperty("timeScale").GetDouble());
     }
 }

@@ -8,8 +8,8 @@ using Quarrivel.Game.Tests.Narration;
 namespace Quarrivel.Game.Tests.Flow;
 
 /// <summary>
-/// The pause button under a mouse while the climb holds the pointer: the climb played from input
-/// scripts (dy &gt; 0 is up), with the interface running as in the window.
+/// The pause button under a mouse while the climb holds the pointer, and the pointer under the open
+/// menu: the climb played from input scripts (dy &gt; 0 is up), with the interface running as in the window.
 /// </summary>
 [Collection("Physics")]
 public sealed class PauseButtonTests : IDisposable
@@ -26,17 +26,23 @@ public sealed class PauseButtonTests : IDisposable
     sealed record Run(MainSceneParts Parts, Runtime Runtime)
     {
         public Vector2 Tip => (Vector2)Parts.Rig.Head.Transform.Position;
+        public InputState Input => Runtime.GetSystem<InputSystem>()!.State;
     }
 
-    Run Play(string script, int frames = 600)
+    /// <summary>The climb played from <paramref name="script"/> for <paramref name="frames"/> frames, <paramref name="eachFrame"/> looking on after every one.</summary>
+    Run Play(string script, int frames = 600, Action<Run>? eachFrame = null)
     {
         var rt = new Runtime { Prefs = new PreferenceStore(_data.Path) };
         rt.AddSystem(new InputSystem(ScriptInputSource.FromText(script)));
         rt.AddSystem(new UiSystem());
         rt.Background.Deterministic = true;
-        var parts = MainScene.Build(rt);
-        while (rt.Clock.FrameCount < frames) rt.RunFrame(1.0 / 60);
-        return new Run(parts, rt);
+        var run = new Run(MainScene.Build(rt), rt);
+        while (rt.Clock.FrameCount < frames)
+        {
+            rt.RunFrame(1.0 / 60);
+            eachFrame?.Invoke(run);
+        }
+        return run;
     }
 
     [Theory]
@@ -72,20 +78,10 @@ public sealed class PauseButtonTests : IDisposable
         var still = Play(Drag);
         Assert.NotEqual(still.Tip, untouched.Tip);
     }
-}
 
-/// <summary>
-/// The pointer stays free under an open menu, whenever it opened and whatever the window does
-/// meanwhile: the climb's own lock (at its start, and again when the window gets the focus back)
-/// waits for the menu to close.
-/// </summary>
-[Collection("Physics")]
-public sealed class MenuPointerTests : IDisposable
-{
-    readonly TempFolder _data = new();
-
-    public void Dispose() => _data.Dispose();
-
+    // The pointer stays free under an open menu, whenever it opened and whatever the window does
+    // meanwhile: the climb's own lock (at its start, and again when the window gets the focus back)
+    // waits for the menu to close.
     [Theory]
     [InlineData("2 key Escape\n")]
     [InlineData("200 key Escape\n")]
@@ -95,22 +91,15 @@ public sealed class MenuPointerTests : IDisposable
     [InlineData("100 app focus-lost\n110 app focus-gained\n")]
     public void The_pointer_is_free_while_the_menu_is_open_and_locked_again_when_it_closes(string script)
     {
-        var rt = new Runtime { Prefs = new PreferenceStore(_data.Path) };
-        rt.AddSystem(new InputSystem(ScriptInputSource.FromText(script + "500 key Escape\n")));
-        rt.AddSystem(new UiSystem());
-        rt.Background.Deterministic = true;
-        var parts = MainScene.Build(rt);
-        var input = rt.GetSystem<InputSystem>()!.State;
         bool opened = false;
-        while (rt.Clock.FrameCount < 600)
+        var run = Play(script + "500 key Escape\n", eachFrame: r =>
         {
-            rt.RunFrame(1.0 / 60);
-            bool open = parts.Menu.Settings.IsMenuActive;
+            bool open = r.Parts.Menu.Settings.IsMenuActive;
             opened |= open;
-            if (open) Assert.False(input.PointerLocked, $"the pointer is locked under the open menu at frame {rt.Clock.FrameCount}");
-        }
+            if (open) Assert.False(r.Input.PointerLocked, $"the pointer is locked under the open menu at frame {r.Runtime.Clock.FrameCount}");
+        });
         Assert.True(opened);
-        Assert.False(parts.Menu.Settings.IsMenuActive);
-        Assert.True(input.PointerLocked, "closing the menu gives the climb its pointer back");
+        Assert.False(run.Parts.Menu.Settings.IsMenuActive);
+        Assert.True(run.Input.PointerLocked, "closing the menu gives the climb its pointer back");
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
+using Quarrivel.Engine.Physics;
 using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Engine.UI;
@@ -381,12 +382,19 @@ public sealed class SettingsManager : Component, IReportContributor
     public float rigTravelWhileOpen;
     /// <summary>The pause button, whose clicks the report counts.</summary>
     public PauseButton? pauseButton;
-    Vector3 _rigAtOpen;
+    Vector2 _rigAtOpen;
+    Rigidbody? _rigBody;
+
+    /// <summary>
+    /// Where the rig is, by its first body as the physics has it: the objects' transforms may still
+    /// catch up within the frame the menu opened in, the bodies do not move once time stands still.
+    /// </summary>
+    Vector2 RigPlace => (_rigBody ??= player?.GetComponentInChildren<Rigidbody>()) is { } body ? body.Position : (Vector2)(player?.Transform.Position ?? Vector3.Zero);
 
     protected override void Update()
     {
         if (IsMenuActive && player != null)
-            rigTravelWhileOpen = MathF.Max(rigTravelWhileOpen, Vector3.Distance(player.Transform.Position, _rigAtOpen));
+            rigTravelWhileOpen = MathF.Max(rigTravelWhileOpen, Vector2.Distance(RigPlace, _rigAtOpen));
         // A loaded record or a fresh narrator sets its own flag at its start; the setting wins.
         if (_speedRun && narrator != null && !narrator.speedrun) narrator.speedrun = true;
         if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
@@ -429,7 +437,7 @@ public sealed class SettingsManager : Component, IReportContributor
         {
             openings++;
             Counter(ref _opened, "menus.opened").Add();
-            if (player != null) _rigAtOpen = player.Transform.Position;
+            if (player != null) _rigAtOpen = RigPlace;
             if (progressLabel != null && progressMeter != null)
                 progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
             showBestWinsIfWon();

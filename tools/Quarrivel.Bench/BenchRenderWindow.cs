@@ -262,6 +262,7 @@ sealed unsafe class RawReplay : IDisposable
                         _material.Shader = c.Shader;
                         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = (uint)c.I0, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                         _material.Maps[(int)MaterialMapIndex.Albedo].Color = c.Color;
+                        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = (uint)c.I1, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                         Raylib.DrawMesh(c.Mesh, _material, c.Matrix);
                         break;
                     case FrameDump.Op.PostPass:

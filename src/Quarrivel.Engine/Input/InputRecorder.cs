@@ -124,6 +124,9 @@ public sealed class InputRecorder : IInputSource, IDisposable
         {
             Begin(frame, "app"); Word(InputScript.AppNames[(int)state.GetApplicationEvent(i)]); End();
         }
+        // Each frame reaches the file as it ends: a run that dies leaves every frame before it, and
+        // whoever watches the file sees how far the game has got.
+        _writer.Flush();
     }
 
     /// <summary>

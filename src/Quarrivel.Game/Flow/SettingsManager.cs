@@ -382,11 +382,17 @@ public sealed class SettingsManager : Component, IReportContributor
     /// <summary>The pause button, whose clicks the report counts.</summary>
     public PauseButton? pauseButton;
     Vector3 _rigAtOpen;
+    // The place is taken on the first frame after the opening one: the rig's late handlers of the
+    // frame the menu opened in still show that frame's physics steps.
+    bool _rigAtOpenPending;
 
     protected override void Update()
     {
         if (IsMenuActive && player != null)
+        {
+            if (_rigAtOpenPending) { _rigAtOpen = player.Transform.Position; _rigAtOpenPending = false; }
             rigTravelWhileOpen = MathF.Max(rigTravelWhileOpen, Vector3.Distance(player.Transform.Position, _rigAtOpen));
+        }
         // A loaded record or a fresh narrator sets its own flag at its start; the setting wins.
         if (_speedRun && narrator != null && !narrator.speedrun) narrator.speedrun = true;
         if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
@@ -429,7 +435,7 @@ public sealed class SettingsManager : Component, IReportContributor
         {
             openings++;
             Counter(ref _opened, "menus.opened").Add();
-            if (player != null) _rigAtOpen = player.Transform.Position;
+            _rigAtOpenPending = true;
             if (progressLabel != null && progressMeter != null)
                 progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
             showBestWinsIfWon();

@@ -228,9 +228,12 @@ public sealed class Climb
         return false;
     }
 
+    /// <summary>Another goal than the section's (a place to stand), when set.</summary>
+    public Func<Game, bool>? Goal;
+
     bool Arrived()
     {
-        _held = ClimbGoal.Arrived(_level, _section, G.Pot) ? _held + 1 : 0;
+        _held = (Goal?.Invoke(G) ?? ClimbGoal.Arrived(_level, _section, G.Pot)) ? _held + 1 : 0;
         return _held >= ClimbGoal.HoldFrames;
     }
 }

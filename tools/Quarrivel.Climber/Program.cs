@@ -24,6 +24,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--worker") return Worker(args);
+        if (args.Length > 0 && args[0] == "--mast-rest") return MastRest.Run(args);
         int workers = MaxWorkers;
         double seconds = 600;
         ulong seed = 1;

@@ -28,11 +28,10 @@ static partial class BenchRegistry
         ulong seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         string dir = Directory.CreateTempSubdirectory("quarrivel-hour-").FullName;
         var errors = new ErrorLines();
-        Log.AddSink(errors);
         try
         {
-            int errorsBefore = Log.Errors, warningsBefore = Log.Warnings;
             var rt = new Runtime { Prefs = new PreferenceStore(dir), Journal = new Journal(dir) };
+            rt.Log.AddSink(errors);
             rt.Random.Reseed(seed);
             rt.Background.Deterministic = true;
             rt.AddSystem(AudioSystem.CreateSilent(rt));
@@ -76,7 +75,7 @@ static partial class BenchRegistry
             bool flushed = rt.Prefs.Save();
             var journal = rt.Journal!;
             journal.Dispose();
-            int errorsDuring = Log.Errors - errorsBefore, warningsDuring = Log.Warnings - warningsBefore;
+            int errorsDuring = rt.Log.Errors, warningsDuring = rt.Log.Warnings;
 
             // A new start on the same folder must load what the hour left.
             var again = new Runtime { Prefs = new PreferenceStore(dir), Journal = new Journal(dir) };
@@ -102,7 +101,6 @@ static partial class BenchRegistry
         }
         finally
         {
-            Log.RemoveSink(errors);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -150,12 +150,11 @@ public sealed class GameStartup : IDisposable
 
     void OpenLog()
     {
-        Log.ResetCounts();
-        Log.AddSink(_console);
+        Runtime.Log.AddSink(_console);
         try
         {
             _file = new FileLogSink(Path.Combine(DataDir, Replay != null ? ReplayLogFileName : LogFileName));
-            Log.AddSink(_file);
+            Runtime.Log.AddSink(_file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -207,8 +206,8 @@ public sealed class GameStartup : IDisposable
         Signals.Dispose();
         Runtime.Journal?.Dispose();
         Runtime.GetSystem<AudioSystem>()?.Dispose();
-        Log.RemoveSink(_console);
-        if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
+        Runtime.Log.RemoveSink(_console);
+        if (_file != null) { Runtime.Log.RemoveSink(_file); _file.Dispose(); _file = null; }
         _lock?.Dispose();
         _lock = null;
     }

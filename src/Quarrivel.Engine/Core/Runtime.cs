@@ -90,6 +90,9 @@ public sealed class Runtime
     /// </summary>
     public bool LogOutputEnabled { get; set; } = true;
 
+    /// <summary>This run's log: its sinks and its counts of warnings and errors (component code writes through <see cref="Quarrivel.Engine.Log"/>).</summary>
+    public RunLog Log { get; } = new();
+
     /// <summary>What the player heard and saw this run, counted where it plays or shows (the report's "events").</summary>
     public RunEvents Events { get; } = new();
 
@@ -148,7 +151,7 @@ public sealed class Runtime
     /// <summary>Requests a scene load; applied at the end of the current frame (at once outside a frame).</summary>
     public void LoadScene(string name)
     {
-        if (SceneRegistry.Get(name) == null) { Log.Error($"scene \"{name}\" is not registered"); return; }
+        if (SceneRegistry.Get(name) == null) { Engine.Log.Error($"scene \"{name}\" is not registered"); return; }
         _sceneToLoad = name;
         if (!InFrame) ApplySceneLoad();
     }
@@ -167,9 +170,9 @@ public sealed class Runtime
         Clock.SceneLoadTime = Clock.Time;
         Clock.RealSceneLoadTime = Clock.RealTime;
         try { SceneLoading?.Invoke(name); }
-        catch (Exception e) { Log.Exception(e, $"before building scene \"{name}\""); }
+        catch (Exception e) { Engine.Log.Exception(e, $"before building scene \"{name}\""); }
         try { ActiveScene.Parts = SceneRegistry.Get(name)!(this); }
-        catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
+        catch (Exception e) { Engine.Log.Exception(e, $"building scene \"{name}\""); }
     }
 
     static void SetSceneRecursive(SceneObject o, Scene s)
@@ -402,19 +405,19 @@ public sealed class Runtime
     static void Call(Component c, Action<Component> handler, string what)
     {
         try { handler(c); }
-        catch (Exception e) { Log.Exception(e, c.GetType().Name + "." + what); }
+        catch (Exception e) { Engine.Log.Exception(e, c.GetType().Name + "." + what); }
     }
 
     void Guard(IFrameSystem s, Action<IFrameSystem, Runtime> f, string what)
     {
         try { f(s, this); }
-        catch (Exception e) { Log.Exception(e, s.GetType().Name + "." + what); }
+        catch (Exception e) { Engine.Log.Exception(e, s.GetType().Name + "." + what); }
     }
 
     void GuardStep(IFrameSystem s, float dt)
     {
         try { s.FixedStep(this, dt); }
-        catch (Exception e) { Log.Exception(e, s.GetType().Name + ".FixedStep"); }
+        catch (Exception e) { Engine.Log.Exception(e, s.GetType().Name + ".FixedStep"); }
     }
 
     // ---- application events ----------------------------------------------------------------

@@ -117,10 +117,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
         _bodies.Remove(rb);
     }
 
+    int _colliderIds;
+    internal int NextColliderId() => Interlocked.Increment(ref _colliderIds);
+
     internal void Register(Collider c)
     {
         if (c.Registered) return;
         c.Registered = true;
+        if (c.Id == 0) c.Id = NextColliderId();
         _colliders.Add(c);
         // Room for the pairs a collider usually touches at once, made here rather than at its first touch mid-climb.
         if (c.Pairs.Length == 0) c.Pairs = new Pair[4];

@@ -43,6 +43,8 @@ public sealed class Journal : IDisposable
     byte[] _buffer = new byte[16 * 1024];
 
     readonly Func<string, Stream> _open;
+    // The run whose log hears the writer (the one that opened the journal).
+    readonly Runtime? _owner = Runtime.Current;
 
     /// <summary>Opens the journal in <paramref name="folder"/> (which must exist) and starts its writer.</summary>
     public Journal(string folder) : this(folder, OpenFile) { }
@@ -101,6 +103,7 @@ public sealed class Journal : IDisposable
 
     void WriterLoop()
     {
+        using var scope = Log.OnBehalfOf(_owner);
         while (true)
         {
             _wake.WaitOne();

@@ -3,7 +3,6 @@ using Quarrivel.Engine.Tests.Storage;
 
 namespace Quarrivel.Engine.Tests;
 
-[Collection("Log")]
 public class RecorderFullDiskTests
 {
     [Fact]

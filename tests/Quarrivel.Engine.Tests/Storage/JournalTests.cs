@@ -3,7 +3,6 @@ using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Engine.Tests.Storage;
 
-[Collection("Log")]
 public sealed class JournalTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("quarrivel-journal-").FullName;

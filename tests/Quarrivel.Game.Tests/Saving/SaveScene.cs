@@ -15,7 +15,7 @@ namespace Quarrivel.Game.Tests.Saving;
 sealed class SaveScene : IDisposable
 {
     readonly TempFolder _dir = new();
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log = LogCapture.OfRunsToCome();
     public Runtime Rt { get; private set; } = null!;
     public MainSceneParts Parts { get; private set; } = null!;
     public Saviour S => Parts.Contact!.Saviour;
@@ -26,6 +26,7 @@ sealed class SaveScene : IDisposable
     {
         Rt?.Journal?.Dispose();
         Rt = new Runtime { Prefs = new PreferenceStore(_dir.Path) };
+        Log.Follow(Rt);
         Rt.Application.IsEditor = true;                    // the log stays on after start-up
         if (journal) Rt.Journal = new Journal(_dir.Path);
         if (input != null) Rt.AddSystem(new InputSystem(input));

@@ -30,12 +30,10 @@ public sealed class SaviourTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         _sink = new Sink(this, Environment.CurrentManagedThreadId);
-        Log.AddSink(_sink);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
         // The scene speaks its narration into the folder in the background: let that finish first.
         _rt?.Background.Drain(TimeSpan.FromSeconds(60));
         Quarrivel.Game.Tests.Narration.TempFolder.Remove(_dir);
@@ -49,6 +47,7 @@ public sealed class SaviourTests : IDisposable
     void Start(Action<PreferenceStore>? prepare = null)
     {
         _rt = new Runtime { Prefs = new PreferenceStore(_dir) };
+        _rt.Log.AddSink(_sink);
         // A stored display mode the game does not know applies none, so the device manager's switch
         // does not flush the store at start-up: every flush these tests count is the save manager's.
         _rt.Prefs.SetInt("DisplayMode", 7);
@@ -204,8 +203,8 @@ public sealed class SaviourTests : IDisposable
     [Fact]
     public void A_serialisation_that_throws_is_logged_and_the_next_snapshot_is_stored()
     {
-        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(); // the worker's lines too: this collection runs alone
         Start();
+        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(_rt); // the worker's lines too
         Frames(2);
         var job = S.Job!;
         var normal = job.serialize;

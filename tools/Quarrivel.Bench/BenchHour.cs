@@ -6,6 +6,7 @@ using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Saving;
 using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Bench;
 
@@ -34,7 +35,7 @@ static partial class BenchRegistry
             rt.Log.AddSink(errors);
             rt.Random.Reseed(seed);
             rt.Background.Deterministic = true;
-            rt.AddSystem(AudioSystem.CreateSilent(rt));
+            rt.AddSystem(GameMixer.Silent(rt));
             var player = new RandomPlayer(seed);
             rt.AddSystem(new InputSystem(player));
             var parts = MainScene.Build(rt);
@@ -80,7 +81,7 @@ static partial class BenchRegistry
             // A new start on the same folder must load what the hour left.
             var again = new Runtime { Prefs = new PreferenceStore(dir), Journal = new Journal(dir) };
             again.Background.Deterministic = true;
-            again.AddSystem(AudioSystem.CreateSilent(again));
+            again.AddSystem(GameMixer.Silent(again));
             var reloaded = MainScene.Build(again);
             again.RunFrame(1.0 / 60);
             var s2 = reloaded.Contact!.Saviour;

@@ -10,6 +10,7 @@ using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Rig;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Flow;
 
@@ -139,9 +140,9 @@ public sealed class SettingsManager : Component, IReportContributor
         subtitleToggle?.SetIsOnWithoutNotify(subs);
         ToggleSubtitles(subs);
 
-        RestoreVolume(SfxKey, SFXVolumeSlider, v => { SetMixer(AudioMixer.SfxParameter, v); SetMixer(AudioMixer.AmbienceParameter, v); });
-        RestoreVolume(MusicKey, MusicVolumeSlider, v => SetMixer(AudioMixer.MusicParameter, v * 0.9f));
-        RestoreVolume(VoiceKey, VOVolumeSlider, v => SetMixer(AudioMixer.VoiceParameter, v * 0.8f));
+        RestoreVolume(SfxKey, SFXVolumeSlider, v => { SetMixer(GameMixer.SfxParameter, v); SetMixer(GameMixer.AmbienceParameter, v); });
+        RestoreVolume(MusicKey, MusicVolumeSlider, v => SetMixer(GameMixer.MusicParameter, v * 0.9f));
+        RestoreVolume(VoiceKey, VOVolumeSlider, v => SetMixer(GameMixer.VoiceParameter, v * 0.8f));
 
         RestoreDesktopSettings(display);
         WireControls();
@@ -229,13 +230,13 @@ public sealed class SettingsManager : Component, IReportContributor
 
     public void SetSFXVolume(float v)
     {
-        SetMixer(AudioMixer.SfxParameter, v);
-        SetMixer(AudioMixer.AmbienceParameter, v);
+        SetMixer(GameMixer.SfxParameter, v);
+        SetMixer(GameMixer.AmbienceParameter, v);
         StoreFloat(SfxKey, v);
     }
 
-    public void SetMusicVolume(float v) { SetMixer(AudioMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
-    public void SetVoiceoverVolume(float v) { SetMixer(AudioMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
+    public void SetMusicVolume(float v) { SetMixer(GameMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
+    public void SetVoiceoverVolume(float v) { SetMixer(GameMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
 
     void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Saved(); }
     void StoreInt(string key, int v) { Prefs.SetInt(key, v); Saved(); }
@@ -619,9 +620,9 @@ public sealed class SettingsManager : Component, IReportContributor
         if (mixer != null)
         {
             w.BeginGroup("mixer");
-            foreach (var name in new[] { AudioMixer.SfxParameter, AudioMixer.AmbienceParameter, AudioMixer.MusicParameter, AudioMixer.VoiceParameter })
+            foreach (var name in new[] { GameMixer.SfxParameter, GameMixer.AmbienceParameter, GameMixer.MusicParameter, GameMixer.VoiceParameter })
                 if (mixer.GetFloat(name, out float v)) w.Number(name, Math.Round(v, 4));
-            w.Number("sfxGain", Math.Round(mixer.EffectiveGain(mixer.FindGroup(AudioMixer.SfxGroup)), 4));
+            w.Number("sfxGain", Math.Round(mixer.EffectiveGain(mixer.FindGroup(GameMixer.SfxGroup)), 4));
             w.EndGroup();
         }
         w.EndGroup();

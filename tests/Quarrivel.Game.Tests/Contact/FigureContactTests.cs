@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -17,7 +18,7 @@ public sealed class FigureContactTests
     static (Runtime rt, RigParts rig, ContactParts contact) Rig(float drop)
     {
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         rt.Physics.Gravity = RigTuning.Gravity;
         rt.Physics.ContinuousCollision = true;
         float potBottom = RigPose.Positions[0].Y - 0.848f;

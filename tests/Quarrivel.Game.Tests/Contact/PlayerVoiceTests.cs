@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -39,7 +40,7 @@ public sealed class PlayerVoiceTests
     {
         var f = new Figure { Rt = new Runtime() };
         f.Rt.Log.AddSink(_sink);
-        f.Rt.AddSystem(AudioSystem.CreateSilent(f.Rt));
+        f.Rt.AddSystem(GameMixer.Silent(f.Rt));
         Physics2D.Gravity = new Vector2(0, -30);
         if (groundBelow is { } d)
         {

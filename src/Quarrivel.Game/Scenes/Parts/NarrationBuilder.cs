@@ -56,9 +56,9 @@ public static class NarrationBuilder
         narrator.keyDialogContainer = keyLines;
         var mixer = rt.GetSystem<AudioSystem>()?.Mixer;
         MixLevels.Apply(mixer);
-        narrator.VO = Source(o, "VO", mixer?.FindGroup(AudioMixer.VoiceGroup));
-        narrator.DJ = Source(o, "DJ", mixer?.FindGroup(AudioMixer.MusicGroup));
-        narrator.Piano = Source(o, "Piano", mixer?.FindGroup(MixLevels.PianoGroup) ?? mixer?.FindGroup(AudioMixer.MusicGroup));
+        narrator.VO = Source(o, "VO", mixer?.FindGroup(GameMixer.VoiceGroup));
+        narrator.DJ = Source(o, "DJ", mixer?.FindGroup(GameMixer.MusicGroup));
+        narrator.Piano = Source(o, "Piano", mixer?.FindGroup(MixLevels.PianoGroup) ?? mixer?.FindGroup(GameMixer.MusicGroup));
         narrator.Piano.Loop = true;
         narrator.Piano.Volume = 0;
 

@@ -143,7 +143,7 @@ static partial class BenchRegistry
         rt.AddSystem(new UiSystem());
         using var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(rt.Localisation.Codepoints()));
         var renderer = rt.AddSystem(new RaylibRenderer(font));
-        var display = RenderWorld.Of(rt).Display;
+        var display = rt.Rendering.Display;
         display.ReportWindow(c.Width, c.Height, Display.StandardDpi, fullScreen: false);
         startup.Begin();
         c.Setup?.Invoke(rt);

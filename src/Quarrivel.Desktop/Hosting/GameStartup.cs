@@ -171,7 +171,7 @@ public sealed class GameStartup : IDisposable
             // The moment the recorded scene was built from: its clock, its generator, its display.
             Runtime.Clock.Restore(r.Clock);
             Runtime.Random.State = r.Random;
-            var display = Engine.Rendering.RenderWorld.Of(Runtime).Display;
+            var display = Runtime.Rendering.Display;
             display.ReportWindow(r.WindowWidth, r.WindowHeight, r.WindowDpi, r.FullScreen, r.RefreshRate);
             if (r.RenderWidth != r.WindowWidth || r.RenderHeight != r.WindowHeight) display.SetResolution(r.RenderWidth, r.RenderHeight, r.FullScreen);
             if (!r.FreshPhysics) Log.Warning("[Replay] this session followed another climb in its run; its replay may part from it");

@@ -24,7 +24,7 @@ public static class WindowHost
     public static int Run(Options options, GameStartup startup)
     {
         var runtime = startup.Runtime;
-        var display = RenderWorld.Of(runtime).Display;
+        var display = runtime.Rendering.Display;
         if (NoDisplay(Environment.GetEnvironmentVariable))
         {
             // raylib carries on after a failed window and crashes in GL: stop before it starts.

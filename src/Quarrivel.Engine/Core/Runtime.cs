@@ -82,6 +82,16 @@ public sealed class Runtime
     /// <summary>This runtime's physics world, made with it (component code reaches it through <see cref="Physics2D"/>).</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>
+    /// The render model, made with the runtime: cameras, renderers, the display, lighting, quality,
+    /// the sorting layers and the atmosphere (component code: <see cref="Quarrivel.Engine.Rendering.RenderWorld.Current"/>).
+    /// The host's renderer draws it.
+    /// </summary>
+    public Quarrivel.Engine.Rendering.RenderWorld Rendering { get; } = new();
+
+    /// <summary>The interface model, made with the runtime: canvases and this frame's draw list; the host's <see cref="Quarrivel.Engine.UI.UiSystem"/> lays it out.</summary>
+    public Quarrivel.Engine.UI.UiWorld Interface { get; } = new();
+
     public Clock Clock { get; } = new();
     /// <summary>
     /// While false, information lines written on this runtime's thread, or by the background work it

@@ -113,7 +113,7 @@ public sealed class SettingsManager : Component, IReportContributor
         DisableSkipCredits();
         ScreenFader ??= SceneObject.FindWithTag("MainCamera")?.GetComponent<ScreenFader>();
 
-        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        var display = SceneObject.Runtime.Rendering.Display;
         Prefs.SetInt(NativeWidthKey, display.MonitorWidth);
         Prefs.SetInt(NativeHeightKey, display.MonitorHeight);
         Prefs.SetInt(NativeRefreshKey, display.RefreshRate);
@@ -311,7 +311,7 @@ public sealed class SettingsManager : Component, IReportContributor
 
     public void SetFullScreen(bool on)
     {
-        RenderWorld.Of(SceneObject.Runtime).Display.RequestFullScreen(on);
+        SceneObject.Runtime.Rendering.Display.RequestFullScreen(on);
         StoreInt(FullScreenKey, on ? 1 : 0);
     }
 
@@ -319,14 +319,14 @@ public sealed class SettingsManager : Component, IReportContributor
     {
         if (index < 0 || index >= resolutions.Count) return;
         var (w, h) = resolutions[index];
-        RenderWorld.Of(SceneObject.Runtime).Display.RequestWindowSize(w, h);
+        SceneObject.Runtime.Rendering.Display.RequestWindowSize(w, h);
         Prefs.SetInt(WindowWidthKey, w);
         StoreInt(WindowHeightKey, h);
     }
 
     public void SetVSync(bool on)
     {
-        RenderWorld.Of(SceneObject.Runtime).Display.VSyncCount = on ? 1 : 0;
+        SceneObject.Runtime.Rendering.Display.VSyncCount = on ? 1 : 0;
         StoreInt(VSyncKey, on ? 1 : 0);
     }
 

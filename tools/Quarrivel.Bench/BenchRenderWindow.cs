@@ -141,7 +141,7 @@ static partial class BenchRegistry
         rt.Background.Deterministic = true;
         rt.AddSystem(new InputSystem(new SweepDrag(() => rt.ActiveScene.PartsAs<MainSceneParts>().Rig.Root.Transform.Position)));
         rt.AddSystem(new UiSystem());
-        using var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(rt.Localisation.Codepoints()));
+        using var font = FontAtlas.Build(FontSource.SystemDefaults, rt.Interface.Glyphs.Required.Concat(rt.Localisation.Codepoints()));
         var renderer = rt.AddSystem(new RaylibRenderer(font));
         var display = rt.Rendering.Display;
         display.ReportWindow(c.Width, c.Height, Display.StandardDpi, fullScreen: false);

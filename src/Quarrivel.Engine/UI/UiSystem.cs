@@ -9,6 +9,9 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, float Scale, Rect? C
 /// <summary>The interface state of one runtime (<see cref="Runtime.Interface"/>): canvases, and this frame's draw list and open drop-downs.</summary>
 public sealed class UiWorld
 {
+    /// <summary>The codepoints the run's texts need, for the window's font atlas.</summary>
+    public Glyphs Glyphs { get; } = new();
+
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<UiDrawItem> Draw = new();
     internal readonly List<(UiDropdown Dropdown, float Scale)> Open = new();

@@ -110,8 +110,8 @@ public static class NarrationBuilder
     /// Asks for every character of the shipped texts in the font atlas, which the window builds before
     /// the first scene loads (and so before the game's own table is read): subtitles come in five scripts.
     /// </summary>
-    public static void RequireGlyphs() =>
-        Glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
+    public static void RequireGlyphs(Glyphs glyphs) =>
+        glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
 
     static AudioSource Source(SceneObject parent, string name, AudioMixerGroup? group)
     {

@@ -103,6 +103,9 @@ public sealed class Runtime
     /// <summary>This run's log: its sinks and its counts of warnings and errors (component code writes through <see cref="Quarrivel.Engine.Log"/>).</summary>
     public RunLog Log { get; } = new();
 
+    /// <summary>The run's analytics sink and event count (reached through <see cref="Analytics"/>).</summary>
+    internal AnalyticsState AnalyticsState { get; } = new();
+
     /// <summary>What the player heard and saw this run, counted where it plays or shows (the report's "events").</summary>
     public RunEvents Events { get; } = new();
 

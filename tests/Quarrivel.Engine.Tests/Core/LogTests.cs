@@ -63,7 +63,7 @@ public class LogTests
         rt.Background.Run(() => { Log.Info("quiet task info"); Log.Warning("quiet task warning"); return 0; }, _ => { });
         rt.Background.Run(new QuietJob());
         Assert.True(rt.Background.Drain(TimeSpan.FromSeconds(10)));
-        var seen = capture.Lines.Where(l => l.Message.StartsWith("quiet ", StringComparison.Ordinal)).OrderBy(l => l.Message).ToArray();
+        var seen = capture.Lines.Where(l => l.Text.StartsWith("quiet ", StringComparison.Ordinal)).OrderBy(l => l.Text).ToArray();
         Assert.Equal(new[] { (LogLevel.Error, "quiet job error"), (LogLevel.Warning, "quiet main warning"), (LogLevel.Warning, "quiet task warning") }, seen);
 
         rt.LogOutputEnabled = true;

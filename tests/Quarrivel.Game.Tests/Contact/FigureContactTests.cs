@@ -60,7 +60,7 @@ public sealed class FigureContactTests
     public void Every_hard_landing_cries_out_and_every_long_fall_cries_sadly(float drop, int impacts, int sad, int logged, int falls)
     {
         var (rt, rig, _) = Rig(drop);
-        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(rt);
+        using var log = new LogCapture(rt);
         Frames(rt, 1);
         for (int i = 0; i < 3; i++)
         {

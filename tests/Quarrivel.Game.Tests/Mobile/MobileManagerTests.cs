@@ -94,7 +94,7 @@ public class MobileManagerTests
     public void A_short_profile_table_is_reported_and_the_start_up_still_ends_ready(int entries)
     {
         var rt = new Runtime();
-        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(rt);
+        using var log = new LogCapture(rt);
         rt.Application.SystemMemoryMB = 8192;
         var fader = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
         var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }

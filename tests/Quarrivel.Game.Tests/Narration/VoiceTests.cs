@@ -4,28 +4,6 @@ using Quarrivel.Game.Narration;
 
 namespace Quarrivel.Game.Tests.Narration;
 
-/// <summary>Collects the log lines of one run (the given runtime, else this thread's, else a new one).</summary>
-sealed class LogCapture : ILogSink, IDisposable
-{
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-    readonly List<RunLog> _logs = new();
-    public LogCapture(Runtime? runtime = null) => Follow(runtime ?? Log.Owner ?? new Runtime());
-    LogCapture() { }
-    /// <summary>One that hears only the runs it is told to <see cref="Follow"/>.</summary>
-    public static LogCapture OfRunsToCome() => new();
-    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
-    /// <summary>A copy of what was logged so far (background work logs meanwhile).</summary>
-    public (LogLevel Level, string Text)[] Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public int Count(LogLevel level, string text) { lock (_lines) return _lines.Count(l => l.Level == level && l.Text == text); }
-    /// <summary>Also hears <paramref name="runtime"/>'s lines (a test that starts runs one after another).</summary>
-    public void Follow(Runtime runtime)
-    {
-        runtime.Log.AddSink(this);
-        _logs.Add(runtime.Log);
-    }
-    public void Dispose() { foreach (var l in _logs) l.RemoveSink(this); }
-}
-
 sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("quarrivel-voice-").FullName;

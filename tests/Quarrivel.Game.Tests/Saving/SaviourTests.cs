@@ -204,7 +204,7 @@ public sealed class SaviourTests : IDisposable
     public void A_serialisation_that_throws_is_logged_and_the_next_snapshot_is_stored()
     {
         Start();
-        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(_rt); // the worker's lines too
+        using var log = new LogCapture(_rt); // the worker's lines too
         Frames(2);
         var job = S.Job!;
         var normal = job.serialize;

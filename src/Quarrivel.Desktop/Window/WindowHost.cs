@@ -72,6 +72,7 @@ public static class WindowHost
             renderer.ScreenshotWanted = options.ScreenshotFile != null;
             var pacing = runtime.AddSystem(new FramePacing(display));
             ReportWindow(display);
+            display.ReportMonitorModes(MonitorModes.Query(Environment.GetEnvironmentVariable("DISPLAY")));
 
             startup.Begin();
             var badge = replay != null ? ReplayBadge.Build(options.ReplaySpeed) : null;

@@ -29,29 +29,22 @@ public sealed class AudioClip
 
     /// <summary>A clip of 16-bit samples as they are (a WAV file's, a cache's).</summary>
     public AudioClip(string name, short[] pcm, int channels, int sampleRate, PcmScale scale = PcmScale.Symmetric)
+        : this(name, pcm.Length, channels, sampleRate, scale) => Pcm = pcm;
+
+    /// <summary>A clip of float levels in [−1, 1], kept as they are.</summary>
+    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+        : this(name, samples.Length, channels, sampleRate, PcmScale.Symmetric) => Floats = samples;
+
+    AudioClip(string name, int count, int channels, int sampleRate, PcmScale scale)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
-        Pcm = pcm;
-        Count = pcm.Length;
+        Count = count;
         Channels = channels;
         SampleRate = sampleRate;
         Scale = scale;
         Levels = scale == PcmScale.Wav ? WavLevels : SymmetricLevels;
-    }
-
-    /// <summary>A clip of float levels in [−1, 1], kept as they are.</summary>
-    public AudioClip(string name, float[] samples, int channels, int sampleRate)
-    {
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name;
-        Floats = samples;
-        Count = samples.Length;
-        Channels = channels;
-        SampleRate = sampleRate;
-        Levels = SymmetricLevels;
     }
 
     /// <summary>Float levels rounded to the game's 16-bit steps (clamped to [−1, 1]).</summary>

@@ -203,7 +203,8 @@ public sealed class PlayerControl : Component, IReportContributor
     public IEnumerator LockCursor()
     {
         yield return Wait.Seconds(0.1f);
-        Input.State.PointerLocked = true;
+        // An open menu keeps the pointer free (the focus may come back while it shows); closing it locks the pointer again.
+        if (!menuPause) Input.State.PointerLocked = true;
     }
 
     public void SaveScreenDimensions()

@@ -81,8 +81,9 @@ public class WindowRunTests
         try
         {
             var m = mainGame.Report().GetProperty("renderer");
-            Assert.Equal(90, m.GetProperty("framesStraightToWindow").GetInt32());
-            Assert.Equal(0, m.GetProperty("framesOffScreen").GetInt32());
+            // All but the first: the colour grading's pass is drawn once under the fade-in to warm it.
+            Assert.Equal(89, m.GetProperty("framesStraightToWindow").GetInt32());
+            Assert.Equal(1, m.GetProperty("framesOffScreen").GetInt32());
             var d = demoGame.Report().GetProperty("renderer");
             Assert.Equal(0, d.GetProperty("framesStraightToWindow").GetInt32());
             Assert.Equal(30, d.GetProperty("framesOffScreen").GetInt32());

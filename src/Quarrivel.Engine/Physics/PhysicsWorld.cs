@@ -159,10 +159,14 @@ public sealed partial class PhysicsWorld : IFrameSystem
         _bodies.Remove(rb);
     }
 
+    int _colliderIds;
+    internal int NextColliderId() => Interlocked.Increment(ref _colliderIds);
+
     internal void Register(Collider c)
     {
         if (c.Registered) return;
         c.Registered = true;
+        if (c.Id == 0) c.Id = NextColliderId();
         _colliders.Add(c);
         // Room for the pairs a collider usually touches at once (a loose prop in a pile touches five or six),
         // made here rather than at its first crowded touch mid-climb.

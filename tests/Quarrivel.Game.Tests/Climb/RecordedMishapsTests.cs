@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
+using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Tests.Narration;
 
@@ -27,7 +28,7 @@ public sealed class RecordedMishapsTests : IDisposable
         var rt = new Runtime { Prefs = new PreferenceStore(_data.Path) };
         rt.Application.IsEditor = true;
         rt.Background.Deterministic = true;
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         rt.AddSystem(new InputSystem(ScriptInputSource.FromFile(ScriptPath(script))));
         return (rt, MainScene.Build(rt));
     }

@@ -3,7 +3,6 @@ using Quarrivel.Engine.Tests.Storage;
 
 namespace Quarrivel.Engine.Tests;
 
-[Collection("Log")]
 public class RecorderFullDiskTests
 {
     [Fact]
@@ -19,7 +18,7 @@ public class RecorderFullDiskTests
             for (int f = 1; f <= 3; f++) { state.BeginFrame(); recorder.Sample(state, f); }
             recorder.Dispose();                          // the buffered lines go out now, and do not fit
             recorder.Dispose();
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Input] the end of the recording could not be written"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("[Input] the end of the recording could not be written"));
         }
         finally { Directory.Delete(dir, true); }
     }

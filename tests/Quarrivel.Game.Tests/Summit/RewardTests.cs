@@ -153,7 +153,7 @@ public sealed class RewardTests
             if (h > 0) p.SetInt("NativeHeight", h);
             if (hz > 0) p.SetInt("NativeRefresh", hz);
         });
-        var display = RenderWorld.Of(rt).Display;
+        var display = rt.Rendering.Display;
         Assert.Equal(restored, display.HasFixedResolution);
         if (restored) Assert.Equal((w, h), (display.Width, display.Height));
     }

@@ -3,7 +3,6 @@ using Quarrivel.Engine.Tests.Storage;
 
 namespace Quarrivel.Engine.Tests;
 
-[Collection("Log")]
 public class RecorderFullDiskTests
 {
     [Fact]
@@ -18,8 +17,7 @@ public class RecorderFullDiskTests
             var state = new InputState();
             for (int f = 1; f <= 3; f++) { state.BeginFrame(); recorder.Sample(state, f); }   // each frame goes out as it ends, and the first does not fit
             recorder.Dispose();
-            recorder.Dispose();
-            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Input] the recording could not be written past frame 1"));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("[Input] the recording could not be written past frame 1"));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -141,9 +141,9 @@ static partial class BenchRegistry
         rt.Background.Deterministic = true;
         rt.AddSystem(new InputSystem(new SweepDrag(() => rt.ActiveScene.PartsAs<MainSceneParts>().Rig.Root.Transform.Position)));
         rt.AddSystem(new UiSystem());
-        using var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(rt.Localisation.Codepoints()));
+        using var font = FontAtlas.Build(FontSource.SystemDefaults, rt.Interface.Glyphs.Required.Concat(rt.Localisation.Codepoints()));
         var renderer = rt.AddSystem(new RaylibRenderer(font));
-        var display = RenderWorld.Of(rt).Display;
+        var display = rt.Rendering.Display;
         display.ReportWindow(c.Width, c.Height, Display.StandardDpi, fullScreen: false);
         startup.Begin();
         c.Setup?.Invoke(rt);

@@ -101,7 +101,7 @@ sealed unsafe partial class RaylibRenderer
     /// <summary>Ray-marches the clouds into their own small image and lays it over what the camera drew so far (its sky).</summary>
     void DrawClouds(ECamera cam, VolumetricFogRenderer fvr, SceneLighting light)
     {
-        var clouds = Atmosphere.Of(_runtime!).Clouds;
+        var clouds = _runtime!.Rendering.Atmosphere.Clouds;
         if (clouds.Count == 0) return;
         int ds = Math.Max(1, fvr.Downsample);
         int w = Math.Max(8, _tw / ds), h = Math.Max(8, _th / ds);

@@ -159,7 +159,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         _runtime = runtime;
         _dump = _dumpNext;
         _dumpNext = null;
-        var world = RenderWorld.Of(runtime);
+        var world = runtime.Rendering;
         var display = world.Display;
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
         int w = Math.Clamp(display.Width, 1, MaxTargetSize), h = Math.Clamp(display.Height, 1, MaxTargetSize);
@@ -201,7 +201,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         SetProjection(GlMath.Screen2D(_tw, _th));
         SetModelView(Matrix4x4.Identity);
         DepthTest(false);
-        try { _ui.Paint(UiWorld.Of(runtime), _th, _dump); }
+        try { _ui.Paint(runtime.Interface, _th, _dump); }
         catch (Exception e) { LogOnce(e, "drawing the interface"); }
 
         if (!_direct)
@@ -384,7 +384,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
 
     void DrawCamera(ECamera cam)
     {
-        var world = RenderWorld.Of(_runtime!);
+        var world = _runtime!.Rendering;
         var light = world.Lighting;
         Flush();
         BeginCameraTarget(cam);
@@ -468,7 +468,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     void SetSceneUniforms(ShaderProgram p, ECamera cam, SceneLighting l)
     {
         var pos = cam.Transform.Position;
-        int quality = RenderWorld.Of(_runtime!).Quality.Level;
+        int quality = _runtime!.Rendering.Quality.Level;
         float time = (float)(_runtime!.Clock.Time % 3600.0);
         {
             SetVec3(p, "cameraPosition", pos.X, pos.Y, pos.Z);

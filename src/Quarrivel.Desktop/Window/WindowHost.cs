@@ -71,6 +71,9 @@ public static class WindowHost
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             renderer.ScreenshotWanted = options.ScreenshotFile != null;
             var pacing = runtime.AddSystem(new FramePacing(display));
+            // The whole pass of the loop is measured, from the pacing to the signals: in a window a
+            // frame's time includes the swap and the wait for the target frame rate.
+            var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
             ReportWindow(display);
 
             startup.Begin();
@@ -80,6 +83,7 @@ public static class WindowHost
             long limit = options.Frames ?? long.MaxValue;
             for (long f = 0; f < limit && !runtime.QuitRequested; f++)
             {
+                metrics.BeginFrameMeasure();
                 renderer.LastFrame = f == limit - 1;
                 pacing.Apply();
                 HandleFullScreenKeys(display);
@@ -106,6 +110,7 @@ public static class WindowHost
                 }
                 if (Raylib.WindowShouldClose()) runtime.RequestQuit();
                 startup.Signals.Poll(runtime);
+                metrics.EndFrameMeasure();
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
                 Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");

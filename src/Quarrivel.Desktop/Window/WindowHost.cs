@@ -71,8 +71,10 @@ public static class WindowHost
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             renderer.ScreenshotWanted = options.ScreenshotFile != null;
             var pacing = runtime.AddSystem(new FramePacing(display));
-            // The whole pass of the loop is measured, from the pacing to the signals: in a window a
-            // frame's time includes the swap and the wait for the target frame rate.
+            // Each pass of the loop is measured as a headless frame is, from the pacing to the end of
+            // the engine's frame (in a window that includes the swap and the wait for the target frame
+            // rate); a quit asked for in it (closing the window, a signal) is handled outside, as the
+            // headless run handles it.
             var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
             ReportWindow(display);
 
@@ -103,6 +105,7 @@ public static class WindowHost
                 }
                 else runtime.RunFrame(now - last);
                 last = now;
+                metrics.EndFrameMeasure();
                 if (display.TakeScreenshotRequest() is { } shot)
                 {
                     string path = Path.IsPathRooted(shot) ? shot : Path.Combine(startup.DataDir, shot);
@@ -110,7 +113,6 @@ public static class WindowHost
                 }
                 if (Raylib.WindowShouldClose()) runtime.RequestQuit();
                 startup.Signals.Poll(runtime);
-                metrics.EndFrameMeasure();
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
                 Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");
@@ -178,7 +180,6 @@ sealed class FramePacing : IFrameSystem, IReportContributor
     long _frames, _measured;
     double _measureStart = -1;
     double _worstMs, _lastFrameAt;
-    long _allocStart, _allocEnd;
 
     public FramePacing(Display display) => _display = display;
 
@@ -204,13 +205,11 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         _frames++;
         if (t >= 0.5)
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            if (_measureStart < 0) { _measureStart = t; _allocStart = bytes; }
+            if (_measureStart < 0) _measureStart = t;
             else
             {
                 _measured++;
                 _worstMs = Math.Max(_worstMs, (t - _lastFrameAt) * 1000);
-                _allocEnd = bytes;
             }
         }
         _lastFrameAt = t;
@@ -226,7 +225,6 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         w.Number("measuredFrameRate", Math.Round(MeasuredFrameRate, 2));
         w.Number("worstFrameMs", Math.Round(_worstMs, 2));
         w.Number("framesDrawn", _frames);
-        w.Number("allocBytesPerFrame", _measured > 0 ? (_allocEnd - _allocStart) / _measured : 0);
         w.Numbers("windowSize", _display.WindowWidth, _display.WindowHeight);
         w.Numbers("renderSize", _display.Width, _display.Height);
         w.Number("dpi", Math.Round(_display.Dpi, 2));

@@ -46,6 +46,18 @@ public sealed class RaylibInput : IInputSource
         SampleApplication(state);
     }
 
+    /// <summary>The inverse of <see cref="Screen"/>: the game's screen pixels as raylib's window position.</summary>
+    System.Numerics.Vector2 FromScreen(Vector2 screen, int height)
+    {
+        if (WindowToScreen != null)
+        {
+            // The mapping only scales: its inverse divides by its factors.
+            var unit = WindowToScreen(new Vector2(1000f, 1000f));
+            if (unit.X > 0f && unit.Y > 0f) screen = new Vector2(screen.X * 1000f / unit.X, screen.Y * 1000f / unit.Y);
+        }
+        return new System.Numerics.Vector2(screen.X, height - screen.Y);
+    }
+
     /// <summary>Raylib's window position (top-left origin, y down) in screen pixels (bottom-left origin, y up).</summary>
     public static Vector2 ToScreen(System.Numerics.Vector2 window, int windowHeight) => new(window.X, windowHeight - window.Y);
 
@@ -59,7 +71,14 @@ public sealed class RaylibInput : IInputSource
         {
             _locked = state.PointerLocked;
             if (_locked) Raylib.DisableCursor();
-            else Raylib.EnableCursor();
+            else
+            {
+                Raylib.EnableCursor();
+                // Freed, the system pointer appears where the interface last saw the locked one (on
+                // the pause button that was just clicked), not at the window's centre.
+                var w = FromScreen(state.InterfacePointer, Raylib.GetScreenHeight());
+                Raylib.SetMousePosition((int)MathF.Round(w.X), (int)MathF.Round(w.Y));
+            }
             _hidden = _locked; // both calls leave the pointer shown exactly when unlocked
         }
         bool hide = _locked || !state.PointerVisible;

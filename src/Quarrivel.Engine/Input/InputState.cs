@@ -75,6 +75,13 @@ public sealed class InputState
     /// <summary>Requested by the game: the system pointer shown.</summary>
     public bool PointerVisible { get; set; } = true;
 
+    /// <summary>
+    /// Where the interface sees the pointer, window pixels, set by the interface every frame: the pointer
+    /// itself while it is free, the interface's stand-in while it is locked. A device that frees a
+    /// locked pointer puts the system pointer here, so it appears where the player last saw it.
+    /// </summary>
+    public Vector2 InterfacePointer { get; set; }
+
     /// <summary>Set by the interface when it took this frame's press, so the game does not see it.</summary>
     public bool PointerTakenByUI { get; set; }
 

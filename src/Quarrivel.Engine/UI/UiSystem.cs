@@ -22,6 +22,14 @@ public sealed class UiWorld
     public IReadOnlyList<UiDrawItem> DrawList => Draw;
     /// <summary>Drop-downs whose lists are open, drawn above everything else.</summary>
     public IReadOnlyList<(UiDropdown Dropdown, float Scale)> OpenDropdowns => Open;
+
+    /// <summary>Where the interface saw the pointer this frame, in rendering pixels (see <see cref="UiSystem"/>).</summary>
+    public Vector2 Pointer { get; internal set; }
+    /// <summary>
+    /// The pointer is locked, so <see cref="Pointer"/> is the interface's own stand-in for it rather than
+    /// the system pointer (which is hidden and reports motion only): the game draws it where it matters.
+    /// </summary>
+    public bool PointerIsStandIn { get; internal set; }
 }
 
 /// <summary>
@@ -30,6 +38,15 @@ public sealed class UiWorld
 /// element first. Pointer positions arrive in window pixels and are scaled to the rendering
 /// resolution the interface is laid out in. A press that lands on the interface sets <see cref="InputState.PointerTakenByUI"/>
 /// from that frame until its release, so the game never sees it.
+/// <para>
+/// A locked pointer has no place on the screen, only motion, and that motion belongs to the game
+/// while a button is held (a drag). The interface then follows a stand-in of its own inside the
+/// window: it moves with the motion made while no button is held (and during its own presses), stops at the window's edges, and
+/// starts from the window's centre when the lock begins and again at every press the interface does
+/// not take (each of the game's drags), so only a deliberate sweep reaches an edge. Its place is
+/// handed to the device in <see cref="InputState.InterfacePointer"/>, which puts the system pointer
+/// there when the lock ends.
+/// </para>
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
@@ -37,7 +54,8 @@ public sealed class UiSystem : IFrameSystem
     readonly List<Canvas> _canvases = new();
     readonly List<(Component Target, float Scale)> _hits = new();
     UiControl? _hovered, _pressed;
-    bool _pressOwned;
+    bool _pressOwned, _wasLocked;
+    Vector2 _standIn;
 
     public void BeginFrame(Runtime engine)
     {
@@ -116,9 +134,18 @@ public sealed class UiSystem : IFrameSystem
 
     void Pointer(UiWorld world, InputState input, Display display)
     {
-        // Devices report window pixels; the interface is laid out in rendering pixels.
-        var p = display.WindowToScreen(input.PointerPosition);
         bool down = input.GetButtonDown(0), held = input.GetButton(0), up = input.GetButtonUp(0);
+        bool locked = input.PointerLocked;
+        // The game's drags own the motion made while their button is held; the interface's own press
+        // (sliding off a button) and the frame a press begins move the stand-in.
+        bool gameDrag = !_pressOwned && !down && (held || up);
+        var window = locked ? StandIn(input, display, gameDrag) : input.PointerPosition;
+        input.InterfacePointer = window;
+        // Devices report window pixels; the interface is laid out in rendering pixels.
+        var p = display.WindowToScreen(window);
+        world.Pointer = p;
+        world.PointerIsStandIn = locked;
+        if (!locked) _wasLocked = false;
 
         // An open list sits above everything: it takes the pointer over its rows, and a press anywhere
         // else closes it (that press still goes where it lands).
@@ -146,6 +173,7 @@ public sealed class UiSystem : IFrameSystem
             for (int i = 0; i < world.Open.Count; i++)
                 if (world.Open[i].Dropdown != overList && world.Open[i].Dropdown != hit) world.Open[i].Dropdown.Hide();
             if (overList != null) { overList.ChooseOption(overOption); _pressOwned = true; }
+            else if (!anything && locked) _standIn = Centre(display); // the game's drag: sweeps are measured again from here
             else if (anything)
             {
                 _pressOwned = true;
@@ -179,6 +207,18 @@ public sealed class UiSystem : IFrameSystem
             if (!down) _pressOwned = false;
         }
     }
+
+    /// <summary>The locked pointer's stand-in for this frame, window pixels (see the class summary).</summary>
+    Vector2 StandIn(InputState input, Display display, bool buttonBusy)
+    {
+        if (!_wasLocked) _standIn = Centre(display);
+        _wasLocked = true;
+        if (!buttonBusy) _standIn += input.PointerDelta;
+        _standIn = new Vector2(Math.Clamp(_standIn.X, 0f, display.WindowWidth - 1), Math.Clamp(_standIn.Y, 0f, display.WindowHeight - 1));
+        return _standIn;
+    }
+
+    static Vector2 Centre(Display display) => new(display.WindowWidth * 0.5f, display.WindowHeight * 0.5f);
 
     static void Guard(UiControl c, Action<UiControl, Vector2> f, Vector2 p)
     {

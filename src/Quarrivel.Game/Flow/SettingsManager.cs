@@ -358,6 +358,8 @@ public sealed class SettingsManager : Component, IReportContributor
     /// <summary>Times the menu was opened, and how far the rig moved while it was open (world units; a frozen game stays at 0).</summary>
     public int openings;
     public float rigTravelWhileOpen;
+    /// <summary>The pause button, whose clicks the report counts.</summary>
+    public PauseButton? pauseButton;
     Vector3 _rigAtOpen;
 
     protected override void Update()
@@ -615,6 +617,7 @@ public sealed class SettingsManager : Component, IReportContributor
         w.Number("terms", (long)terms.Count);
         w.Number("missingTexts", (long)missing);
         w.Number("openings", (long)openings);
+        w.Number("pauseButtonToggles", (long)(pauseButton?.toggles ?? 0));
         w.Number("rigTravelWhileOpen", Math.Round(rigTravelWhileOpen, 4));
         if (mixer != null)
         {

@@ -246,6 +246,13 @@ public sealed class PlayerControl : Component, IReportContributor
         {
             outcome = HammerLaw.ClassifyTouches(input, out d, out t);
         }
+        else if (input.PointerTakenByUI)
+        {
+            // A press the interface took (the pause button) is no drag: the hammer keeps still until
+            // its release, and the pointer's history follows along so the next drag starts clean.
+            prevMouseInput = input.PointerPosition;
+            return;
+        }
         else
         {
             outcome = HammerLaw.ClassifyMouse(input.PointerPosition, ref prevMouseInput,

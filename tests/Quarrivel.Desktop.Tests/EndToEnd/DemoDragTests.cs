@@ -32,13 +32,14 @@ public class DemoDragTests
     [DemoWindowFact]
     public void A_drag_in_the_window_moves_the_demo_object_by_the_dragged_amount()
     {
-        using var game = GameProcess.Start("--scene", Scene, "--size", "800x600", "--frames", "480");
+        using var game = GameProcess.Start("--scene", Scene, "--size", "800x600");
         var w = game.WaitForWindow();
         Xdo.Wait(TimeSpan.FromMilliseconds(500));                 // a few frames, so the first frame's jump is behind
         var (x0, y0) = w.FromGame(w.Width / 2.0, w.Height / 2.0);
         Xdo.Drag(x0, y0, x0 + 120, y0 - 80, steps: 12);           // right and up on the screen
+        Xdo.Wait(TimeSpan.FromSeconds(1));
         Xdo.ScreenshotRoot(game.File("after-drag.png"));
-        Assert.Equal(0, game.WaitForExit());
+        Assert.Equal(0, game.Quit());
         var report = game.Report();
         Assert.Equal(new[] { 120.0, 80.0 }, Dragged(report));
         AssertMovedInProportion(report, 120, 80);

@@ -17,18 +17,25 @@ public class DeviceInputTests
     sealed record Frame(long Number, Vector2 Position, Vector2 Delta, bool Down, bool Held, bool Up,
         bool Back, bool Fire1, bool Fire2);
 
-    static List<Frame> Play(string scene, int frames, Action<XWindow> player, string? startedWhenLogged = null)
+    /// <summary>
+    /// Plays <paramref name="player"/> against the scene's window, then quits the game once what it did
+    /// has had time to reach a frame, and returns the frames the game recorded.
+    /// </summary>
+    static List<Frame> Play(string scene, Action<XWindow> player, string? startedWhenLogged = null)
     {
         using var dir = new TempDir();
         var recording = Path.Combine(dir.Path, "device.txt");
-        using (var game = GameProcess.Start("--scene", scene, "--size", $"{Width}x{Height}", "--frames", frames.ToString(), "--record", recording))
+        int frames;
+        using (var game = GameProcess.Start("--scene", scene, "--size", $"{Width}x{Height}", "--record", recording))
         {
             var w = game.WaitForWindow();
             Assert.Equal((Width, Height), (w.Width, w.Height));
             if (startedWhenLogged != null) game.WaitForLog(startedWhenLogged);
             player(w);
-            Assert.False(game.HasExited, "the run ended before the player was done: give it more frames" + game.Describe());
-            Assert.True(0 == game.WaitForExit(), game.Describe());
+            Xdo.Wait(TimeSpan.FromSeconds(1));
+            Assert.False(game.HasExited, "the game ended before the player was done" + game.Describe());
+            Assert.True(0 == game.Quit(), game.Describe());
+            frames = game.Report().GetProperty("frames").GetInt32();
         }
         var source = ScriptInputSource.FromFile(recording);
         var state = new InputState();
@@ -57,7 +64,7 @@ public class DeviceInputTests
     [WindowFact]
     public void A_drag_is_one_press_the_exact_motion_in_screen_pixels_with_y_up_and_one_release()
     {
-        var frames = Play("Demo", 300, w =>
+        var frames = Play("Demo", w =>
         {
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             Xdo.MoveTo(w.X + 100, w.Y + 100);
@@ -77,7 +84,7 @@ public class DeviceInputTests
     [WindowFact]
     public void At_a_rendering_resolution_of_half_the_window_positions_and_motion_are_halved()
     {
-        var frames = Play("Demo", 300, w =>
+        var frames = Play("Demo", w =>
         {
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             Xdo.Tap("h");     // the demo's key for half the rendering resolution
@@ -90,7 +97,7 @@ public class DeviceInputTests
     [WindowFact]
     public void Keys_held_for_two_frames_press_once_and_the_named_buttons_are_the_left_modifiers()
     {
-        var frames = Play("Demo", 300, w =>
+        var frames = Play("Demo", w =>
         {
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             Xdo.MoveTo(w.X + 50, w.Y + 50);
@@ -113,7 +120,7 @@ public class DeviceInputTests
     {
         // The climbing scene locks the pointer as it starts; absolute moves would show no motion now.
         // The scene has locked the pointer by the time its device manager changes the resolution.
-        var frames = Play("Mian", 480, w =>
+        var frames = Play("Mian", w =>
         {
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }

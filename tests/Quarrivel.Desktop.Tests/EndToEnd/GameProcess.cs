@@ -1,6 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Desktop.Tests.EndToEnd;
 
@@ -9,7 +13,7 @@ namespace Quarrivel.Desktop.Tests.EndToEnd;
 /// drive its window from outside: start it, wait for its window, play with <see cref="Xdo"/>, then
 /// let it finish (or close it) and read its report. Killed and cleaned up on dispose.
 /// </summary>
-public sealed class GameProcess : IDisposable
+public sealed partial class GameProcess : IDisposable
 {
     public const string WindowTitle = "^Quarrivel$";
 
@@ -17,15 +21,16 @@ public sealed class GameProcess : IDisposable
     readonly StringBuilder _stdout = new(), _stderr = new();
     readonly string _dir;
 
-    GameProcess(Process process, string dir, string reportPath)
+    GameProcess(Process process, string dir, string reportPath, string dataDir)
     {
         _process = process;
         _dir = dir;
         ReportPath = reportPath;
+        DataDir = dataDir;
     }
 
-    /// <summary>The folder the game uses for its data; the report and captures go there too.</summary>
-    public string DataDir => Path.Combine(_dir, "data");
+    /// <summary>The folder the game uses for its data.</summary>
+    public string DataDir { get; }
     public string ReportPath { get; }
     public string Stdout { get { lock (_stdout) return _stdout.ToString(); } }
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
@@ -47,13 +52,14 @@ public sealed class GameProcess : IDisposable
         var report = Path.Combine(dir, "report.json");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameAssembly);
+        dataDir ??= Path.Combine(dir, "data");
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir ?? Path.Combine(dir, "data"));
+        psi.ArgumentList.Add(dataDir);
         psi.ArgumentList.Add("--report");
         psi.ArgumentList.Add(report);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var process = new Process { StartInfo = psi };
-        var game = new GameProcess(process, dir, report);
+        var game = new GameProcess(process, dir, report, dataDir);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game._stdout) game._stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game._stderr) game._stderr.AppendLine(e.Data); };
         process.Start();
@@ -87,6 +93,53 @@ public sealed class GameProcess : IDisposable
         }
         _process.WaitForExit(); // drains the output readers
         return _process.ExitCode;
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int sig);
+
+    /// <summary>
+    /// Asks the game to quit as a terminal would (SIGTERM: an orderly quit that saves and writes the
+    /// report) and waits for it to exit. Runs that end here rather than on a frame count do not depend
+    /// on how fast the machine draws frames.
+    /// </summary>
+    public int Quit(TimeSpan? timeout = null)
+    {
+        if (!_process.HasExited) Assert.Equal(0, kill(_process.Id, 15));
+        return WaitForExit(timeout);
+    }
+
+    [GeneratedRegex(@"<timePlayed>([-0-9.eE+]+)</timePlayed>")]
+    private static partial Regex TimePlayed();
+
+    /// <summary>
+    /// The climb's game time in the newest snapshot the game has journalled (about one a second), or
+    /// null before the first one.
+    /// </summary>
+    public double? PlayTime()
+    {
+        var newest = Journal.ReadNewest(DataDir);
+        if (newest is not { } entry) return null;
+        var m = TimePlayed().Match(entry.Text);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>
+    /// Waits until the climb has run for <paramref name="seconds"/> of game time by its own journal:
+    /// the scene has got that far however slowly the machine draws its frames.
+    /// </summary>
+    public void WaitForPlayTime(double seconds, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(120);
+        double? last = null;
+        for (var w = Stopwatch.StartNew(); w.Elapsed < limit; Thread.Sleep(100))
+        {
+            try { last = PlayTime(); }
+            catch (IOException) { /* the writer has the file open for a moment */ }
+            if (last >= seconds) return;
+            Assert.False(HasExited, $"the game ended at {last?.ToString(CultureInfo.InvariantCulture) ?? "no"} s of play, before {seconds} s" + Describe());
+        }
+        Assert.Fail($"the climb reached only {last?.ToString(CultureInfo.InvariantCulture) ?? "no"} s of play in {limit.TotalSeconds:0} s, not {seconds} s" + Describe());
     }
 
     /// <summary>The report the game wrote at exit.</summary>

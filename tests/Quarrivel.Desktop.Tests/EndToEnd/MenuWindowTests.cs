@@ -21,6 +21,54 @@ public class MenuWindowTests
         Xdo.Wait(Xdo.Hold);
     }
 
+    /// <summary>The pause menu's panel covers the middle of the screen: a flat dark area right of the tabs' page.</summary>
+    static bool MenuShown(string capture) =>
+        Xdo.RegionMean(capture, 560, 420, 200, 80) < 0.2 && Xdo.RegionDeviation(capture, 560, 420, 200, 80) < 0.02;
+
+    static void WaitForMenu(GameProcess game, bool shown) =>
+        Xdo.WaitForScreen(game.File("menu-wait.png"), c => MenuShown(c) == shown, shown ? "the pause menu" : "the climb without its menu", () => game.HasExited);
+
+    /// <summary>A confirmation window (quit, reset) is up: its left button's light plate where the menu is dark.</summary>
+    static void WaitForConfirmation(GameProcess game) =>
+        Xdo.WaitForScreen(game.File("window-wait.png"), c => Xdo.RegionMean(c, 410, 418, 60, 12) > 0.6, "a confirmation window", () => game.HasExited);
+
+    [WindowFact]
+    public void The_pause_button_takes_a_mouse_click_while_the_climb_holds_the_pointer()
+    {
+        using var game = GameProcess.Start("--scene", "Mian", "--size", "1280x720", "--frames", "20000");
+        var w = game.WaitForWindow();
+        game.WaitForLog(GameProcess.StartedUp);
+        // A drag of the hammer, then a sweep up and to the left with the button up: the pointer is
+        // held by the climb, and only its arrow near the button shows where it is.
+        Xdo.DragBy(160, -200, steps: 8);
+        for (int i = 0; i < 12; i++) { Xdo.MoveBy(-120, -70); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
+        Xdo.Wait(Xdo.Hold);
+        Xdo.ScreenshotRoot(game.File("arrow.png"));
+        Xdo.Down();
+        Xdo.Wait(Xdo.Hold);
+        Xdo.Up();
+        WaitForMenu(game, true);
+        // Two seconds with the menu open: the rig must not move at all.
+        Xdo.Wait(TimeSpan.FromSeconds(2));
+        // The pointer is free now: a click on the button closes the menu, and the climb holds it again.
+        Click(w, 40, 40);
+        WaitForMenu(game, false);
+        Xdo.DragBy(-120, -160, steps: 8);
+        Xdo.Tap("Escape");
+        WaitForMenu(game, true);
+        Click(w, 270, 298); // "Quit"
+        WaitForConfirmation(game);
+        Click(w, 510, 440); // "Quit" in the window
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        var menus = Menus(game.Report());
+        Assert.Equal(2, menus.GetProperty("pauseButtonToggles").GetInt32());
+        Assert.Equal(2, menus.GetProperty("openings").GetInt32());
+        Assert.Equal(0, menus.GetProperty("rigTravelWhileOpen").GetDouble());
+        // The arrow was drawn over the button before the click.
+        Assert.True(Xdo.RegionDeviation(game.File("arrow.png"), 0, 0, 74, 74) > 0.05, "the arrow and the button show in the corner");
+    }
+
     static JsonElement Menus(JsonElement report)
     {
         Assert.True(report.TryGetProperty("menus", out var m), "the report has a \"menus\" group: " + report);
@@ -30,9 +78,9 @@ public class MenuWindowTests
     [WindowFact]
     public void The_first_scene_leads_into_the_climb_whose_menu_freezes_it_silences_a_group_and_quits_on_confirmation()
     {
-        using var game = GameProcess.Start("--size", "1280x720", "--frames", "6000");
+        using var game = GameProcess.Start("--size", "1280x720");
         var w = game.WaitForWindow();
-        Xdo.Wait(TimeSpan.FromSeconds(4));
+        game.WaitForPlayTime(4); // the first scene has handed over to the climb, and it has begun
         Xdo.Tap("Escape");
         // Two seconds with the menu open: the rig must not move at all.
         Xdo.Wait(TimeSpan.FromSeconds(2));
@@ -57,7 +105,8 @@ public class MenuWindowTests
         Assert.Equal("Mian", report.GetProperty("scene").GetString());
         var menus = Menus(report);
         Assert.Equal(2, menus.GetProperty("openings").GetInt32());
-        Assert.Equal(0, menus.GetProperty("rigTravelWhileOpen").GetDouble());
+        // Frozen: nothing beyond the last drawn frame's smoothing (a tenth of a millimetre) moves.
+        Assert.InRange(menus.GetProperty("rigTravelWhileOpen").GetDouble(), 0, 0.001);
         Assert.Equal(0.0, report.GetProperty("timeScale").GetDouble());
         var mixer = menus.GetProperty("mixer");
         Assert.Equal(0.0, mixer.GetProperty("SFXVol").GetDouble());
@@ -91,12 +140,14 @@ public class MenuWindowTests
         var data = SavedClimb();
         try
         {
-            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720", "--frames", "900");
+            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720");
+            double saved = game.PlayTime() ?? 0;
             var w = game.WaitForWindow();
             Xdo.Wait(TimeSpan.FromSeconds(6));
             Xdo.ScreenshotRoot(game.File("title.png"));
             Click(w, 200, 271); // "Continue"
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            game.WaitForPlayTime(saved + 1); // the saved climb goes on from where it was
+            Assert.Equal(0, game.Quit());
             var report = game.Report();
             Assert.Equal("Mian", report.GetProperty("scene").GetString());
             Assert.True(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "continuing loads the saved climb");
@@ -110,13 +161,14 @@ public class MenuWindowTests
         var data = SavedClimb();
         try
         {
-            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720", "--frames", "900");
+            using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720");
             var w = game.WaitForWindow();
             Xdo.Wait(TimeSpan.FromSeconds(6));
             Click(w, 200, 343); // "New Game"
             Xdo.ScreenshotRoot(game.File("reset-window.png"));
             Click(w, 510, 440); // "Start over"
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+            game.WaitForLog("no save detected"); // the climb has started with nothing to load
+            Assert.Equal(0, game.Quit());
             var report = game.Report();
             Assert.Equal("Mian", report.GetProperty("scene").GetString());
             Assert.False(report.GetProperty("save").GetProperty("loaded").GetBoolean(), "the new climb loads no save" + game.Describe());

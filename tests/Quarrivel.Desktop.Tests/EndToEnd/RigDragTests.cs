@@ -23,12 +23,11 @@ public class RigDragTests
     [WindowFact]
     public void A_held_drag_up_and_right_lifts_the_hammer_head()
     {
-        using var game = GameProcess.Start("--scene", "Mian", "--size", "800x600", "--frames", "1500");
+        using var game = GameProcess.Start("--scene", "Mian", "--size", "800x600");
         game.WaitForWindow();
-        // Once the scene has started up (on a busy machine that takes a while): the fade-in, then the
-        // six-second wake-up during which input is held off.
-        game.WaitForLog(GameProcess.StartedUp);
-        Xdo.Wait(TimeSpan.FromSeconds(9));
+        // Past the fade-in and the six-second wake-up during which input is held off, by the climb's
+        // own clock (on a busy machine the frames come slowly).
+        game.WaitForPlayTime(7);
         Xdo.Down();
         Xdo.Wait(Xdo.Hold);
         for (int i = 0; i < 20; i++)
@@ -36,9 +35,11 @@ public class RigDragTests
             Xdo.MoveBy(10, -9); // the pointer is locked: only relative motion reaches the game
             Xdo.Wait(TimeSpan.FromMilliseconds(40));
         }
+        // The button stays down while the head rises and the game quits.
+        double dragged = game.PlayTime() ?? 0;
+        game.WaitForPlayTime(dragged + 3);
         Xdo.ScreenshotRoot(game.File("hammer-raised.png"));
-        // The button stays down until the game's frames run out, so the hammer is held up.
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(90)));
+        Assert.Equal(0, game.Quit(TimeSpan.FromSeconds(90)));
         var report = game.Report();
         var tip = Group(report, "tip");
         var root = Group(report, "root");

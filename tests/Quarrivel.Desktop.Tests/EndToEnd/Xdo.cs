@@ -21,7 +21,7 @@ public readonly record struct XWindow(string Id, int X, int Y, int Width, int He
 public static class Xdo
 {
     /// <summary>Long enough for several frames even on a slow software renderer.</summary>
-    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(120);
+    public static readonly TimeSpan Hold = TimeSpan.FromMilliseconds(200);
 
     /// <summary>Why the window tests cannot run here (the display, xdotool, imagemagick), or null when they can.</summary>
     public static string? Unavailable() =>
@@ -155,13 +155,37 @@ public static class Xdo
     }
 
     /// <summary>
+    /// Captures the screen into <paramref name="path"/> until <paramref name="shows"/> holds for the
+    /// capture: the game has got there, however loaded the machine. Fails when <paramref name="gone"/>
+    /// says the game ended, or after <paramref name="timeout"/>.
+    /// </summary>
+    public static void WaitForScreen(string path, Func<string, bool> shows, string what, Func<bool> gone, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(60);
+        for (var watch = Stopwatch.StartNew(); watch.Elapsed < limit; Thread.Sleep(100))
+        {
+            if (gone()) throw new InvalidOperationException("the game ended before the screen showed " + what);
+            ScreenshotRoot(path);
+            if (shows(path)) return;
+        }
+        throw new TimeoutException($"the screen never showed {what} within {limit.TotalSeconds:0} s (last capture: {path})");
+    }
+
+    /// <summary>
     /// The standard deviation (0 to 1) of the pixels of a region of an image, by ImageMagick: 0 for a
     /// flat region, clearly above 0 where something is drawn. X coordinates (top-left origin).
     /// </summary>
-    public static double RegionDeviation(string image, int x, int y, int width, int height)
+    public static double RegionDeviation(string image, int x, int y, int width, int height) =>
+        RegionFigure(image, x, y, width, height, "standard_deviation");
+
+    /// <summary>The mean grey level (0 black to 1 white) of a region of an image; X coordinates.</summary>
+    public static double RegionMean(string image, int x, int y, int width, int height) =>
+        RegionFigure(image, x, y, width, height, "mean");
+
+    static double RegionFigure(string image, int x, int y, int width, int height, string figure)
     {
         var psi = new ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { image, "-crop", $"{width}x{height}+{x}+{y}", "+repage", "-colorspace", "Gray", "-format", "%[fx:standard_deviation]", "info:" })
+        foreach (var a in new[] { image, "-crop", $"{width}x{height}+{x}+{y}", "+repage", "-colorspace", "Gray", "-format", $"%[fx:{figure}]", "info:" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();

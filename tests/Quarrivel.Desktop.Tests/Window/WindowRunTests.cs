@@ -116,13 +116,14 @@ public class WindowRunTests
     [WindowFact]
     public void Escape_is_the_back_key_and_does_not_close_the_window()
     {
-        using var game = GameProcess.Start("--scene", "Demo", "--frames", "150");
+        using var game = GameProcess.Start("--scene", "Demo");
         game.WaitForWindow();
         Xdo.Wait(TimeSpan.FromMilliseconds(500)); // a few frames in, so the press and release fall in different frames
         Xdo.KeyDown("Escape"); Xdo.Wait(Xdo.Hold); Xdo.KeyUp("Escape");
-        Assert.True(0 == game.WaitForExit(), game.Describe());
+        Xdo.Wait(TimeSpan.FromSeconds(1));
+        Assert.False(game.HasExited, "the back key closed the window" + game.Describe());
+        Assert.True(0 == game.Quit(), game.Describe());
         var r = game.Report();
-        Assert.Equal(150, r.GetProperty("frames").GetInt32());
         Assert.Equal(1, r.GetProperty("input").GetProperty("keyPresses").GetInt32());
     }
 
@@ -130,12 +131,13 @@ public class WindowRunTests
     public void A_lower_rendering_resolution_scales_to_the_window_and_new_scripts_grow_the_font()
     {
         var shot = TempFile("half.png");
-        using var game = GameProcess.Start("--scene", "Demo", "--frames", "200", "--screenshot", shot);
+        using var game = GameProcess.Start("--scene", "Demo", "--screenshot", shot);
         game.WaitForWindow();
         Xdo.Wait(TimeSpan.FromMilliseconds(500));
         Xdo.Tap("t");   // a Greek line nobody asked glyphs for
         Xdo.Tap("h");   // half the rendering resolution
-        Assert.True(0 == game.WaitForExit(), game.Describe());
+        Xdo.Wait(TimeSpan.FromSeconds(1));
+        Assert.True(0 == game.Quit(), game.Describe());
         try
         {
             var r = game.Report();
@@ -155,10 +157,11 @@ public class WindowRunTests
     public void A_resized_window_renders_at_its_new_size()
     {
         var shot = TempFile("resized.png");
-        using var game = GameProcess.Start("--scene", "Demo", "--frames", "150", "--screenshot", shot);
+        using var game = GameProcess.Start("--scene", "Demo", "--screenshot", shot);
         var w0 = game.WaitForWindow();
         Xdo.Run("windowsize", w0.Id, "960", "540");
-        Assert.True(0 == game.WaitForExit(), game.Describe());
+        Xdo.Wait(TimeSpan.FromSeconds(1));
+        Assert.True(0 == game.Quit(), game.Describe());
         try
         {
             var w = Window(game.Report());

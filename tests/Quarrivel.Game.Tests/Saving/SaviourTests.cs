@@ -48,7 +48,9 @@ public sealed class SaviourTests : IDisposable
     /// <summary>A fresh runtime with the store prepared by <paramref name="prepare"/>, then the main scene.</summary>
     void Start(Action<PreferenceStore>? prepare = null)
     {
-        _rt = new Runtime { Prefs = new PreferenceStore(_dir) };
+        // As in a headless run, every snapshot lands on the frame after it was taken, however busy
+        // the machine: how many are stored by a given frame is then the game's doing alone.
+        _rt = new Runtime { Prefs = new PreferenceStore(_dir), Background = { Deterministic = true } };
         // A stored display mode the game does not know applies none, so the device manager's switch
         // does not flush the store at start-up: every flush these tests count is the save manager's.
         _rt.Prefs.SetInt("DisplayMode", 7);

@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Rendering;
 using Quarrivel.Engine.UI;
 using Quarrivel.Game.Flow;
 using Quarrivel.Game.Narration;
@@ -112,23 +113,35 @@ public static class MenuBuilder
 
         // The heads-up layer: the pause button, the run timer and the credits skip.
         var hud = UiFactory.Canvas("HUD canvas", sortOrder: HudSortOrder);
+        // The button's area reaches into the screen's corner (where a sweep of the locked pointer
+        // stops); the plate drawn inside it keeps a margin from the edges.
         var pauseObj = new SceneObject("PauseButton", hud.Transform) { Layer = Layers.UI };
-        pauseObj.AddComponent<UiRect>().At(new Vector2(0f, 1f), new Vector2(18, -18), new Vector2(56, 56), new Vector2(0f, 1f));
-        var pauseImg = pauseObj.AddComponent<UiImage>();
-        pauseImg.Color = new Color(1f, 1f, 1f, 0.35f);
+        pauseObj.AddComponent<UiRect>().At(new Vector2(0f, 1f), Vector2.Zero, new Vector2(74, 74), new Vector2(0f, 1f));
+        pauseObj.AddComponent<UiImage>().Color = Color.Clear;
+        var pauseImg = UiFactory.Panel(pauseObj.Transform, new Color(1f, 1f, 1f, 0.35f), "Plate");
+        pauseImg.RaycastTarget = false;
+        pauseImg.RectTransform.At(new Vector2(0f, 1f), new Vector2(18, -18), new Vector2(56, 56), new Vector2(0f, 1f));
         foreach (float x in new[] { 17f, 31f })
         {
-            var bar = UiFactory.Panel(pauseObj.Transform, new Color(0.1f, 0.1f, 0.12f, 0.85f), "Bar");
+            var bar = UiFactory.Panel(pauseImg.Transform, new Color(0.1f, 0.1f, 0.12f, 0.85f), "Bar");
             bar.RaycastTarget = false;
             bar.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(8, 30), new Vector2(0f, 0.5f));
         }
         var pause = pauseObj.AddComponent<PauseButton>();
         pause.settingsMan = sm;
+        pause.plate = pauseImg;
+        sm.pauseButton = pause;
 
         sm.runTimer = Plain(hud.Transform, "0:00.0", 30, TextAlign.MiddleRight, new Vector2(-24, -20), new Vector2(260, 44), new Vector2(1f, 1f));
         sm.runTimer.OutlineWidth = 2f;
         sm.TrySkipCreditsButton = Button(hud.Transform, "MENU_SKIP_CREDITS", new Vector2(-24, 24), new Vector2(280, 50), sm.TrySkipCredits, new Vector2(1f, 0f));
         sm.SkipCreditsButton = Button(hud.Transform, "MENU_SKIP_CREDITS_AGAIN", new Vector2(-24, 24), new Vector2(280, 50), sm.SkipCredits, new Vector2(1f, 0f));
+        // Last, so it is drawn above the rest of the layer: the locked pointer's arrow near the button.
+        var arrow = new SceneObject("PointerArrow", hud.Transform) { Layer = Layers.UI };
+        arrow.AddComponent<UiRect>().At(Vector2.Zero, Vector2.Zero, new Vector2(26, 26), new Vector2(0f, 1f));
+        pause.arrow = arrow.AddComponent<UiImage>();
+        pause.arrow.Sprite = Sprite.FromTexture(Artwork.Arrow(32));
+        pause.arrow.RaycastTarget = false;
 
         sm.menu = menu.SceneObject;
         smObj.AddComponent(sm);

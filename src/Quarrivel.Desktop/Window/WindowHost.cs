@@ -77,6 +77,7 @@ public static class WindowHost
             // headless run handles it.
             var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
             ReportWindow(display);
+            display.ReportMonitorModes(MonitorModes.Query(Environment.GetEnvironmentVariable("DISPLAY")));
 
             startup.Begin();
             var badge = replay != null ? ReplayBadge.Build(options.ReplaySpeed) : null;

@@ -57,6 +57,12 @@ public sealed class Display
 
     public void ClearWindowSizeRequest() => WindowSizeRequest = null;
 
+    /// <summary>The sizes of the monitor's display modes as its host read them; empty when it could not.</summary>
+    public IReadOnlyList<(int Width, int Height)> MonitorModes { get; private set; } = Array.Empty<(int, int)>();
+
+    /// <summary>The host's report of the monitor's display modes (read once, when the window opens).</summary>
+    public void ReportMonitorModes(IReadOnlyList<(int Width, int Height)> modes) => MonitorModes = modes.ToArray();
+
     /// <summary>The host's report of the monitor's current mode.</summary>
     public void ReportMonitor(int width, int height)
     {

@@ -256,23 +256,44 @@ public sealed class SettingsManager : Component, IReportContributor
 
     // ---- desktop settings ---------------------------------------------------------------------
 
-    /// <summary>Common window sizes, offered up to the monitor's own size (which is always offered).</summary>
+    /// <summary>Common window sizes, offered up to the monitor's own size when it reports too few modes of its own.</summary>
     public static readonly (int Width, int Height)[] CommonSizes =
         { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3200, 1800), (3840, 2160) };
 
-    public static List<(int Width, int Height)> SizesFor(int monitorWidth, int monitorHeight)
+    /// <summary>The smallest window size taken from the monitor's modes: half the interface's own canvas.</summary>
+    public const int SmallestModeWidth = 640, SmallestModeHeight = 360;
+
+    /// <summary>
+    /// The window sizes the menu offers, smallest first: the monitor's own modes that fit (at least
+    /// <see cref="SmallestModeWidth"/> × <see cref="SmallestModeHeight"/>, at most its current size),
+    /// when it reports any besides its current one; otherwise the common sizes up to its size. The
+    /// monitor's current size is always offered.
+    /// </summary>
+    public static List<(int Width, int Height)> SizesFor(int monitorWidth, int monitorHeight, IReadOnlyList<(int Width, int Height)> modes, out bool fromMonitor)
     {
-        var list = new List<(int, int)>();
-        foreach (var s in CommonSizes)
-            if (s.Width <= monitorWidth && s.Height <= monitorHeight && (s.Width, s.Height) != (monitorWidth, monitorHeight)) list.Add(s);
-        list.Add((monitorWidth, monitorHeight));
+        var own = (monitorWidth, monitorHeight);
+        var list = new List<(int Width, int Height)>();
+        foreach (var m in modes)
+            if (m.Width >= SmallestModeWidth && m.Height >= SmallestModeHeight && m.Width <= monitorWidth && m.Height <= monitorHeight
+                && m != own && !list.Contains(m))
+                list.Add(m);
+        fromMonitor = list.Count > 0;
+        if (!fromMonitor)
+            foreach (var s in CommonSizes)
+                if (s.Width <= monitorWidth && s.Height <= monitorHeight && s != own) list.Add(s);
+        list.Add(own);
+        list.Sort(static (a, b) => a.Width != b.Width ? a.Width.CompareTo(b.Width) : a.Height.CompareTo(b.Height));
         return list;
     }
+
+    /// <summary>Where the offered window sizes came from: "monitor" (its modes) or "common".</summary>
+    public string sizesFrom = "common";
 
     void RestoreDesktopSettings(Display display)
     {
         resolutions.Clear();
-        resolutions.AddRange(SizesFor(display.MonitorWidth, display.MonitorHeight));
+        resolutions.AddRange(SizesFor(display.MonitorWidth, display.MonitorHeight, display.MonitorModes, out bool fromMonitor));
+        sizesFrom = fromMonitor ? "monitor" : "common";
         if (resolutionDropdown != null)
         {
             resolutionDropdown.Options.Clear();
@@ -618,6 +639,10 @@ public sealed class SettingsManager : Component, IReportContributor
         w.Number("missingTexts", (long)missing);
         w.Number("openings", (long)openings);
         w.Number("pauseButtonToggles", (long)(pauseButton?.toggles ?? 0));
+        // The window sizes offered, and how many display modes the monitor reported.
+        w.Number("windowSizes", (long)resolutions.Count);
+        w.String("windowSizesFrom", sizesFrom);
+        w.Number("monitorModes", (long)RenderWorld.Of(SceneObject.Runtime).Display.MonitorModes.Count);
         w.Number("rigTravelWhileOpen", Math.Round(rigTravelWhileOpen, 4));
         if (mixer != null)
         {

@@ -65,6 +65,9 @@ public class MenuWindowTests
         Assert.Equal(2, menus.GetProperty("pauseButtonToggles").GetInt32());
         Assert.Equal(2, menus.GetProperty("openings").GetInt32());
         Assert.Equal(0, menus.GetProperty("rigTravelWhileOpen").GetDouble());
+        // The X server was asked for the monitor's modes (a virtual screen has exactly its own size).
+        Assert.True(menus.GetProperty("monitorModes").GetInt32() >= 1, "the monitor's modes were read: " + menus);
+        Assert.True(menus.GetProperty("windowSizes").GetInt32() >= 1);
         // The arrow was drawn over the button before the click.
         Assert.True(Xdo.RegionDeviation(game.File("arrow.png"), 0, 0, 74, 74) > 0.05, "the arrow and the button show in the corner");
     }

@@ -331,12 +331,28 @@ public class SettingsManagerTests
     public void Run_times_read_as_minutes_seconds_and_tenths(float seconds, string shown) =>
         Assert.Equal(shown, SettingsManager.FormatRunTime(seconds));
 
-    [Fact]
-    public void Window_sizes_are_the_common_ones_that_fit_and_the_monitor_own()
+    public static TheoryData<int, int, (int, int)[], (int, int)[], bool> WindowSizeCases => new()
     {
-        Assert.Equal(new[] { (1280, 720), (1366, 768), (1600, 900), (1920, 1080) }, SettingsManager.SizesFor(1920, 1080));
-        Assert.Equal(new[] { (1280, 720), (1366, 768), (1600, 900), (1680, 1050) }, SettingsManager.SizesFor(1680, 1050));
-        Assert.Equal(new[] { (800, 600) }, SettingsManager.SizesFor(800, 600));
+        // No modes read: the common sizes that fit, and the monitor's own.
+        { 1920, 1080, new (int, int)[0], new[] { (1280, 720), (1366, 768), (1600, 900), (1920, 1080) }, false },
+        { 1680, 1050, new (int, int)[0], new[] { (1280, 720), (1366, 768), (1600, 900), (1680, 1050) }, false },
+        { 800, 600, new (int, int)[0], new[] { (800, 600) }, false },
+        // Only the current mode (a virtual screen): nothing to choose from, so the common sizes.
+        { 1280, 720, new[] { (1280, 720) }, new[] { (1280, 720) }, false },
+        { 1920, 1200, new[] { (1920, 1200) }, new[] { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (1920, 1200) }, false },
+        // The monitor's own modes, smallest first, without repeats, the tiny and the too large.
+        { 1920, 1080, new[] { (1920, 1080), (3840, 2160), (1680, 1050), (1280, 1024), (1280, 1024), (1024, 768), (640, 480), (320, 200) },
+          new[] { (640, 480), (1024, 768), (1280, 1024), (1680, 1050), (1920, 1080) }, true },
+        // Modes reported, none of them usable but the current one: the common sizes again.
+        { 2560, 1440, new[] { (2560, 1440), (320, 240), (5120, 2880) }, new[] { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowSizeCases))]
+    public void Window_sizes_are_the_monitor_modes_that_fit_or_else_the_common_ones(int width, int height, (int, int)[] modes, (int, int)[] offered, bool fromMonitor)
+    {
+        Assert.Equal(offered, SettingsManager.SizesFor(width, height, modes, out bool from));
+        Assert.Equal(fromMonitor, from);
     }
 }
 

@@ -19,6 +19,7 @@ static partial class BenchRegistry
     {
         Program.Add("render", RunWindowRender);
         Program.Add("render-queue", _ => RunRender());
+        Program.Add("render-cost", RunRenderCost);
     }
 
     sealed class Sweep : IInputSource

@@ -23,6 +23,8 @@ public sealed class Options
     public string? ScreenshotFile { get; private set; }
     /// <summary>Where the run report goes: a file path, "-" for standard output, or null for none.</summary>
     public string? ReportFile { get; private set; }
+    /// <summary>Where a window run writes every frame's length at exit (one line a frame), or null.</summary>
+    public string? FrameTimesFile { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool Fullscreen { get; private set; }
@@ -43,6 +45,7 @@ public sealed class Options
         "  --replay-speed N     play it N times as fast, 1 to 8 (keys 1-8 change it in the window)\n" +
         "  --screenshot FILE    save the last frame as an image\n" +
         "  --report FILE|-      write a JSON report at exit to FILE, or '-' for standard output\n" +
+        "  --frame-times FILE   in a window, write each frame's number, start time and length (ms) to FILE at exit\n" +
         "  --size WxH           window size in pixels, e.g. 1280x720\n" +
         "  --fullscreen         open full screen\n" +
         "  --dev                developer mode: editor-only aids are on\n" +
@@ -115,6 +118,9 @@ public sealed class Options
                 case "--report":
                     if ((v = NonEmpty(flag, Value(), "a file or '-'", ref error)) == null) return Fail(out message, error);
                     o.ReportFile = v; break;
+                case "--frame-times":
+                    if ((v = NonEmpty(flag, Value(), "a file", ref error)) == null) return Fail(out message, error);
+                    o.FrameTimesFile = v; break;
                 case "--frames":
                     v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)

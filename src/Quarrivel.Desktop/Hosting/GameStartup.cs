@@ -117,6 +117,9 @@ public sealed class GameStartup : IDisposable
         {
             try { runtime.Prefs = replay.Store(options.ReplayFile!); }
             catch (FormatException e) { error = $"--replay: {e.Message}"; exitCode = 2; startup.Dispose(); return null; }
+            // The journal's record the climb may have resumed from, in memory like the store.
+            runtime.Journal = Journal.InMemory(replay.Journal);
+            runtime.AddSystem(new ReplayCheck(runtime, replay.End));
         }
         else
         {
@@ -130,6 +133,8 @@ public sealed class GameStartup : IDisposable
         // Every climb is recorded beside the save (not a replay of one).
         if (replay == null) runtime.AddSystem(new ClimbRecorder(runtime, dataDir));
         runtime.Application.ReplayLauncher = file => ReplayProcess.Start(file, dataDir);
+        // A replay's scene hears the sounds and voice of the data folder, as its climb did.
+        runtime.Application.CacheFolder = dataDir;
         return startup;
     }
 
@@ -197,7 +202,7 @@ public sealed class GameStartup : IDisposable
         Analytics.Flush(Runtime, TimeSpan.FromSeconds(5));
         if (!stored)
             Console.Error.WriteLine($"Quarrivel: the game could not be saved to {Runtime.Prefs.FilePath}; see {Path.Combine(DataDir, LogFileName)}");
-        Runtime.GetSystem<ClimbRecorder>()?.Flush();
+        Runtime.GetSystem<ClimbRecorder>()?.Finish();
         bool reported = Options.ReportFile == null || RunReport.Write(Options.ReportFile, RunReport.Build(Runtime));
         return stored && reported ? 0 : 1;
     }

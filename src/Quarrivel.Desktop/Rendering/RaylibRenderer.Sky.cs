@@ -24,7 +24,7 @@ sealed unsafe partial class RaylibRenderer
     readonly float[] _shape = new float[12], _look = new float[12], _tint = new float[12], _flags = new float[12];
     /// <summary>The size of the image the current camera draws into (the screen's, or the blurred background's).</summary>
     int _cw, _ch;
-    bool _blurring;
+    bool _blurring, _small;
     PostProcessingEffect? _overlayEffect;
     ShaderProgram? _cloudsPass, _blurPass, _overlayPass;
 
@@ -35,30 +35,45 @@ sealed unsafe partial class RaylibRenderer
     public static float Visibility(CloudVolume c, float cameraY) =>
         Mathx.Clamp01((cameraY - c.AltitudeMin) / 20f + 1f) * Mathx.Clamp01((c.AltitudeMax - cameraY) / 20f + 1f);
 
-    /// <summary>Starts a camera: into the small background image when it blurs, else where the frame goes.</summary>
+    /// <summary>How many times smaller a camera with a <see cref="ECamera.RenderScale"/> below 1 draws.</summary>
+    public static int ScaleDivisor(float renderScale) => Math.Clamp((int)MathF.Round(1f / Math.Max(renderScale, 0.01f)), 1, 8);
+
+    /// <summary>
+    /// Starts a camera: into the small background image when it blurs or draws at a lower scale,
+    /// else where the frame goes.
+    /// </summary>
     void BeginCameraTarget(ECamera cam)
     {
         var post = cam.GetComponent<PostProcessingEffect>();
         if (post is { IsActiveAndEnabled: true }) _overlayEffect = post;
         _cw = _tw; _ch = _th;
         _blurring = post is { IsActiveAndEnabled: true, DepthOfField: true } && post.BlurSize > 0f;
-        if (!_blurring) return;
-        int d = BlurDivisor(post!.BlurSize);
+        _small = !_blurring && ScaleDivisor(cam.RenderScale) > 1;
+        if (!_blurring && !_small) return;
+        int d = _blurring ? BlurDivisor(post!.BlurSize) : ScaleDivisor(cam.RenderScale);
         _cw = Math.Max(1, _tw / d); _ch = Math.Max(1, _th / d);
         Ensure(ref _low, ref _lowW, ref _lowH, _cw, _ch);
         Offscreen(_low, _cw, _ch);
     }
 
-    /// <summary>Ends a camera: a blurred one is spread over the frame's own target.</summary>
+    /// <summary>Ends a camera: a blurred one is spread over the frame's own target, a smaller one stretched over it.</summary>
     void EndCameraTarget()
     {
-        if (!_blurring) return;
-        _blurring = false;
+        if (!_blurring && !_small) return;
+        bool blurred = _blurring;
+        _blurring = _small = false;
         Onscreen();
         Viewport(0, 0, _tw, _th);
         SetProjection(GlMath.Screen2D(_tw, _th));
         SetModelView(Matrix4x4.Identity);
         DepthTest(false);
+        if (!blurred)
+        {
+            // One filtered tap a pixel: far scenery in fog loses little at half size.
+            ShaderImage(_low.Texture, new Rectangle(0, 0, _lowW, -_lowH), new Rectangle(0, 0, _tw, _th), null, blend: null);
+            _cw = _tw; _ch = _th;
+            return;
+        }
         var p = _blurPass ??= _shaders.Get(ShaderLibrary.BlurPass);
         var texel = new Vector2(1f / _lowW, 1f / _lowH);
         int l = p.Location("texel");
@@ -70,7 +85,7 @@ sealed unsafe partial class RaylibRenderer
     /// <summary>Back to the camera's own target after a pass of its own elsewhere.</summary>
     void RebindCameraTarget()
     {
-        if (_blurring) Offscreen(_low, _cw, _ch); else Onscreen();
+        if (_blurring || _small) Offscreen(_low, _cw, _ch); else Onscreen();
     }
 
     /// <summary>Ray-marches the clouds into their own small image and lays it over what the camera drew so far (its sky).</summary>

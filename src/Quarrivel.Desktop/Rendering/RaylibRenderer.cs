@@ -185,6 +185,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         Clear(new RColor(0, 0, 0, 255));
         Rlgl.DisableBackfaceCulling();
         _dump?.Add(FrameDump.Op.BackfaceCullingOff);
+        UploadNewMeshes(world);
         _overlayEffect = null;
         world.WalkCameras(this, _drawCamera);
         if (_overlayEffect != null)
@@ -267,6 +268,9 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     }
 
     public int FontRebuilds { get; private set; }
+    /// <summary>Meshes sent to the GPU so far (a mesh goes up at its first draw and after each change), and the time that took.</summary>
+    public long MeshUploads { get; private set; }
+    public double MeshUploadMs { get; private set; }
 
     public void Contribute(ReportWriter w)
     {
@@ -279,6 +283,8 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         w.BeginGroup("renderer");
         w.Number("framesStraightToWindow", FramesStraightToWindow);
         w.Number("framesOffScreen", FramesDrawn - FramesStraightToWindow);
+        w.Number("meshUploads", MeshUploads);
+        w.Number("meshUploadMs", Math.Round(MeshUploadMs, 2));
         w.EndGroup();
     }
 
@@ -700,6 +706,25 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         return freed;
     }
 
+    int _renderersSeen = -1;
+
+    /// <summary>
+    /// Sends every enabled mesh renderer's mesh to the GPU when the set of renderers has changed,
+    /// in view or not, so a piece of the mountain first seen on the climb (a section reached, a tree
+    /// come round the corner) costs its frame no upload: the scene's first frames, under the
+    /// fade-in's black, carry them all. Cheap otherwise: one count compared per frame.
+    /// </summary>
+    void UploadNewMeshes(RenderWorld world)
+    {
+        var list = world.Renderers;
+        if (list.Count == _renderersSeen) return;
+        _renderersSeen = list.Count;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer { Mesh: { } m } r && r.BlendShapeWeights.Length == 0
+                && (m.NativeHandle is not GpuMesh g || g.Version != m.Version))
+                Shared(m);
+    }
+
     GpuMesh? Shared(EMesh m)
     {
         if (m.NativeHandle is not GpuMesh g) { g = new GpuMesh(); m.NativeHandle = g; _meshes.Add((new WeakReference(m), g)); }
@@ -736,6 +761,17 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     {
         if (g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
         g.Version = m.Version;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { UploadNow(g, m, positions, dynamic); }
+        finally
+        {
+            MeshUploads++;
+            MeshUploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+    }
+
+    void UploadNow(GpuMesh g, EMesh m, Engine.Vector3[] positions, bool dynamic)
+    {
         if (m.VertexCount > ushort.MaxValue)
         {
             if (_warned.Add(m.Name)) Log.Warning($"mesh \"{m.Name}\" has {m.VertexCount} vertices; at most {ushort.MaxValue} are drawn per mesh, so it is skipped");

@@ -70,7 +70,8 @@ public static class WindowHost
             runtime.AddSystem(new UiSystem());
             renderer = runtime.AddSystem(new RaylibRenderer(font));
             renderer.ScreenshotWanted = options.ScreenshotFile != null;
-            var pacing = runtime.AddSystem(new FramePacing(display));
+            var pacing = runtime.AddSystem(new FramePacing(display, options.FrameTimesFile != null ? options.Frames ?? FramePacing.MaxRecordedFrames : 0));
+            pacing.Uploads = renderer;
             // Each pass of the loop is measured as a headless frame is, from the pacing to the end of
             // the engine's frame (in a window that includes the swap and the wait for the target frame
             // rate); a quit asked for in it (closing the window, a signal) is handled outside, as the
@@ -117,6 +118,8 @@ public static class WindowHost
             }
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(options.ScreenshotFile))
                 Log.Error($"the screenshot could not be written to {options.ScreenshotFile}");
+            if (options.FrameTimesFile != null && !pacing.WriteFrameTimes(options.FrameTimesFile))
+                Log.Error($"the frame times could not be written to {options.FrameTimesFile}");
             return startup.End();
         }
         finally
@@ -171,6 +174,8 @@ public static class WindowHost
 /// <summary>
 /// Applies the game's target frame rate and vertical sync, and measures the frame rate the loop
 /// actually holds (the first half second is left out: start-up frames are not the steady rate).
+/// With a record asked for (<c>--frame-times</c>) it also keeps every frame's start and length in an
+/// array made once, written out at the end of the run.
 /// </summary>
 sealed class FramePacing : IFrameSystem, IReportContributor
 {
@@ -182,7 +187,42 @@ sealed class FramePacing : IFrameSystem, IReportContributor
     double _measureStart = -1;
     double _worstMs, _lastFrameAt;
 
-    public FramePacing(Display display) => _display = display;
+    /// <summary>The most frames a run without <c>--frames</c> records (about nine minutes at 60 fps).</summary>
+    public const int MaxRecordedFrames = 1 << 15;
+    readonly double[] _starts, _lengths, _uploadMs;
+    readonly int[] _uploads;
+    int _recorded;
+    long _uploadsBefore;
+    double _uploadMsBefore;
+    /// <summary>The renderer whose mesh uploads each recorded frame counts, when there is one.</summary>
+    public RaylibRenderer? Uploads;
+
+    public FramePacing(Display display, int recordFrames = 0)
+    {
+        _display = display;
+        int n = Math.Clamp(recordFrames, 0, MaxRecordedFrames * 4);
+        _starts = new double[n];
+        _lengths = new double[n];
+        _uploadMs = new double[n];
+        _uploads = new int[n];
+    }
+
+    /// <summary>Writes each recorded frame's number, start (s), length (ms), meshes uploaded and their time (ms); false when the file could not be written.</summary>
+    public bool WriteFrameTimes(string path)
+    {
+        try
+        {
+            using var w = new StreamWriter(path);
+            w.WriteLine("# frame start_s length_ms mesh_uploads upload_ms");
+            for (int i = 0; i < _recorded; i++)
+                w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{i} {_starts[i]:0.0000} {_lengths[i]:0.000} {_uploads[i]} {_uploadMs[i]:0.000}"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     public void Apply()
     {
@@ -204,6 +244,19 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         if (!_clock.IsRunning) _clock.Start();
         double t = _clock.Elapsed.TotalSeconds;
         _frames++;
+        if (_recorded < _starts.Length)
+        {
+            _starts[_recorded] = _lastFrameAt;
+            _lengths[_recorded] = (t - _lastFrameAt) * 1000;
+            if (Uploads != null)
+            {
+                _uploads[_recorded] = (int)(Uploads.MeshUploads - _uploadsBefore);
+                _uploadMs[_recorded] = Uploads.MeshUploadMs - _uploadMsBefore;
+                _uploadsBefore = Uploads.MeshUploads;
+                _uploadMsBefore = Uploads.MeshUploadMs;
+            }
+            _recorded++;
+        }
         if (t >= 0.5)
         {
             if (_measureStart < 0) _measureStart = t;

@@ -15,7 +15,8 @@ public enum PcmScale
 /// <summary>
 /// A sound as PCM at its own sample rate, <see cref="Channels"/> interleaved samples per frame:
 /// either 16-bit samples (the game's sounds and voice, loaded or synthesised: half the memory of
-/// floats), held in an array or read where they lie in a mapped cache file, or float levels (small clips made in code). The mixer turns a 16-bit sample into its level
+/// floats), held in an array or read where they lie in a mapped cache file, or float levels (small
+/// clips made in code). The mixer turns a 16-bit sample into its level
 /// as it reads it, through a table, so the level is exactly what converting the clip up front would
 /// have given, and resamples to its own rate as it plays.
 /// </summary>
@@ -32,17 +33,11 @@ public sealed class AudioClip
 
     /// <summary>A clip of 16-bit samples as they are (a WAV file's, a cache's).</summary>
     public AudioClip(string name, short[] pcm, int channels, int sampleRate, PcmScale scale = PcmScale.Symmetric)
-    {
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name;
-        Pcm = pcm;
-        Count = pcm.Length;
-        Channels = channels;
-        SampleRate = sampleRate;
-        Scale = scale;
-        Levels = scale == PcmScale.Wav ? WavLevels : SymmetricLevels;
-    }
+        : this(name, pcm.Length, channels, sampleRate, scale) => Pcm = pcm;
+
+    /// <summary>A clip of float levels in [−1, 1], kept as they are.</summary>
+    public AudioClip(string name, float[] samples, int channels, int sampleRate)
+        : this(name, samples.Length, channels, sampleRate, PcmScale.Symmetric) => Floats = samples;
 
     /// <summary>
     /// A clip of <paramref name="count"/> little-endian 16-bit samples lying in <paramref name="file"/>
@@ -50,32 +45,24 @@ public sealed class AudioClip
     /// has been played, and then only as much of it as was heard.
     /// </summary>
     public AudioClip(string name, MappedFile file, long offset, int count, int channels, int sampleRate, PcmScale scale = PcmScale.Symmetric)
+        : this(name, count, channels, sampleRate, scale)
+    {
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("mapped 16-bit samples need a little-endian machine");
+        if (offset < 0 || count < 0 || offset + 2L * count > file.Length) throw new ArgumentOutOfRangeException(nameof(count), "the samples run past the end of the file");
+        Mapped = file;
+        MappedOffset = offset;
+    }
+
+    AudioClip(string name, int count, int channels, int sampleRate, PcmScale scale)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("mapped 16-bit samples need a little-endian machine");
-        if (offset < 0 || count < 0 || offset + 2L * count > file.Length) throw new ArgumentOutOfRangeException(nameof(count), "the samples run past the end of the file");
         Name = name;
-        Mapped = file;
-        MappedOffset = offset;
         Count = count;
         Channels = channels;
         SampleRate = sampleRate;
         Scale = scale;
         Levels = scale == PcmScale.Wav ? WavLevels : SymmetricLevels;
-    }
-
-    /// <summary>A clip of float levels in [−1, 1], kept as they are.</summary>
-    public AudioClip(string name, float[] samples, int channels, int sampleRate)
-    {
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name;
-        Floats = samples;
-        Count = samples.Length;
-        Channels = channels;
-        SampleRate = sampleRate;
-        Levels = SymmetricLevels;
     }
 
     /// <summary>Float levels rounded to the game's 16-bit steps (clamped to [−1, 1]).</summary>

@@ -142,6 +142,12 @@ public sealed class Runtime
     /// </summary>
     public event Action<string>? SceneLoading;
 
+    /// <summary>
+    /// Raised when the scene <paramref name="name"/> is about to go (a load was asked for), with its
+    /// objects all still standing: the last moment to read what it ended with.
+    /// </summary>
+    public event Action<string>? SceneUnloading;
+
     /// <summary>Whether this frame's render step runs (a fast replay draws only its last frame of each batch).</summary>
     public bool RenderThisFrame { get; set; } = true;
 
@@ -157,10 +163,14 @@ public sealed class Runtime
     {
         var name = _sceneToLoad!;
         _sceneToLoad = null;
+        try { SceneUnloading?.Invoke(ActiveScene.Name); }
+        catch (Exception e) { Log.Exception(e, $"before unloading scene \"{ActiveScene.Name}\""); }
         var old = _objects.ToArray();
         foreach (var o in old)
             if (o.Transform.Parent == null && !o.SurvivesSceneLoads) QueueDestroy(o);
         ApplyDestruction();
+        // With the old scene gone, the new one gets a solver of its own (it steps as in a new process).
+        Physics.Renew();
         var survivors = ActiveScene.Roots.Where(r => !r.IsDestroyed).ToList();
         ActiveScene = new Scene(name);
         foreach (var s in survivors) { ActiveScene.Roots.Add(s); SetSceneRecursive(s, ActiveScene); }

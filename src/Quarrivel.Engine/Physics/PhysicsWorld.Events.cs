@@ -78,6 +78,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Pairs of colliders touching or overlapping after the last step.</summary>
     public int TouchingPairCount { get; private set; }
 
+    /// <summary>Drops every pair still remembered (their colliders are gone with the solver they were in): no end is heard for them.</summary>
+    void ForgetPairs()
+    {
+        foreach (var p in _pairs)
+        {
+            if (p.A != null) { Array.Clear(p.A.Pairs); p.A.PairCount = 0; }
+            p.A = p.B = null!;
+            p.Touching = false;
+            _pairPool.Push(p);
+        }
+        _pairs.Clear();
+        _subStepCount = 0;
+        TouchingPairCount = 0;
+    }
+
     static Stack<Pair> NewPool(int n)
     {
         var s = new Stack<Pair>(256);

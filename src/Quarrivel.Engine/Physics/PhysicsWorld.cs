@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld : IFrameSystem
     /// <summary>Gravity of a new world (units per second squared).</summary>
     public static readonly Vector2 DefaultGravity = new(0, -9.81f);
 
-    internal readonly AWorld Native;
-    internal readonly Body Ground;
+    internal AWorld Native;
+    internal Body Ground;
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _colliders = new();
     readonly List<PhysicsJoint> _joints = new();
@@ -34,10 +34,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     public PhysicsWorld()
     {
-        Native = new AWorld(DefaultGravity.ToA());
-        Ground = Native.CreateBody(AVec.Zero, 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
-        Native.ContactManager.ContactFilter = Filter;
-        Native.ContactManager.PostSolve = PostSolve;
+        (Native, Ground) = NewNative(DefaultGravity);
         for (int i = 0; i < 32; i++) _layerMasks[i] = ~0;
         _iterations = new SolverIterations
         {
@@ -45,6 +42,40 @@ public sealed partial class PhysicsWorld : IFrameSystem
             TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true,
         };
     }
+
+    (AWorld, Body) NewNative(Vector2 gravity)
+    {
+        var world = new AWorld(gravity.ToA());
+        var ground = world.CreateBody(AVec.Zero, 0, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        world.ContactManager.ContactFilter = Filter;
+        world.ContactManager.PostSolve = PostSolve;
+        return (world, ground);
+    }
+
+    /// <summary>
+    /// Starts the solver afresh once nothing is left in it (a scene was torn down): a solver that has
+    /// held a scene keeps traces of it — the free slots of its broad phase, hence the order in which new
+    /// pairs are found and contacts solved — so the same scene built into it again steps differently
+    /// from one built into a new solver. With a fresh one, every scene of a run steps as it would first
+    /// in a new process (a recorded climb replays exactly). Returns false, changing nothing, while any
+    /// body, collider or joint is still registered. Gravity, the layer matrix and the solver settings stay.
+    /// </summary>
+    public bool Renew()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _joints.Count > 0) return false;
+        if (StepsSinceRenew == 0 && Native.BodyList.Count == 1) return true;
+        (Native, Ground) = NewNative(Gravity);
+        _buildColliders.Clear();
+        _buildJoints.Clear();
+        _staticMoves.Clear();
+        _ignoredPairs.Clear();
+        ForgetPairs();
+        StepsSinceRenew = 0;
+        return true;
+    }
+
+    /// <summary>Steps since the solver was made or last renewed (0: it steps as a new one would).</summary>
+    public long StepsSinceRenew { get; private set; }
 
     int IFrameSystem.Order => SystemOrder.Physics;
 
@@ -381,6 +412,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         LastStepLength = dt;
         StepCount++;
+        StepsSinceRenew++;
         AfterStep();
         CollectContacts();
         DispatchEvents();

@@ -69,6 +69,12 @@ public sealed class ApplicationServices
     /// <summary>Plays a recorded climb back beside the game (the desktop starts a second window); null where nothing can.</summary>
     public Action<string>? ReplayLauncher { get; set; }
 
+    /// <summary>
+    /// The folder of the game's caches (the synthesised sounds, the narrator's voice) when the host has
+    /// a data folder: a replay plays on a store in memory, yet must hear what its climb heard.
+    /// </summary>
+    public string? CacheFolder { get; set; }
+
     /// <summary>The clipboard, when the platform has one.</summary>
     public IClipboard? Clipboard { get; set; }
 

@@ -32,6 +32,12 @@ public sealed class Camera : Component
     public (float X, float Y, float W, float H) Rect { get; set; } = (0, 0, 1, 1);
     /// <summary>A full-screen pass applied to the image after this camera has drawn (null for none).</summary>
     public Material? PostProcess { get; set; }
+    /// <summary>
+    /// The share of the frame's resolution this camera draws at, 1 (the default) to 1/8: below 1 it
+    /// draws into an image that many times smaller, stretched over the frame (scenery far enough to
+    /// be soft costs that much less to fill).
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
     /// <summary>The enabled camera on the first active object tagged "MainCamera".</summary>
     public static Camera? Main => SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();

@@ -43,6 +43,9 @@ public sealed class Journal : IDisposable
     byte[] _buffer = new byte[16 * 1024];
 
     readonly Func<string, Stream> _open;
+    // A journal in memory only: its newest entry, and no writer or file.
+    readonly bool _inMemory;
+    (long Number, string Text)? _memoryNewest;
 
     /// <summary>Opens the journal in <paramref name="folder"/> (which must exist) and starts its writer.</summary>
     public Journal(string folder) : this(folder, OpenFile) { }
@@ -55,6 +58,21 @@ public sealed class Journal : IDisposable
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "journal writer" };
         _writer.Start();
     }
+
+    Journal((long Number, string Text)? newest)
+    {
+        _folder = "";
+        _open = OpenFile;
+        _inMemory = true;
+        _memoryNewest = newest;
+    }
+
+    /// <summary>
+    /// A journal that holds <paramref name="newest"/> and what is appended after it in memory only, and
+    /// never touches the disk (a replay: it starts from the record its climb started from, and writes
+    /// nothing of the player's).
+    /// </summary>
+    public static Journal InMemory((long Number, string Text)? newest) => new(newest);
 
     public string FilePath => Path.Combine(_folder, FileName);
     public string PreviousPath => FilePath + ".1";
@@ -72,6 +90,7 @@ public sealed class Journal : IDisposable
     /// </summary>
     public void Append(long number, string text)
     {
+        if (_inMemory) { _memoryNewest = (number, text); return; }
         lock (_gate)
         {
             _pendingText = text;
@@ -87,6 +106,7 @@ public sealed class Journal : IDisposable
     /// </summary>
     public void Clear()
     {
+        if (_inMemory) { _memoryNewest = null; return; }
         lock (_gate)
         {
             _pendingText = null;
@@ -217,6 +237,7 @@ public sealed class Journal : IDisposable
     /// <summary>The newest whole entry on the disk, once what was handed over has been written (or cleared).</summary>
     public (long Number, string Text)? ReadNewest()
     {
+        if (_inMemory) return _memoryNewest;
         Flush(TimeSpan.FromSeconds(2));
         return ReadNewest(_folder);
     }

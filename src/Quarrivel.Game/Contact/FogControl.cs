@@ -7,7 +7,8 @@ namespace Quarrivel.Game.Contact;
 /// <summary>
 /// Recolours the world with height: every frame it finds the colour keys just above and just below
 /// its own object and blends between them the sun, the three sky colours, the ambient light and the
-/// fog colour; the fog thins as the climb rises.
+/// fog colour; the fog thins as the climb rises. The keys' grading (exposure, saturation, contrast)
+/// is blended the same way into the colour pass of <see cref="grading"/> when there is one.
 /// </summary>
 public sealed class FogControl : Component
 {
@@ -17,6 +18,9 @@ public sealed class FogControl : Component
     public Curve blendCurve = Curve.Linear(0, 0, 1, 1);
     public ColorSet[] colorSets = Array.Empty<ColorSet>();
     public Color topColor = Color.White, midColor = Color.White, bottomColor = Color.White;
+    /// <summary>The camera's colour pass that receives the blended grading; none leaves the picture ungraded.</summary>
+    public YPbPr? grading;
+    static readonly int ExposureId = ShaderProperty.ToId("_Exposure"), SaturationId = ShaderProperty.ToId("_Saturation"), ContrastId = ShaderProperty.ToId("_Contrast");
 
     /// <summary>The keys around height <paramref name="y"/> and how far up between them it is.</summary>
     public readonly record struct KeyChoice(int Below, int Above, float T);
@@ -73,6 +77,13 @@ public sealed class FogControl : Component
         light.FogColor = blendColor(lo.fog, hi.fog, k.T);
         light.FogDensity = FogDensityAt(y);
         if (light.Skybox is { } box && !ReferenceEquals(box, sky?.SharedMaterial)) WriteSky(box);
+        if (grading?.material is { } g)
+        {
+            float w = blendCurve.Evaluate(k.T);
+            g.SetFloat(ExposureId, lo.exposure * w + hi.exposure * (1 - w));
+            g.SetFloat(SaturationId, lo.saturation * w + hi.saturation * (1 - w));
+            g.SetFloat(ContrastId, lo.contrast * w + hi.contrast * (1 - w));
+        }
     }
 
     void WriteSky(Material m)

@@ -342,11 +342,21 @@ public sealed partial class Narrator : Component, IReportContributor
 
     // ---- report ------------------------------------------------------------------------------
 
+    /// <summary>Lines heard so far (those kept across runs in the done lists included), as the report counts them.</summary>
+    public int HeardLines
+    {
+        get
+        {
+            int heard = 0;
+            foreach (var b in AllLines()) if (b.heard && b != mouseBit && b != antennaBit) heard++;
+            return heard;
+        }
+    }
+
     public void Contribute(ReportWriter w)
     {
-        int heard = 0, missing = 0;
+        int heard = HeardLines, missing = 0;
         var all = AllLines();
-        foreach (var b in all) if (b.heard && b != mouseBit && b != antennaBit) heard++;
         foreach (var b in all)
             for (int l = 0; l < Localisation.SupportedCodes.Count; l++)
                 if (string.IsNullOrEmpty(Texts.Lookup(b.textLine, l))) { missing++; break; }

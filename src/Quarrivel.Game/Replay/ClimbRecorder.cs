@@ -31,6 +31,10 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
     Session? _session;
     bool _broken;
     int _sessions, _wins;
+    /// <summary>The play time of a win heard this frame: the session closes at the frame's end.</summary>
+    float? _wonTime;
+    /// <summary>The recording of the latest session, open or ended.</summary>
+    string? _lastFile;
     long _frames;
 
     public ClimbRecorder(Runtime runtime, string dataFolder)
@@ -38,6 +42,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
         _runtime = runtime;
         _root = Path.Combine(dataFolder, FolderName);
         runtime.SceneLoading += OnSceneLoading;
+        runtime.SceneUnloading += OnSceneUnloading;
     }
 
     public string Current => Path.Combine(_root, "current");
@@ -77,6 +82,14 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
 
     // ---- the session -----------------------------------------------------------------------
 
+    /// <summary>The scene is going: the session ends with the rig as it stands (before it is torn down).</summary>
+    void OnSceneUnloading(string scene)
+    {
+        if (_session == null) return;
+        _session.EndState = ClimbEnd.Capture(_runtime);
+        if (_wonTime is { } t) { _wonTime = null; Won(t); }
+    }
+
     void OnSceneLoading(string scene)
     {
         EndSession();
@@ -88,7 +101,9 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
     Session StartSession()
     {
         var prefs = _runtime.Prefs;
-        bool continuing = prefs.GetInt("NumSaves", 0) > 0 && (prefs.HasKey("SaveGame0") || prefs.HasKey("SaveGame1"));
+        // The save manager resumes from the store's slots or, after a kill, from the journal's newer record.
+        var journal = _runtime.Journal?.ReadNewest();
+        bool continuing = journal != null || prefs.GetInt("NumSaves", 0) > 0 && (prefs.HasKey("SaveGame0") || prefs.HasKey("SaveGame1"));
         if (!continuing && Directory.Exists(Current)) Directory.Delete(Current, recursive: true);
         Quarrivel.Engine.Storage.PrivateFolder.Create(Current);
         int n = Directory.GetFiles(Current, "session-*.qclimb").Length + 1;
@@ -100,11 +115,13 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
             Random = _runtime.Random.State,
             WindowWidth = display.WindowWidth, WindowHeight = display.WindowHeight, WindowDpi = display.WindowDpi,
             FullScreen = display.FullScreen, RenderWidth = display.Width, RenderHeight = display.Height, RefreshRate = display.RefreshRate,
-            FreshPhysics = (_runtime.GetSystem<PhysicsWorld>()?.StepCount ?? 0) == 0,
+            FreshPhysics = (_runtime.GetSystem<PhysicsWorld>()?.StepsSinceRenew ?? 0) == 0,
             Developer = _runtime.Application.IsEditor,
             Preferences = prefs.ToBytes(),
+            Journal = journal,
         };
         var s = new Session(this, Path.Combine(Current, $"session-{n:D3}.qclimb"), header);
+        _lastFile = s.Script;
         _sessions++;
         return s;
     }
@@ -136,9 +153,20 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
     {
         var s = _session;
         if (s == null) return;
+        if (_wonTime is { } t)
+        {
+            // The frame of the win is over: the recording ends with it, where a replay's last frame ends.
+            _wonTime = null;
+            s.EndState = ClimbEnd.Capture(engine);
+            Won(t);
+            return;
+        }
         try { s.Late(engine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broken(e); }
     }
+
+    /// <summary>Heard in the middle of a step: the win is kept once its frame is over.</summary>
+    void OnWon(float time) => _wonTime = time;
 
     /// <summary>The win: the recording is closed and kept; the fastest won climb is the best one.</summary>
     void Won(float time)
@@ -178,20 +206,23 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
         w.Number("sessions", _sessions);
         w.Number("framesRecorded", _frames);
         w.Number("wins", _wins);
-        w.String("file", _session?.Script);
+        w.String("file", _session?.Script ?? _lastFile);
         w.EndGroup();
     }
 
-    /// <summary>Pushes what is recorded so far to the files (the end of a run; the session stays open).</summary>
-    public void Flush()
+    /// <summary>The end of the run: the session ends with the rig as it stands, and its files are closed.</summary>
+    public void Finish()
     {
-        try { _session?.Flush(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Broken(e); }
+        if (_session == null) return;
+        _session.EndState = ClimbEnd.Capture(_runtime);
+        if (_wonTime is { } t) { _wonTime = null; Won(t); }
+        EndSession();
     }
 
     public void Dispose()
     {
         _runtime.SceneLoading -= OnSceneLoading;
+        _runtime.SceneUnloading -= OnSceneUnloading;
         EndSession();
     }
 
@@ -222,6 +253,8 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
         float _lastPoseTime = float.NegativeInfinity;
         public bool Attached;
         public int Entered => _entered.Count;
+        /// <summary>The rig's state as the session ended, written as the recording's last line.</summary>
+        public string? EndState;
 
         public Session(ClimbRecorder owner, string script, ClimbHeader header)
         {
@@ -251,7 +284,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
             _narrator = parts.Narration.Narrator;
             _meter = parts.Narration.Meter;
             _summit = parts.Summit?.Control;
-            if (_summit != null) _summit.Won += _owner.Won;
+            if (_summit != null) _summit.Won += _owner.OnWon;
             foreach (var (section, start) in SplitTimes.SectionStarts(parts.Level, parts.Spline)) _sections.Add((section, start));
         }
 
@@ -278,26 +311,33 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
             }
             if (_meter != null)
             {
+                // Only the furthest section reached this frame is a split: the ones below it in the same
+                // frame were passed over (a spawn point's jump), never climbed through.
                 float progress = _meter.progress;
+                string? reached = null;
                 foreach (var (section, start) in _sections)
                 {
                     if (progress < start || _entered.Contains(section)) continue;
                     _entered.Add(section);
-                    File.AppendAllText(Path.Combine(_owner.Current, SplitsFile), string.Create(CultureInfo.InvariantCulture, $"{section} {t:R}\n"));
+                    reached = section;
                 }
+                if (reached != null)
+                    File.AppendAllText(Path.Combine(_owner.Current, SplitsFile), string.Create(CultureInfo.InvariantCulture, $"{reached} {t:R}\n"));
             }
-        }
-
-        public void Flush()
-        {
-            _input.Flush();
-            _poses.Flush();
         }
 
         public void Dispose()
         {
-            if (_summit != null) _summit.Won -= _owner.Won;
+            if (_summit != null) _summit.Won -= _owner.OnWon;
             _input.Dispose();
+            if (EndState != null)
+            {
+                try { _script.Write(new ClimbEnd(_owner._runtime.Clock.FrameCount, EndState).Line + "\n"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"[Climb] the end of the recorded climb could not be written: {e.Message}");
+                }
+            }
             // Closing flushes what is buffered; on a full disk that fails, and the files are closed all the same.
             Close(_script);
             Close(_poses);

@@ -54,30 +54,58 @@ public static class SplitTimes
         return list;
     }
 
-    /// <summary>m:ss.cc, or h:mm:ss.cc from an hour on.</summary>
-    public static string Format(float seconds)
+    /// <summary>A section's name as the player reads it: its words apart ("BatCave" reads "Bat Cave").</summary>
+    public static string Title(string section)
     {
-        if (!float.IsFinite(seconds) || seconds < 0) seconds = 0;
-        long cs = (long)(seconds * 100f);
+        var sb = new StringBuilder(section.Length + 4);
+        for (int i = 0; i < section.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(section[i]) && char.IsLower(section[i - 1])) sb.Append(' ');
+            sb.Append(section[i]);
+        }
+        return sb.ToString();
+    }
+
+    static long Hundredths(float seconds) => !float.IsFinite(seconds) || seconds < 0 ? 0 : (long)(seconds * 100f);
+
+    /// <summary>m:ss.cc, or h:mm:ss.cc from an hour on.</summary>
+    public static string Format(float seconds) => Format(Hundredths(seconds));
+
+    static string Format(long cs)
+    {
         long h = cs / 360000, m = cs / 6000 % 60, s = cs / 100 % 60, c = cs % 100;
         return h > 0
             ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}:{2:D2}.{3:D2}", h, m, s, c)
             : string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}.{2:D2}", m, s, c);
     }
 
-    /// <summary>One line per split of this climb: the section, its time, and beside it the best climb's time and the difference.</summary>
+    /// <summary>
+    /// One line per split of this climb: the section, its time, and beside it the best climb's time and
+    /// the difference; then the next section the best climb reached, with its time to beat.
+    /// </summary>
     public static string Lines(IReadOnlyList<(string Section, float Time)> current, IReadOnlyList<(string Section, float Time)> best)
     {
         var sb = new StringBuilder();
         foreach (var (section, time) in current)
         {
             if (sb.Length > 0) sb.Append('\n');
-            sb.Append(section).Append("  ").Append(Format(time));
+            sb.Append(Title(section)).Append("  ").Append(Format(time));
             int i = -1;
             for (int k = 0; k < best.Count; k++) if (best[k].Section == section) { i = k; break; }
             if (i < 0) continue;
-            float d = time - best[i].Time;
-            sb.Append("   ").Append(Format(best[i].Time)).Append("  ").Append(d <= 0 ? "-" : "+").Append(Format(MathF.Abs(d)));
+            // The difference of the two times as shown (in whole hundredths), so the three figures agree.
+            long d = Hundredths(time) - Hundredths(best[i].Time);
+            sb.Append("   ").Append(Format(best[i].Time)).Append("  ").Append(d <= 0 ? "-" : "+").Append(Format(Math.Abs(d)));
+        }
+        // The next section the best climb reached and this one has not: the time to beat.
+        foreach (var (section, time) in best)
+        {
+            bool reached = false;
+            foreach (var c in current) if (c.Section == section) { reached = true; break; }
+            if (reached) continue;
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(Title(section)).Append("  -:--.--   ").Append(Format(time));
+            break;
         }
         return sb.ToString();
     }

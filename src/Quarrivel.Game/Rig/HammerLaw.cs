@@ -148,15 +148,21 @@ public static class HammerLaw
         return Mathx.Clamp(3f * u * g * g, -MaxHingeSpeed, MaxHingeSpeed);
     }
 
+    /// <summary>The slider's reaction torque above which its motor weakens.</summary>
+    public const float SliderWeakensAbove = 5000f;
+    /// <summary>The slider's reaction torque above which its motor runs backwards.</summary>
+    public const float SliderReversesAbove = 16000f;
+
     /// <summary>
     /// The slider speed: extends when the pointer lies beyond the head along the shaft, retracts when it
-    /// lies between pivot and head, weakened under a large reaction torque and reversed above 16000.
+    /// lies between pivot and head, weakened under a reaction torque above <see cref="SliderWeakensAbove"/>
+    /// and reversed above <see cref="SliderReversesAbove"/>.
     /// </summary>
     public static float SliderSpeed(float b, float a, float reactionTorque)
     {
-        float q = MathF.Max(0.001f * reactionTorque, 5f);
+        float q = MathF.Max(0.001f * reactionTorque, SliderWeakensAbove / 1000f);
         float b2 = b * b;
-        return Mathx.Clamp(-(b2 * b2 * (16f - q) * a * MathF.Abs(a)), -MaxSliderSpeed, MaxSliderSpeed);
+        return Mathx.Clamp(-(b2 * b2 * (SliderReversesAbove / 1000f - q) * a * MathF.Abs(a)), -MaxSliderSpeed, MaxSliderSpeed);
     }
 
     /// <summary>The pause fade: the share of input let through at a given remaining pause (0 until its last 0.5).</summary>

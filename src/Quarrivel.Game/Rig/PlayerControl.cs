@@ -70,6 +70,9 @@ public sealed class PlayerControl : Component, IReportContributor
 
     SpriteRenderer? _cursorSprite;
     Func<float, float>? _curve;
+    // The steps the slider's law weakened or reversed the motor, counted where each begins.
+    EventCounter? _sliderWeakened, _sliderReversed;
+    bool _wasWeakened, _wasReversed;
 
     public bool IsInputIdle => Vector2.Approximately(cursorInputVelocity, Vector2.Zero);
 
@@ -112,6 +115,8 @@ public sealed class PlayerControl : Component, IReportContributor
         cursorInputVelocity = Vector2.Zero;
         _curve = mobileCurve60.Evaluate;
         ApplyPreset(Prefs.GetInt(AccelKey, 1));
+        _sliderWeakened = SceneObject.Runtime.Events.Counter("hammer.slider.weakened");
+        _sliderReversed = SceneObject.Runtime.Events.Counter("hammer.slider.reversed");
     }
 
     /// <summary>Applies the stored preset number; any other value leaves the curves as authored.</summary>
@@ -198,7 +203,8 @@ public sealed class PlayerControl : Component, IReportContributor
     public IEnumerator LockCursor()
     {
         yield return Wait.Seconds(0.1f);
-        Input.State.PointerLocked = true;
+        // An open menu keeps the pointer free (the focus may come back while it shows); closing it locks the pointer again.
+        if (!menuPause) Input.State.PointerLocked = true;
     }
 
     public static void SaveScreenDimensions()
@@ -334,7 +340,13 @@ public sealed class PlayerControl : Component, IReportContributor
         hingeJointMotorValues.MotorSpeed = HammerLaw.HingeSpeed(pivot, mw, hj.ReferenceAngle, hj.JointAngle, angleEpsilon, deadzone, out float u);
         hj.Motor = hingeJointMotorValues;
 
-        slider.MotorSpeed = HammerLaw.SliderSpeed(b, a, sj.GetReactionTorque());
+        float sliderTorque = sj.GetReactionTorque();
+        bool weakened = sliderTorque > HammerLaw.SliderWeakensAbove, reversed = sliderTorque > HammerLaw.SliderReversesAbove;
+        if (weakened && !_wasWeakened) _sliderWeakened?.Add();
+        if (reversed && !_wasReversed) _sliderReversed?.Add();
+        _wasWeakened = weakened;
+        _wasReversed = reversed;
+        slider.MotorSpeed = HammerLaw.SliderSpeed(b, a, sliderTorque);
         sj.Motor = slider;
 
         oldAngle = u;

@@ -191,13 +191,45 @@ public sealed class SwitchOffOnPlay : Component
 public sealed class YPbPr : Component
 {
     public Material? material;
+    /// <summary>The lowest quality level that grades the picture: the pass needs the frame drawn off screen and copied, which the lighter display modes save.</summary>
+    public const int MinQuality = 3;
+    static readonly int ExposureId = ShaderProperty.ToId("_Exposure"), SaturationId = ShaderProperty.ToId("_Saturation"), ContrastId = ShaderProperty.ToId("_Contrast");
+    Camera? _camera;
+    bool _warming;
 
     protected override void OnCreate() => material = new Material("Hidden/YPbPr");
 
+    /// <summary>
+    /// The pass is drawn in the scene's first frame whatever the grading, under the fade-in's black:
+    /// a software renderer compiles a shader at its first draw, and the first graded section would
+    /// otherwise stall for it.
+    /// </summary>
     protected override void Start()
     {
-        if (GetComponent<Camera>() is { } cam && material != null) cam.PostProcess = material;
+        _camera = GetComponent<Camera>();
+        if (_camera != null && material != null) _camera.PostProcess = material;
+        _warming = true;
     }
+
+    protected override void LateUpdate()
+    {
+        if (_warming) { _warming = false; return; }
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (_camera == null || material == null) return;
+        // A grading that changes nothing is not drawn: the frame can then go straight to the window.
+        var wanted = QualitySettings.Level >= MinQuality && !IsNeutral(material) ? material : null;
+        if (!ReferenceEquals(_camera.PostProcess, wanted)) _camera.PostProcess = wanted;
+    }
+
+    /// <summary>Exposure 0, saturation and contrast 1 (the pass's own values where the material sets none): the picture as drawn.</summary>
+    public static bool IsNeutral(Material m) =>
+        MathF.Abs(Value(m, ExposureId, 0f)) < 0.005f && MathF.Abs(Value(m, SaturationId, 1f) - 1f) < 0.005f && MathF.Abs(Value(m, ContrastId, 1f) - 1f) < 0.005f;
+
+    static float Value(Material m, int id, float unset) => m.HasProperty(id) ? m.GetFloat(id) : unset;
 }
 
 /// <summary>One key of the height-dependent palette: sun, a sky gradient (bottom at 0, top at 1), fog and grading.</summary>

@@ -115,7 +115,10 @@ public static class MainScene
 
         var sky = SkyBuilder.Build(level, camObj, cam);
         var dressing = Dressing.Build(level);
-        mobile.Trees = dressing.Trees.Take(1).ToList();
+        // Every tree mesh is drawn once at the rig before the fade-in (the specimens: each kind at each
+        // detail level), so no tree's first sight on the climb costs anything new. One object, so the
+        // start-up keeps its length and recorded climbs replay as they were played.
+        mobile.Trees = new List<SceneObject> { dressing.Specimens };
         BuildWeather(sky.Sections);
 
         TitleFade title = BuildTitle(level);

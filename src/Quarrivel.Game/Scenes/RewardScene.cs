@@ -66,6 +66,11 @@ public static class RewardScene
         replay.Interactable = logic.WonClimb() != null;
         replay.Tint();
         logic.yes = again;
+        // The keyboard as in every menu: Up and Down through the buttons, Left and Right across a row.
+        var nav = canvas.SceneObject.AddComponent<UiNavigator>();
+        nav.Rows.Add(new UiControl[] { mail, replay });
+        nav.Rows.Add(new UiControl[] { review, again });
+        nav.Rows.Add(new UiControl[] { gift, title });
 
         // The fader covers everything, above every other canvas, and never takes the pointer.
         var faderCanvas = UiFactory.Canvas("RewardFader", sortOrder: 100);

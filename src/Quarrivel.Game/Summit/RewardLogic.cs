@@ -172,7 +172,8 @@ public sealed class RewardLogic : Component, IReportContributor
     {
         if (fader == null) return;
         var c = fader.Color;
-        fader.Color = new Color(c.R, c.G, c.B, a);
+        // Twenty steps of 0.05 do not end on 0 and 1 exactly in floats: the fader's alpha stays within them.
+        fader.Color = new Color(c.R, c.G, c.B, Mathx.Clamp01(a));
     }
 
     public void Contribute(ReportWriter w)

@@ -21,23 +21,41 @@ public class MenuWindowTests
         Xdo.Wait(Xdo.Hold);
     }
 
-    /// <summary>The pause menu's panel covers the middle of the screen: a flat dark area right of the tabs' page.</summary>
+    // The tests wait on what the game shows (its screen, its log), never for a fixed time: each
+    // predicate below reads a region of a capture that only that state draws so.
+
+    /// <summary>The pause menu's panel is up: the empty stretch of its left column under the progress, flat and dark on every page.</summary>
     static bool MenuShown(string capture) =>
-        Xdo.RegionMean(capture, 560, 420, 200, 80) < 0.2 && Xdo.RegionDeviation(capture, 560, 420, 200, 80) < 0.02;
+        Xdo.RegionMean(capture, 130, 415, 180, 60) < 0.2 && Xdo.RegionDeviation(capture, 130, 415, 180, 60) < 0.02;
 
     static void WaitForMenu(GameProcess game, bool shown) =>
-        Xdo.WaitForScreen(game.File("menu-wait.png"), c => MenuShown(c) == shown, shown ? "the pause menu" : "the climb without its menu", () => game.HasExited);
+        WaitForScreen(game, c => MenuShown(c) == shown, shown ? "the pause menu" : "the climb without its menu");
 
     /// <summary>A confirmation window (quit, reset) is up: its left button's light plate where the menu is dark.</summary>
     static void WaitForConfirmation(GameProcess game) =>
-        Xdo.WaitForScreen(game.File("window-wait.png"), c => Xdo.RegionMean(c, 410, 418, 60, 12) > 0.6, "a confirmation window", () => game.HasExited);
+        WaitForScreen(game, c => Xdo.RegionMean(c, 410, 418, 60, 12) > 0.6, "a confirmation window");
+
+    /// <summary>The sound and picture page: the effects slider's blue fill where the input page has its language list.</summary>
+    static bool SoundPageShown(string capture) =>
+        MenuShown(capture) && Xdo.RegionMean(capture, 1000, 175, 40, 10) is > 0.45 and < 0.7;
+
+    /// <summary>
+    /// The title over a saved climb with its menu revealed and both loading bars full: "Quit", the
+    /// last label, drawn in full, and the green bars reaching their right ends behind "Continue" and "New Game".
+    /// </summary>
+    static bool TitleReady(string capture) =>
+        Xdo.RegionDeviation(capture, 80, 545, 70, 30) > 0.2
+        && Xdo.RegionMean(capture, 445, 263, 15, 20) > 0.3 && Xdo.RegionMean(capture, 445, 335, 15, 20) > 0.3;
+
+    static void WaitForScreen(GameProcess game, Func<string, bool> shows, string what) =>
+        Xdo.WaitForScreen(game.File("wait.png"), shows, what, () => game.HasExited);
 
     [WindowFact]
     public void The_pause_button_takes_a_mouse_click_while_the_climb_holds_the_pointer()
     {
-        using var game = GameProcess.Start("--scene", "Mian", "--size", "1280x720", "--frames", "20000");
+        using var game = GameProcess.Start("--scene", "Mian", "--size", "1280x720");
         var w = game.WaitForWindow();
-        game.WaitForLog(GameProcess.StartedUp);
+        game.WaitForPlayTime(3); // the climb has begun
         // A drag of the hammer, then a sweep up and to the left with the button up: the pointer is
         // held by the climb, and only its arrow near the button shows where it is.
         Xdo.DragBy(160, -200, steps: 8);
@@ -64,7 +82,8 @@ public class MenuWindowTests
         var menus = Menus(game.Report());
         Assert.Equal(2, menus.GetProperty("pauseButtonToggles").GetInt32());
         Assert.Equal(2, menus.GetProperty("openings").GetInt32());
-        Assert.Equal(0, menus.GetProperty("rigTravelWhileOpen").GetDouble());
+        // Frozen: nothing beyond the last drawn frame's smoothing (a tenth of a millimetre) moves.
+        Assert.InRange(menus.GetProperty("rigTravelWhileOpen").GetDouble(), 0, 0.001);
         // The X server was asked for the monitor's modes (a virtual screen has exactly its own size).
         Assert.True(menus.GetProperty("monitorModes").GetInt32() >= 1, "the monitor's modes were read: " + menus);
         Assert.True(menus.GetProperty("windowSizes").GetInt32() >= 1);
@@ -85,21 +104,26 @@ public class MenuWindowTests
         var w = game.WaitForWindow();
         game.WaitForPlayTime(4); // the first scene has handed over to the climb, and it has begun
         Xdo.Tap("Escape");
+        WaitForMenu(game, true);
         // Two seconds with the menu open: the rig must not move at all.
         Xdo.Wait(TimeSpan.FromSeconds(2));
         Click(w, 824, 90); // the "Sound and picture" tab
+        WaitForScreen(game, SoundPageShown, "the sound and picture page");
         // The effects slider, pressed inside its track and dragged off its left end.
         Xdo.MoveTo(w.X + 1080, w.Y + 180);
         Xdo.Wait(Xdo.Hold);
         Xdo.Down();
         Xdo.Wait(Xdo.Hold);
         foreach (int x in new[] { 1000, 900, 800, 700, 600 }) { Xdo.MoveTo(w.X + x, w.Y + 180); Xdo.Wait(TimeSpan.FromMilliseconds(60)); }
+        Xdo.Wait(Xdo.Hold); // the last step reaches a frame of its own before the release
         Xdo.Up();
         Xdo.Wait(Xdo.Hold);
         Xdo.Tap("Escape"); // closes the menu
+        WaitForMenu(game, false);
         Xdo.Tap("Escape"); // opens it again
+        WaitForMenu(game, true);
         Click(w, 270, 298); // "Quit"
-        Xdo.ScreenshotRoot(game.File("quit-window.png"));
+        WaitForConfirmation(game);
         Assert.False(game.HasExited, "quitting asks first");
         Click(w, 510, 440); // "Quit" in the window
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
@@ -146,8 +170,7 @@ public class MenuWindowTests
             using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720");
             double saved = game.PlayTime() ?? 0;
             var w = game.WaitForWindow();
-            Xdo.Wait(TimeSpan.FromSeconds(6));
-            Xdo.ScreenshotRoot(game.File("title.png"));
+            WaitForScreen(game, TitleReady, "the title's menu");
             Click(w, 200, 271); // "Continue"
             game.WaitForPlayTime(saved + 1); // the saved climb goes on from where it was
             Assert.Equal(0, game.Quit());
@@ -166,9 +189,9 @@ public class MenuWindowTests
         {
             using var game = GameProcess.StartWithData(data, "--scene", "Loader", "--size", "1280x720");
             var w = game.WaitForWindow();
-            Xdo.Wait(TimeSpan.FromSeconds(6));
+            WaitForScreen(game, TitleReady, "the title's menu");
             Click(w, 200, 343); // "New Game"
-            Xdo.ScreenshotRoot(game.File("reset-window.png"));
+            WaitForConfirmation(game);
             Click(w, 510, 440); // "Start over"
             game.WaitForLog("no save detected"); // the climb has started with nothing to load
             Assert.Equal(0, game.Quit());

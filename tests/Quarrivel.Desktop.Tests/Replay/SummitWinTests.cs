@@ -77,6 +77,9 @@ public sealed class SummitWinTests
         Assert.Equal(first, reward.GetProperty("mostRecentTime").GetSingle());
         Assert.Equal(1, report.GetProperty("climb").GetProperty("wins").GetInt32());
         Assert.True(File.Exists(Path.Combine(dir.Path, "climbs", "best", "climb.txt")));
+        // The spawn key put the rig at the summit in one go, past every section below: its one split is the summit's.
+        var splits = File.ReadAllLines(Path.Combine(dir.Path, "climbs", "best", "splits.txt"));
+        Assert.StartsWith("Summit ", Assert.Single(splits));
 
         // Ten seconds later off the mark from the same spawn: a slower win.
         var (_, again) = Climb(dir.Path, 600);

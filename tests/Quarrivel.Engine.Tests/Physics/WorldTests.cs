@@ -136,3 +136,80 @@ public class CloneTests
         Assert.True(Vector2.Distance(lidA.Position, (Vector2)a.Transform.Position) < 1f, "the lid stays hinged to its own crate");
     }
 }
+
+/// <summary>
+/// A scene loaded a second time in one run steps exactly as it does first in a new engine: the solver
+/// is started afresh once the old scene is gone (what a replay of a later climb in a run relies on).
+/// </summary>
+public class WorldRenewalTests
+{
+    /// <summary>A tumbling heap: boxes and balls dropped onto a slope and into each other.</summary>
+    static List<Rigidbody> Heap(Runtime rt)
+    {
+        var ground = new SceneObject("ground");
+        ground.Transform.Rotation = Quaternion.Euler(0, 0, 12);
+        ground.AddComponent<BoxCollider>().Size = new Vector2(40, 1);
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = new SceneObject("piece" + i);
+            o.Transform.Position = new Vector3(-6 + (i % 6) * 1.1f + (i / 6) * 0.3f, 2 + (i / 6) * 1.2f, 0);
+            o.Transform.Rotation = Quaternion.Euler(0, 0, i * 17);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = 1 + (i % 3);
+            if (i % 2 == 0) o.AddComponent<BoxCollider>().Size = new Vector2(0.9f, 0.6f);
+            else o.AddComponent<CircleCollider>().Radius = 0.45f;
+            bodies.Add(rb);
+        }
+        return bodies;
+    }
+
+    static string Play(Runtime rt, List<Rigidbody> bodies, int frames)
+    {
+        for (int i = 0; i < frames; i++) rt.RunFrame(Lab.Dt);
+        var sb = new System.Text.StringBuilder();
+        foreach (var b in bodies)
+            foreach (float f in new[] { b.Position.X, b.Position.Y, b.Rotation, b.Velocity.X, b.Velocity.Y, b.AngularVelocity })
+                sb.Append(BitConverter.SingleToUInt32Bits(f).ToString("X8")).Append(' ');
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_scene_loaded_again_in_one_run_steps_bit_for_bit_as_in_a_new_engine()
+    {
+        string Run(int loads)
+        {
+            var rt = new Runtime();
+            rt.MakeCurrent();
+            rt.Physics.Gravity = new Vector2(0, -30);
+            List<Rigidbody> bodies = new();
+            rt.SceneRegistry.Register("Heap", r => { bodies = Heap(r); return bodies; });
+            string state = "";
+            for (int i = 0; i < loads; i++)
+            {
+                rt.LoadScene("Heap");
+                // The first visit ends in the middle of the tumble, with contacts standing.
+                state = Play(rt, bodies, i == loads - 1 ? 180 : 97);
+            }
+            Assert.Equal(180, rt.Physics.StepsSinceRenew);
+            return state;
+        }
+        string fresh = Run(1);
+        Assert.Equal(fresh, Run(2));
+        Assert.Equal(fresh, Run(3));
+    }
+
+    [Fact]
+    public void The_solver_is_kept_while_anything_of_the_old_scene_is_in_it()
+    {
+        var lab = new Lab();
+        var keep = lab.Ball(new Vector2(0, 5));
+        lab.Steps(10);
+        Assert.False(lab.World.Renew());
+        Assert.Equal(10, lab.World.StepsSinceRenew);
+        SceneObject.Destroy(keep.SceneObject);
+        lab.Steps(1);
+        Assert.True(lab.World.Renew());
+        Assert.Equal(0, lab.World.StepsSinceRenew);
+    }
+}

@@ -73,3 +73,44 @@ public sealed class PauseButtonTests : IDisposable
         Assert.NotEqual(still.Tip, untouched.Tip);
     }
 }
+
+/// <summary>
+/// The pointer stays free under an open menu, whenever it opened and whatever the window does
+/// meanwhile: the climb's own lock (at its start, and again when the window gets the focus back)
+/// waits for the menu to close.
+/// </summary>
+[Collection("Physics")]
+public sealed class MenuPointerTests : IDisposable
+{
+    readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Theory]
+    [InlineData("2 key Escape\n")]
+    [InlineData("200 key Escape\n")]
+    // The window gets the focus while the menu is open (a first focus, as a window opening does).
+    [InlineData("30 key Escape\n60 app focus-gained\n")]
+    // Back from the background: the menu opens, and stays open with the pointer free.
+    [InlineData("100 app focus-lost\n110 app focus-gained\n")]
+    public void The_pointer_is_free_while_the_menu_is_open_and_locked_again_when_it_closes(string script)
+    {
+        var rt = new Runtime { Prefs = new PreferenceStore(_data.Path) };
+        rt.AddSystem(new InputSystem(ScriptInputSource.FromText(script + "500 key Escape\n")));
+        rt.AddSystem(new UiSystem());
+        rt.Background.Deterministic = true;
+        var parts = MainScene.Build(rt);
+        var input = rt.GetSystem<InputSystem>()!.State;
+        bool opened = false;
+        while (rt.Clock.FrameCount < 600)
+        {
+            rt.RunFrame(1.0 / 60);
+            bool open = parts.Menu.Settings.IsMenuActive;
+            opened |= open;
+            if (open) Assert.False(input.PointerLocked, $"the pointer is locked under the open menu at frame {rt.Clock.FrameCount}");
+        }
+        Assert.True(opened);
+        Assert.False(parts.Menu.Settings.IsMenuActive);
+        Assert.True(input.PointerLocked, "closing the menu gives the climb its pointer back");
+    }
+}

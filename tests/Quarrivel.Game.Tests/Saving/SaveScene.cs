@@ -25,7 +25,8 @@ sealed class SaveScene : IDisposable
     public void Start(Action<PreferenceStore>? prepare = null, IInputSource? input = null, bool journal = false)
     {
         Rt?.Journal?.Dispose();
-        Rt = new Runtime { Prefs = new PreferenceStore(_dir.Path) };
+        // Every snapshot lands on the frame after it was taken, however busy the machine.
+        Rt = new Runtime { Prefs = new PreferenceStore(_dir.Path), Background = { Deterministic = true } };
         Rt.Application.IsEditor = true;                    // the log stays on after start-up
         if (journal) Rt.Journal = new Journal(_dir.Path);
         if (input != null) Rt.AddSystem(new InputSystem(input));

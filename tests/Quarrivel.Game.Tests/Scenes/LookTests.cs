@@ -152,7 +152,14 @@ public class SkyAndDressingTests
         QualitySettings.Level = 4;
         rt.RunFrame(1 / 60.0);
         Assert.All(dressing.renderers, d => Assert.True(d.Renderer.Enabled));
-        Assert.NotEmpty(parts.Mobile.Trees);
+        // The start-up's warm-up draws every mesh the trees use — each kind at each detail level — in
+        // its one frame, so no tree is first drawn on the climb.
+        var treeMeshes = root.GetComponentsInChildren<LodGroup>(includeInactive: true)
+            .SelectMany(g => Enumerable.Range(0, g.LodCount).SelectMany(l => g.Level(l))).Select(r => ((MeshRenderer)r).Mesh).ToHashSet();
+        Assert.Equal(9, treeMeshes.Count);
+        var warmed = Assert.Single(parts.Mobile.Trees).GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.Equal(treeMeshes, warmed.Select(r => r.Mesh).ToHashSet());
+        Assert.All(warmed, r => Assert.True(r.Enabled));
     }
 
     [Fact]

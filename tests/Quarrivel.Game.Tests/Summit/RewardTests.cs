@@ -76,6 +76,27 @@ public sealed class RewardTests
     }
 
     [Fact]
+    public void The_keyboard_reaches_climb_again_which_fades_out_into_a_fresh_climb()
+    {
+        var (rt, parts, _) = Scene(p => p.SetFloat("LastTime", 61f));
+        var keys = new Quarrivel.Game.Tests.Flow.HeldKeys();
+        rt.AddSystem(new Quarrivel.Engine.Input.InputSystem(keys));
+        void Tap(Quarrivel.Engine.Input.Key k)
+        {
+            keys.Down.Add(k); rt.RunFrame(Frame);
+            keys.Down.Remove(k); rt.RunFrame(Frame);
+        }
+        // The first press takes the first button, the next the one below it; across is "climb again".
+        Tap(Quarrivel.Engine.Input.Key.Down);
+        Tap(Quarrivel.Engine.Input.Key.Down);
+        Tap(Quarrivel.Engine.Input.Key.Right);
+        Assert.Same(parts.Again, parts.Mail.Transform.Parent!.SceneObject.GetComponent<Quarrivel.Engine.UI.UiNavigator>()!.Focused);
+        Tap(Quarrivel.Engine.Input.Key.Enter);
+        for (int f = 0; f < 40 && rt.ActiveScene.Name == RewardScene.Name; f++) rt.RunFrame(Frame);
+        Assert.Equal(MainScene.Name, rt.ActiveScene.Name);
+    }
+
+    [Fact]
     public void The_buttons_open_the_mail_the_store_page_and_the_gift_shop_once()
     {
         var (rt, parts, links) = Scene(p => p.SetFloat("LastTime", 3723.005f));

@@ -188,6 +188,8 @@ void main()
         float fres = pow(1.0 - max(dot(n, view), 0.0), 3.0);
         c += env * (0.08 + 0.5 * fres) * (0.3 + shine);
     }
+    // Highlights roll off instead of clipping: snow under the snowfield's glare keeps its drifts.
+    c = mix(c, 1.0 - 0.2 * exp((0.8 - c) * 5.0), step(0.8, c));
     if (fogOn == 1) c = mix(fogColor, c, exp(-fogDensity * length(toEye)));
     finalColor = vec4(c, 1.0);
 }

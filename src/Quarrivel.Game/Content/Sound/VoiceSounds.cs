@@ -27,68 +27,50 @@ static class VoiceSounds
     /// <summary>One point of a contour, at a fraction of the sound's length.</summary>
     readonly record struct Key(double At, double Pitch, Vowel V, double Amp, double Breath);
 
+    static Key K(double at, double pitch, Vowel v, double amp, double breath) => new(at, pitch, v, amp, breath);
+
     /// <summary>How a whole sound is voiced: the contour plus its tremble, pressing and drive.</summary>
-    sealed record Script(double Seconds, Key[] Keys, double TrembleHz = 0, double TrembleDepth = 0,
-        double OpenQuotient = 0.55, double Drive = 1.5, double Jitter = 0.01);
+    sealed record Script(double Seconds, Key[] Keys, double TrembleHz, double TrembleDepth, double OpenQuotient, double Drive,
+        double Jitter = 0.01);
+
+    /// <summary>
+    /// A family of sounds: its length and tremble rate, each drawn between two bounds per sound; its
+    /// contour, in pitches relative to the sound's own (itself drawn within ±8 %); the tremble's depth,
+    /// how long the folds stay open in each period and how hard effort presses them.
+    /// </summary>
+    sealed record Family(double MinSeconds, double MaxSeconds, Key[] Keys, double MinTrembleHz = 0, double MaxTrembleHz = 0,
+        double TrembleDepth = 0, double OpenQuotient = 0.55, double Drive = 1.5);
+
+    static readonly Dictionary<VoiceKind, Family> Families = new()
+    {
+        [VoiceKind.Grunt] = new(0.18, 0.3, [K(0, 0.9, Uh, 0, 0.2), K(0.12, 0.88, Uh, 1, 0.1), K(0.7, 0.75, Uh, 0.7, 0.15), K(1, 0.68, Er, 0, 0.3)],
+            OpenQuotient: 0.45, Drive: 1.2),
+        [VoiceKind.Strain] = new(0.4, 0.6, [K(0, 0.9, Hum, 0, 0.1), K(0.15, 0.92, Hum, 0.7, 0.05), K(0.55, 1.0, Uh, 1, 0.1), K(1, 0.95, Uh, 0, 0.3)],
+            6, 8, TrembleDepth: 0.03, OpenQuotient: 0.4, Drive: 1.6),
+        [VoiceKind.HardStrain] = new(0.7, 1.0, [K(0, 0.95, Hum, 0, 0.05), K(0.1, 1.0, Hum, 0.8, 0.05), K(0.5, 1.1, Er, 1, 0.1), K(0.85, 1.25, A, 1, 0.2),
+            K(1, 1.15, A, 0, 0.5)], 8, 10, TrembleDepth: 0.05, OpenQuotient: 0.35, Drive: 2.2),
+        [VoiceKind.Release] = new(0.6, 0.9, [K(0, 0.9, A, 0, 0.9), K(0.12, 0.88, A, 0.6, 0.8), K(0.5, 0.78, Er, 0.35, 0.85), K(1, 0.68, Er, 0, 1)],
+            OpenQuotient: 0.7, Drive: 0.8),
+        [VoiceKind.Pain] = new(0.35, 0.5, [K(0, 1.2, A, 0, 0.3), K(0.08, 1.5, A, 1, 0.1), K(0.4, 1.35, O, 0.9, 0.1), K(1, 1.0, U, 0, 0.3)],
+            OpenQuotient: 0.5, Drive: 1.4),
+        [VoiceKind.Impact] = new(0.25, 0.35, [K(0, 1.1, U, 0.4, 0.9), K(0.1, 1.1, U, 1, 0.3), K(0.5, 0.9, Uh, 0.8, 0.2), K(1, 0.78, Uh, 0, 0.5)],
+            OpenQuotient: 0.4, Drive: 1.8),
+        [VoiceKind.Sad] = new(1.6, 2.4, [K(0, 1.45, O, 0, 0.2), K(0.08, 1.6, A, 1, 0.1), K(0.45, 1.3, A, 0.9, 0.15), K(0.75, 1.0, O, 0.7, 0.2),
+            K(1, 0.72, U, 0, 0.5)], 5, 6, TrembleDepth: 0.045, OpenQuotient: 0.6, Drive: 1.1),
+        [VoiceKind.Jump] = new(0.2, 0.3, [K(0, 1.1, Uh, 0, 1), K(0.2, 1.12, Uh, 0.3, 0.9), K(0.35, 1.2, Uh, 1, 0.1), K(0.7, 1.36, Uh, 0.8, 0.1),
+            K(0.92, 1.4, Uh, 0.05, 0.2), K(1, 1.4, Uh, 0, 0.2)], OpenQuotient: 0.45, Drive: 1.4),
+        [VoiceKind.Whuh] = new(0.3, 0.45, [K(0, 1.0, U, 0, 0.2), K(0.15, 1.02, U, 0.6, 0.1), K(0.45, 1.2, Uh, 1, 0.1), K(0.8, 1.5, Uh, 0.6, 0.4),
+            K(1, 1.55, Uh, 0, 0.9)], OpenQuotient: 0.55, Drive: 1.0),
+    };
 
     public static double[] Make(VoiceKind kind, Rng rng)
     {
         double p = rng.Range(0.92f, 1.08f);
-        double L(double lo, double hi) => rng.Range((float)lo, (float)hi);
-        var s = kind switch
-        {
-            VoiceKind.Grunt => new Script(L(0.18, 0.3), new[]
-            {
-                new Key(0, 0.9 * p, Uh, 0, 0.2), new Key(0.12, 0.88 * p, Uh, 1, 0.1),
-                new Key(0.7, 0.75 * p, Uh, 0.7, 0.15), new Key(1, 0.68 * p, Er, 0, 0.3),
-            }, OpenQuotient: 0.45, Drive: 1.2),
-            VoiceKind.Strain => new Script(L(0.4, 0.6), new[]
-            {
-                new Key(0, 0.9 * p, Hum, 0, 0.1), new Key(0.15, 0.92 * p, Hum, 0.7, 0.05),
-                new Key(0.55, 1.0 * p, Uh, 1, 0.1), new Key(1, 0.95 * p, Uh, 0, 0.3),
-            }, TrembleHz: L(6, 8), TrembleDepth: 0.03, OpenQuotient: 0.4, Drive: 1.6),
-            VoiceKind.HardStrain => new Script(L(0.7, 1.0), new[]
-            {
-                new Key(0, 0.95 * p, Hum, 0, 0.05), new Key(0.1, 1.0 * p, Hum, 0.8, 0.05),
-                new Key(0.5, 1.1 * p, Er, 1, 0.1), new Key(0.85, 1.25 * p, A, 1, 0.2),
-                new Key(1, 1.15 * p, A, 0, 0.5),
-            }, TrembleHz: L(8, 10), TrembleDepth: 0.05, OpenQuotient: 0.35, Drive: 2.2),
-            VoiceKind.Release => new Script(L(0.6, 0.9), new[]
-            {
-                new Key(0, 0.9 * p, A, 0, 0.9), new Key(0.12, 0.88 * p, A, 0.6, 0.8),
-                new Key(0.5, 0.78 * p, Er, 0.35, 0.85), new Key(1, 0.68 * p, Er, 0, 1),
-            }, OpenQuotient: 0.7, Drive: 0.8),
-            VoiceKind.Pain => new Script(L(0.35, 0.5), new[]
-            {
-                new Key(0, 1.2 * p, A, 0, 0.3), new Key(0.08, 1.5 * p, A, 1, 0.1),
-                new Key(0.4, 1.35 * p, O, 0.9, 0.1), new Key(1, 1.0 * p, U, 0, 0.3),
-            }, OpenQuotient: 0.5, Drive: 1.4),
-            VoiceKind.Impact => new Script(L(0.25, 0.35), new[]
-            {
-                new Key(0, 1.1 * p, U, 0.4, 0.9), new Key(0.1, 1.1 * p, U, 1, 0.3),
-                new Key(0.5, 0.9 * p, Uh, 0.8, 0.2), new Key(1, 0.78 * p, Uh, 0, 0.5),
-            }, OpenQuotient: 0.4, Drive: 1.8),
-            VoiceKind.Sad => new Script(L(1.6, 2.4), new[]
-            {
-                new Key(0, 1.45 * p, O, 0, 0.2), new Key(0.08, 1.6 * p, A, 1, 0.1),
-                new Key(0.45, 1.3 * p, A, 0.9, 0.15), new Key(0.75, 1.0 * p, O, 0.7, 0.2),
-                new Key(1, 0.72 * p, U, 0, 0.5),
-            }, TrembleHz: L(5, 6), TrembleDepth: 0.045, OpenQuotient: 0.6, Drive: 1.1),
-            VoiceKind.Jump => new Script(L(0.2, 0.3), new[]
-            {
-                new Key(0, 1.1 * p, Uh, 0, 1), new Key(0.2, 1.12 * p, Uh, 0.3, 0.9),
-                new Key(0.35, 1.2 * p, Uh, 1, 0.1), new Key(0.7, 1.36 * p, Uh, 0.8, 0.1),
-                new Key(0.92, 1.4 * p, Uh, 0.05, 0.2), new Key(1, 1.4 * p, Uh, 0, 0.2),
-            }, OpenQuotient: 0.45, Drive: 1.4),
-            VoiceKind.Whuh => new Script(L(0.3, 0.45), new[]
-            {
-                new Key(0, 1.0 * p, U, 0, 0.2), new Key(0.15, 1.02 * p, U, 0.6, 0.1),
-                new Key(0.45, 1.2 * p, Uh, 1, 0.1), new Key(0.8, 1.5 * p, Uh, 0.6, 0.4),
-                new Key(1, 1.55 * p, Uh, 0, 0.9),
-            }, OpenQuotient: 0.55, Drive: 1.0),
-            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-        };
-        return Speak(s, rng);
+        if (!Families.TryGetValue(kind, out var f)) throw new ArgumentOutOfRangeException(nameof(kind));
+        double seconds = rng.Range((float)f.MinSeconds, (float)f.MaxSeconds);
+        double trembleHz = f.TrembleDepth > 0 ? rng.Range((float)f.MinTrembleHz, (float)f.MaxTrembleHz) : 0;
+        var keys = Array.ConvertAll(f.Keys, k => k with { Pitch = k.Pitch * p });
+        return Speak(new Script(seconds, keys, trembleHz, f.TrembleDepth, f.OpenQuotient, f.Drive), rng);
     }
 
     static double[] Speak(Script s, Rng rng)

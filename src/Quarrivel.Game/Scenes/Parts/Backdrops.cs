@@ -70,29 +70,39 @@ public static class Backdrops
         }
     }
 
-    /// <summary>A ridge <paramref name="width"/> wide, rising up to about <paramref name="height"/> from y 0, its foot <paramref name="below"/> under 0.</summary>
+    /// <summary>
+    /// A ridge <paramref name="width"/> wide, rising up to about <paramref name="height"/> from y 0, its
+    /// foot <paramref name="below"/> under 0. Each column is three rows deep: the crest (lit rim, or
+    /// snow on a high peak), a shoulder a short way under it where the body's own colour begins, and
+    /// the foot. The crest's colour stays at the crest: carried all the way down to the foot, a
+    /// snowy peak's white would pale its whole column into a stripe under it.
+    /// </summary>
     public static Mesh Ridge(BackdropStyle style, float width, float height, float below, Color colour, int seed)
     {
         int columns = Math.Clamp((int)(width / 0.35f), 8, 1200);
-        var v = new List<Vector3>(columns * 2 + 2); var c = new List<Color32>(columns * 2 + 2); var t = new List<int>(columns * 6);
+        var v = new List<Vector3>(columns * 3 + 3); var c = new List<Color32>(columns * 3 + 3); var t = new List<int>(columns * 12);
         var rim = Color.Lerp(colour, Color.White, 0.22f).WithAlpha(1f);
+        var body = colour.WithAlpha(1f);
         var foot = (colour * 0.7f).WithAlpha(1f);
         bool snowy = style == BackdropStyle.Peaks;
+        float band = MathF.Max(0.3f, height * 0.3f);
         for (int i = 0; i <= columns; i++)
         {
             float x = -width * 0.5f + width * i / columns;
             float p = Profile(style, x, seed);
             float y = p * height;
-            v.Add(new Vector3(x, y, 0));
             var top = snowy && p > 0.55f ? Color.Lerp(rim, new Color(0.96f, 0.97f, 1f), Mathx.Clamp01((p - 0.55f) * 5f)) : rim;
-            c.Add(top);
-            v.Add(new Vector3(x, -below, 0));
-            c.Add(foot);
+            v.Add(new Vector3(x, y, 0)); c.Add(top);
+            v.Add(new Vector3(x, MathF.Max(y - band, -below), 0)); c.Add(body);
+            v.Add(new Vector3(x, -below, 0)); c.Add(foot);
             if (i > 0)
             {
-                int a = (i - 1) * 2, b = i * 2;
-                t.Add(a); t.Add(b); t.Add(a + 1);
-                t.Add(b); t.Add(b + 1); t.Add(a + 1);
+                int a = (i - 1) * 3, b = i * 3;
+                for (int r = 0; r < 2; r++)
+                {
+                    t.Add(a + r); t.Add(b + r); t.Add(a + r + 1);
+                    t.Add(b + r); t.Add(b + r + 1); t.Add(a + r + 1);
+                }
             }
         }
         return Build("Ridge", v, c, t);

@@ -114,11 +114,11 @@ public static class ContactWiring
     /// <summary>
     /// Starts the sound library (cached in the data folder, synthesised in the background on a first
     /// start) and hands its clips to the rig and the narrator's music when it is ready. Without a data
-    /// folder (a store in memory) the scene stays silent rather than synthesising every time.
+    /// or cache folder (a store in memory, in a test) the scene stays silent rather than synthesising every time.
     /// </summary>
     public static SoundBank? AttachSounds(Runtime rt, ContactParts contact, NarrationParts? narration, AmbienceBed? ambience = null)
     {
-        if (NarrationBuilder.DataFolderOf(rt) is not { } dataDir) return null;
+        if (NarrationBuilder.CacheFolderOf(rt) is not { } dataDir) return null;
         var bank = new SceneObject("SoundBank").AddComponent(new SoundBank { cacheDir = SoundCache.FolderIn(dataDir) });
         // The bed is heard from the first second: when the library is not cached yet (it takes a
         // couple of seconds to synthesise) its two loops are made first, on a thread of their own

@@ -9,9 +9,13 @@ namespace Quarrivel.Game.Scenes.Parts;
 /// <summary>What the dressing put into the scene.</summary>
 public sealed class DressingParts
 {
-    /// <summary>One tree of each kind in the scene: together they carry every tree mesh there is, so showing each once warms them all.</summary>
+    /// <summary>Every tree in the scene, each a detail group of its kind.</summary>
     public required List<SceneObject> Trees;
-    public required List<SceneObject> AllTrees;
+    /// <summary>
+    /// One of every tree mesh there is — each kind at each detail level — under one object kept out
+    /// of sight below the world: what the start-up's tree warm-up shows at the rig for a frame.
+    /// </summary>
+    public required SceneObject Specimens;
     public required int Grass, Shrubs, Debris;
 }
 
@@ -83,8 +87,7 @@ public static class Dressing
                 }
             }
         }
-        var firstOfKind = trees.GroupBy(t => t.Name).Select(g => g.First()).ToList();
-        return new DressingParts { Trees = firstOfKind, AllTrees = trees, Grass = grass, Shrubs = shrubs, Debris = debris };
+        return new DressingParts { Trees = trees, Specimens = BuildSpecimens(root), Grass = grass, Shrubs = shrubs, Debris = debris };
     }
 
     static MeshRenderer Place(SceneObject root, string name, Mesh mesh, Vector2 at, float z, string shader, GroundCol.SoundMaterial? material = null)
@@ -218,6 +221,34 @@ public static class Dressing
                 };
             return TreeMeshes[kind] = m;
         }
+    }
+
+    /// <summary>Where the specimens wait when they are not being warmed: far under the sea floor, never in view.</summary>
+    public static readonly Vector3 SpecimenPlace = new(0, -400f, 0);
+
+    /// <summary>
+    /// Every kind at every detail level side by side, all shown: the trees share these meshes, so one
+    /// frame of the specimens sends each of them to the GPU before the climb is seen, whichever
+    /// detail the profile or the quality tour asks for later. A single object keeps the warm-up one frame long.
+    /// </summary>
+    static SceneObject BuildSpecimens(SceneObject root)
+    {
+        var o = new SceneObject("TreeSpecimens", root.Transform);
+        o.Transform.Position = SpecimenPlace;
+        int n = 0;
+        foreach (var kind in new[] { Broadleaf, Pine, Deadtree })
+        {
+            var meshes = MeshesOf(kind);
+            for (int l = 0; l < meshes.Length; l++)
+            {
+                var child = new SceneObject($"{kind}LOD{l}", o.Transform);
+                child.Transform.LocalPosition = new Vector3((n++ - 4) * 0.5f, 0, 0);
+                var r = child.AddComponent<MeshRenderer>();
+                r.SharedMaterial = LitShared;
+                r.Mesh = meshes[l];
+            }
+        }
+        return o;
     }
 
     /// <summary>A tree with its three detail levels under one group; the section says which kind. Size and facing vary per tree.</summary>

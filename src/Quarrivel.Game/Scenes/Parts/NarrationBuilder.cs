@@ -89,13 +89,13 @@ public static class NarrationBuilder
         foreach (var k in script.KeyLines)
             if (k.Place is { } p) PlaceKeyLine(parts, k.Term, new Vector3(p, 0));
 
-        if (dataDir != null)
+        if (dataDir != null && Analytics.GetSink(rt) == null) Analytics.SetSink(rt, AnalyticsLogFile.InFolder(dataDir));
+        if ((dataDir ?? rt.Application.CacheFolder) is { } cacheDir)
         {
-            if (Analytics.GetSink(rt) == null) Analytics.SetSink(rt, AnalyticsLogFile.InFolder(dataDir));
             var voice = new SceneObject("NarratorVoice").AddComponent<NarratorVoiceLoader>();
             voice.narrator = narrator;
             voice.englishTexts = script.TextsIn(rt.Localisation, 0);
-            voice.cache = new VoiceCache(VoiceCache.FolderIn(dataDir), VoiceSettings.Narrator, EspeakRenderer.FromPath());
+            voice.cache = new VoiceCache(VoiceCache.FolderIn(cacheDir), VoiceSettings.Narrator, EspeakRenderer.FromPath());
             parts.Voice = voice;
         }
         if (sounds != null)
@@ -123,6 +123,9 @@ public static class NarrationBuilder
     /// <summary>The folder the preference store lives in, which is the game's data folder; none for a store in memory.</summary>
     public static string? DataFolderOf(Runtime rt) =>
         rt.Prefs.FilePath is { } f ? Path.GetDirectoryName(f) : null;
+
+    /// <summary>Where the sounds and voices are cached: the store's folder, else the host's cache folder (a replay's).</summary>
+    public static string? CacheFolderOf(Runtime rt) => DataFolderOf(rt) ?? rt.Application.CacheFolder;
 
     /// <summary>A key line at a spot of the level: it plays once the climber passes the nearest point of the spline.</summary>
     public static DialogLine PlaceKeyLine(NarrationParts parts, string term, Vector3 position)

@@ -8,11 +8,13 @@ public enum BackdropStyle { Hills, Rocks, Forest, Junk, Cranes, Cliffs, Cave, Pe
 
 /// <summary>
 /// How one section of the mountain looks: its light (sun, the sky's bottom, middle and top, fog),
-/// what caps its rock, the shape and colours of its backdrop, and what falls through its air.
+/// what caps its rock, the shape and colours of its backdrop, what falls through its air, and the
+/// grading of the whole picture (exposure in stops, saturation, contrast; 0, 1, 1 leave it as drawn).
 /// </summary>
 public sealed record SectionLook(
     string Section, Color Sun, Color SkyBottom, Color SkyMid, Color SkyTop, Color Fog,
-    CapKind Cap, BackdropStyle Backdrop, Color Near, Color Far, bool Snow = false, bool Stars = false);
+    CapKind Cap, BackdropStyle Backdrop, Color Near, Color Far, bool Snow = false, bool Stars = false,
+    float Exposure = 0f, float Saturation = 1f, float Contrast = 1f);
 
 /// <summary>A section's place in the world: its horizontal span and the band of heights it climbs through.</summary>
 public readonly record struct SectionExtent(string Section, float X0, float X1, float Y0, float Y1)
@@ -43,21 +45,21 @@ public static class SectionLooks
             CapKind.None, BackdropStyle.Junk, C(0.48f, 0.4f, 0.34f), C(0.56f, 0.54f, 0.56f)),
         // The scrapyard's rust haze: an orange sun through dust.
         new SectionLook("Scrapyard", C(1.0f, 0.7f, 0.44f), C(0.86f, 0.56f, 0.36f), C(0.72f, 0.56f, 0.46f), C(0.44f, 0.4f, 0.46f), C(0.74f, 0.52f, 0.38f),
-            CapKind.None, BackdropStyle.Cranes, C(0.36f, 0.26f, 0.2f), C(0.56f, 0.42f, 0.36f)),
+            CapKind.None, BackdropStyle.Cranes, C(0.36f, 0.26f, 0.2f), C(0.56f, 0.42f, 0.36f), Saturation: 0.9f, Contrast: 1.06f),
         new SectionLook("Serpent", C(0.92f, 0.9f, 0.78f), C(0.62f, 0.7f, 0.6f), C(0.5f, 0.6f, 0.62f), C(0.3f, 0.42f, 0.56f), C(0.56f, 0.64f, 0.58f),
             CapKind.Moss, BackdropStyle.Cliffs, C(0.28f, 0.34f, 0.3f), C(0.42f, 0.5f, 0.5f)),
         // The cave's dark.
         new SectionLook("BatCave", C(0.36f, 0.33f, 0.42f), C(0.12f, 0.1f, 0.12f), C(0.08f, 0.08f, 0.1f), C(0.04f, 0.04f, 0.06f), C(0.1f, 0.09f, 0.11f),
-            CapKind.None, BackdropStyle.Cave, C(0.1f, 0.09f, 0.1f), C(0.14f, 0.13f, 0.15f)),
+            CapKind.None, BackdropStyle.Cave, C(0.1f, 0.09f, 0.1f), C(0.14f, 0.13f, 0.15f), Exposure: 0.2f, Saturation: 0.85f, Contrast: 1.1f),
         // The snowfield's white glare.
         new SectionLook("Snowfield", C(1.25f, 1.22f, 1.15f), C(0.95f, 0.97f, 1.0f), C(0.8f, 0.87f, 0.96f), C(0.5f, 0.66f, 0.9f), C(0.9f, 0.93f, 0.98f),
-            CapKind.Snow, BackdropStyle.Peaks, C(0.72f, 0.78f, 0.86f), C(0.7f, 0.76f, 0.88f), Snow: true),
+            CapKind.Snow, BackdropStyle.Peaks, C(0.72f, 0.78f, 0.86f), C(0.7f, 0.76f, 0.88f), Snow: true, Exposure: -0.12f, Contrast: 1.05f),
         // Thin blue air near the summit.
         new SectionLook("Mast", C(1.0f, 0.98f, 0.95f), C(0.64f, 0.76f, 0.95f), C(0.36f, 0.53f, 0.86f), C(0.12f, 0.25f, 0.6f), C(0.56f, 0.68f, 0.9f),
-            CapKind.Snow, BackdropStyle.FarBelow, C(0.6f, 0.68f, 0.84f), C(0.62f, 0.72f, 0.9f)),
+            CapKind.Snow, BackdropStyle.FarBelow, C(0.6f, 0.68f, 0.84f), C(0.62f, 0.72f, 0.9f), Saturation: 1.1f),
         // The night of space at the top.
         new SectionLook("Summit", C(0.92f, 0.92f, 1.0f), C(0.14f, 0.17f, 0.32f), C(0.05f, 0.06f, 0.16f), C(0.0f, 0.0f, 0.03f), C(0.07f, 0.08f, 0.16f),
-            CapKind.Snow, BackdropStyle.None, C(0.2f, 0.22f, 0.3f), C(0.1f, 0.1f, 0.18f), Stars: true),
+            CapKind.Snow, BackdropStyle.None, C(0.2f, 0.22f, 0.3f), C(0.1f, 0.1f, 0.18f), Stars: true, Contrast: 1.12f),
     };
 
     /// <summary>The look named <paramref name="section"/>; unknown names take the look before them in the level's order.</summary>

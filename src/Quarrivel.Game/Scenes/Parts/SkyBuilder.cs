@@ -47,13 +47,16 @@ public static class SkyBuilder
         var fvr = bkgObj.AddComponent<VolumetricFogRenderer>();
         fvr.Enabled = false; // the device manager switches it on with the clouds
         var post = bkgObj.AddComponent<PostProcessingEffect>();
+        bkgObj.AddComponent(new FarSceneryScale { camera = bkg });
 
         RenderSettings.Skybox = new Material("Sky");
         RenderWorld.Current.Lighting.SunDirection = new Vector3(0.45f, -0.55f, 0.7f).Normalized;
 
         var sections = SectionLooks.Extents(level);
         var keys = BuildKeys(level, sections);
-        var fog = mainCameraObject.AddComponent(new FogControl { colorSets = keys.ToArray(), blendCurve = Curve.Linear(0, 0, 1, 1) });
+        // The keys' grading reaches the whole picture through the main camera's colour pass.
+        var grading = mainCameraObject.AddComponent<YPbPr>();
+        var fog = mainCameraObject.AddComponent(new FogControl { colorSets = keys.ToArray(), blendCurve = Curve.Linear(0, 0, 1, 1), grading = grading });
 
         float top = sections.Count > 0 ? sections.Max(s => s.Y1) : 0f;
         var cumulus = Cloud("Cumulus", bottom: 0.5f, topEdge: 0.86f, coverage: 0.46f, density: 1.1f, scale: 0.42f, drift: 0.006f, Color.White);
@@ -83,7 +86,7 @@ public static class SkyBuilder
             o.Transform.Position = new Vector3(0, y, 0);
             return o.AddComponent(new ColorSet
             {
-                sun = l.Sun, fog = l.Fog,
+                sun = l.Sun, fog = l.Fog, exposure = l.Exposure, saturation = l.Saturation, contrast = l.Contrast,
                 sky = new Gradient(new[] { new GradientColorKey(l.SkyBottom, 0f), new GradientColorKey(l.SkyMid, 0.5f), new GradientColorKey(l.SkyTop, 1f) },
                     new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 1) }),
             });
@@ -190,6 +193,26 @@ public static class SkyBuilder
             }
         }
         return list;
+    }
+}
+
+/// <summary>
+/// The background camera's resolution by quality level: the lower levels (SixtyFrames, BatterySaver)
+/// draw the sky and the far scenery at half size and stretch it over the frame. Without the blurred
+/// background of the post effect they would fill every pixel of the sky and of three layers of
+/// ridges at full size, which on a slow renderer cost more than the blur does.
+/// </summary>
+public sealed class FarSceneryScale : Component
+{
+    public Camera? camera;
+    /// <summary>The lowest quality level that draws the background at full size.</summary>
+    public const int FullSizeFrom = 3;
+
+    public static float ScaleAt(int qualityLevel) => qualityLevel >= FullSizeFrom ? 1f : 0.5f;
+
+    protected override void LateUpdate()
+    {
+        if (camera != null) camera.RenderScale = ScaleAt(QualitySettings.Level);
     }
 }
 

@@ -115,15 +115,19 @@ public class FrameMetricsTests
         var rt = new Runtime { Background = { Deterministic = true } };
         var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
         var job = new SlowJob();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 4; i++)
         {
             rt.Background.Run(job);
             Run(rt, m, 1);
             Assert.Equal(i + 1, job.Delivered);   // delivered on the frame after it started, every time
         }
+        double wallMs = wall.Elapsed.TotalMilliseconds;
         Assert.True(m.BackgroundWaitMs >= 4 * 30, $"waited {m.BackgroundWaitMs} ms");
-        // The frames themselves do almost nothing: what they took without the wait is far below it.
-        Assert.True(m.MeanMs() < 20, $"frames {m.MeanMs()} ms with the wait left out");
+        // The wait is counted once, apart: the frames' durations and the wait together fit in the
+        // time the four frames took, however slowly a busy machine ran them.
+        Assert.True(4 * m.MeanMs() + m.BackgroundWaitMs <= wallMs + 1,
+            $"frames {m.MeanMs()} ms each and {m.BackgroundWaitMs} ms of waiting in {wallMs} ms");
         var r = Report(m).GetProperty("frameMs");
         Assert.Equal(0, r.GetProperty("warmUpFrames").GetInt32());
         Assert.Equal(4, r.GetProperty("measuredFrames").GetInt32());

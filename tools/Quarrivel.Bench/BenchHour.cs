@@ -6,6 +6,7 @@ using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
 using Quarrivel.Game.Saving;
 using Quarrivel.Game.Scenes;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Bench;
 
@@ -28,14 +29,13 @@ static partial class BenchRegistry
         ulong seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         string dir = Directory.CreateTempSubdirectory("quarrivel-hour-").FullName;
         var errors = new ErrorLines();
-        Log.AddSink(errors);
         try
         {
-            int errorsBefore = Log.Errors, warningsBefore = Log.Warnings;
             var rt = new Runtime { Prefs = new PreferenceStore(dir), Journal = new Journal(dir) };
+            rt.Log.AddSink(errors);
             rt.Random.Reseed(seed);
             rt.Background.Deterministic = true;
-            rt.AddSystem(AudioSystem.CreateSilent(rt));
+            rt.AddSystem(GameMixer.Silent(rt));
             var player = new RandomPlayer(seed);
             rt.AddSystem(new InputSystem(player));
             var parts = MainScene.Build(rt);
@@ -76,12 +76,12 @@ static partial class BenchRegistry
             bool flushed = rt.Prefs.Save();
             var journal = rt.Journal!;
             journal.Dispose();
-            int errorsDuring = Log.Errors - errorsBefore, warningsDuring = Log.Warnings - warningsBefore;
+            int errorsDuring = rt.Log.Errors, warningsDuring = rt.Log.Warnings;
 
             // A new start on the same folder must load what the hour left.
             var again = new Runtime { Prefs = new PreferenceStore(dir), Journal = new Journal(dir) };
             again.Background.Deterministic = true;
-            again.AddSystem(AudioSystem.CreateSilent(again));
+            again.AddSystem(GameMixer.Silent(again));
             var reloaded = MainScene.Build(again);
             again.RunFrame(1.0 / 60);
             var s2 = reloaded.Contact!.Saviour;
@@ -102,7 +102,6 @@ static partial class BenchRegistry
         }
         finally
         {
-            Log.RemoveSink(errors);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

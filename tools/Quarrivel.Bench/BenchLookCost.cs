@@ -51,9 +51,9 @@ static partial class BenchRegistry
             var rt = startup.Runtime;
             rt.Background.Deterministic = true;
             rt.AddSystem(new UiSystem());
-            using var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(rt.Localisation.Codepoints()));
+            using var font = FontAtlas.Build(FontSource.SystemDefaults, rt.Interface.Glyphs.Required.Concat(rt.Localisation.Codepoints()));
             var renderer = rt.AddSystem(new RaylibRenderer(font));
-            RenderWorld.Of(rt).Display.ReportWindow(1280, 720, Display.StandardDpi, fullScreen: false);
+            rt.Rendering.Display.ReportWindow(1280, 720, Display.StandardDpi, fullScreen: false);
             rt.Prefs.SetInt(MobileManager.DisplayModeKey, (int)MobileManager.DisplayMode.Beautiful);
             startup.Begin();
             for (int f = 0; f < 600; f++) rt.RunFrame(1.0 / 60);

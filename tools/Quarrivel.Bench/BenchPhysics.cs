@@ -119,6 +119,8 @@ static class PhysicsBench
         public RevoluteJoint Hinge = null!;
         public PrismaticJoint Slider = null!;
         public Body Pointer = null!;
+        /// <summary>The rig's bodies in the order the layer's rig lists them: pot, figure, arm, shaft, head.</summary>
+        public Body[] Bodies = null!;
     }
 
     /// <summary>Builds the scene in the order our layer does (bodies at once, shapes and joints on the first step), so both start alike.</summary>
@@ -141,11 +143,11 @@ static class PhysicsBench
         {
             var b = w.CreateBody(new AVec(p.X, p.Y), p.Angle * Mathx.Deg2Rad, BodyType.Static);
             if (p.Poly != null) b.CreatePolygon(new nkast.Aether.Physics2D.Common.Vertices(p.Poly.Select(q => new AVec(q.X, q.Y))), 1f).Friction = 0.4f;
-            else b.CreateRectangle(p.W, p.H, 1f, AVec.Zero).Friction = 0.4f;
+            else b.CreatePolygon(Box(b.Position, p.W, p.H), 1f).Friction = 0.4f;
         }
         static void Shape(Body b, bool round, float w2, float h, float mass, float? inertia)
         {
-            var f = round ? b.CreateCircle(w2 * 0.5f, 1f) : b.CreateRectangle(w2, h, 1f, AVec.Zero);
+            var f = round ? b.CreateCircle(w2 * 0.5f, 1f) : b.CreatePolygon(Box(b.Position, w2, h), 1f);
             f.Friction = 0.4f;
             b.ResetMassData();
             float m0 = b.Mass, i0 = b.Inertia;
@@ -172,7 +174,23 @@ static class PhysicsBench
         slider.SetLimits(-1.7f, 0.45f);
         w.Add(slider);
         w.Add(new WeldJoint(shaft, head, shaft.GetLocalPoint(head.Position), AVec.Zero, false));
-        return new RawRig { World = w, Hinge = hinge, Slider = slider, Pointer = pointer };
+        return new RawRig { World = w, Hinge = hinge, Slider = slider, Pointer = pointer, Bodies = new[] { pot, body, arm, shaft, head } };
+    }
+
+    /// <summary>
+    /// A box's corners as our layer's box collider makes them: each corner taken to the world and back
+    /// into the body's frame, which rounds it in the last bit as the layer's are rounded (the bodies
+    /// stand unturned when they are made, so only the position's rounding enters). With the same
+    /// corners the two worlds step bit for bit alike, and the comparison is of the same work rather
+    /// than of two climbs that drifted apart a few steps in.
+    /// </summary>
+    static nkast.Aether.Physics2D.Common.Vertices Box(AVec at, float w, float h)
+    {
+        float hx = w * 0.5f, hy = h * 0.5f;
+        var v = new nkast.Aether.Physics2D.Common.Vertices(4);
+        foreach (var (x, y) in new[] { (-hx, -hy), (hx, -hy), (hx, hy), (-hx, hy) })
+            v.Add(new AVec(at.X + x - at.X, at.Y + y - at.Y));
+        return v;
     }
 
     // ---- our layer ------------------------------------------------------------------------------
@@ -224,7 +242,7 @@ static class PhysicsBench
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = on;
     }
 
-    sealed record Layer(Runtime Engine, PhysicsWorld World, List<Listener> Rig, Rigidbody Pot);
+    sealed record Layer(Runtime Engine, PhysicsWorld World, List<Listener> Rig, Rigidbody Pot, Rigidbody[] Bodies);
 
     static Layer BuildLayer(Scene s)
     {
@@ -270,6 +288,7 @@ static class PhysicsBench
         var arm = Part("arm", PotAt + new AVec(0.8f, 0.9f), 1.6f, 0.15f, ArmMass, 5);
         var shaft = Part("shaft", PotAt + new AVec(1.6f, 0.9f), 2.2f, 0.1f, ShaftMass, 2);
         var head = Part("head", PotAt + new AVec(2.8f, 0.9f), 0.4f, 0.7f, HeadMass, 2);
+        var bodies = new[] { pot, body, arm, shaft, head };
         var hub = body.SceneObject.AddComponent<HingeJoint>();
         hub.ConnectedBody = pot;
         hub.Anchor = new EVec(0, -0.6f); // the pot's centre
@@ -294,13 +313,13 @@ static class PhysicsBench
         var driver = pot.SceneObject.AddComponent<Driver>();
         driver.Hinge = hinge; driver.Slider = slider; driver.Pointer = pointer;
         world.Sync();
-        return new Layer(engine, world, rigListeners, pot);
+        return new Layer(engine, world, rigListeners, pot, bodies);
     }
 
     // ---- measuring ------------------------------------------------------------------------------
 
     record struct Sample(double MeanUs, double P99Us, double AllocPerStep, double SolverAllocPerStep, double SolverUsMean,
-        double RigPointsPerStep = 0, float MinX = 0, float MaxX = 0, double StepsWithoutRigContact = 0);
+        double RigPointsPerStep = 0, float MinX = 0, float MaxX = 0, double StepsWithoutRigContact = 0, int IdenticalSteps = 0);
 
     /// <summary>
     /// Steps the raw scene and the layer's scene in lockstep, one step each in turn, so that both see
@@ -308,14 +327,26 @@ static class PhysicsBench
     /// </summary>
     static (Sample raw, Sample layer) MeasurePair(Scene s, int warmup, int steps)
     {
-        var rawStep = RawStepper(s);
+        var (rawStep, rawRig) = RawStepper(s);
         var layer = BuildLayer(s);
+        // How long the two worlds stay bit for bit alike (every rig body's pose and velocity), warm-up included.
+        int identical = -1;
+        void Compare(int step)
+        {
+            if (identical >= 0) return;
+            for (int k = 0; k < 5; k++)
+            {
+                var a = rawRig.Bodies[k]; var b = layer.Bodies[k].Body!;
+                if (a.Position != b.Position || a.Rotation != b.Rotation || a.LinearVelocity != b.LinearVelocity || a.AngularVelocity != b.AngularVelocity)
+                { identical = step; return; }
+            }
+        }
         var (engine, world) = (layer.Engine, layer.World);
         // A young level promotes into gen-0 collections mid-step (steps of milliseconds): collect once now.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        for (int i = 0; i < warmup; i++) { rawStep(); engine.RunFrame(Dt); }
+        for (int i = 0; i < warmup; i++) { rawStep(); engine.RunFrame(Dt); Compare(i); }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -329,16 +360,17 @@ static class PhysicsBench
         float minX = float.MaxValue, maxX = float.MinValue;
         for (int i = 0; i < steps; i++)
         {
-            // Byte counts are read outside the timed windows.
-            long a0 = GC.GetTotalAllocatedBytes(true);
+            // Byte counts are read outside the timed windows, on this thread only (the runtime's own
+            // threads, compiling hot code in tiers, allocate now and then too).
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rawStep();
             long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetTotalAllocatedBytes(true);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             long t2 = Stopwatch.GetTimestamp();
             engine.RunFrame(Dt);
             long t3 = Stopwatch.GetTimestamp();
-            long a2 = GC.GetTotalAllocatedBytes(true);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             rawTimes[i] = (t1 - t0) * tick;
             layerTimes[i] = (t3 - t2) * tick;
             rawBytes += a1 - a0;
@@ -347,6 +379,7 @@ static class PhysicsBench
             long points = RigPoints(layer);
             if (points == lastPoints) untouched++;
             lastPoints = points;
+            Compare(warmup + i);
             float x = layer.Pot.Position.X;
             minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
         }
@@ -356,6 +389,7 @@ static class PhysicsBench
         var layerSample = Summary(layerTimes, (double)layerBytes / steps, solverAlloc, solverUs) with
         {
             RigPointsPerStep = (double)(lastPoints - points0) / steps, MinX = minX, MaxX = maxX, StepsWithoutRigContact = untouched,
+            IdenticalSteps = identical < 0 ? warmup + steps : identical,
         };
         return (Summary(rawTimes, (double)rawBytes / steps, 0, 0), layerSample);
     }
@@ -374,14 +408,14 @@ static class PhysicsBench
         return new Sample(mean, times[(int)(times.Length * 0.99)], allocPerStep, solverAlloc, solverUs);
     }
 
-    static Action RawStepper(Scene s)
+    static (Action step, RawRig rig) RawStepper(Scene s)
     {
         var rig = BuildRaw(s);
         var rng = new Rng(7);
         (float, float) current = default;
         int step = 0;
         var iterations = new SolverIterations { VelocityIterations = 8, PositionIterations = 3, TOIVelocityIterations = 8, TOIPositionIterations = 20, AutoClearForces = true };
-        return () =>
+        return (() =>
         {
             var (h, sl) = Script(step, ref rng, ref current);
             rig.Hinge.MotorSpeed = h * Mathx.Deg2Rad;
@@ -392,7 +426,29 @@ static class PhysicsBench
             rig.World.Step(Dt, ref iterations);
             rig.Pointer.LinearVelocity = AVec.Zero;
             step++;
-        };
+        }, rig);
+    }
+
+    /// <summary>One more round with the layer's step timed by phase: where its time goes, in microseconds per step.</summary>
+    static double[] Phases(Scene s, int warmup, int steps)
+    {
+        var layer = BuildLayer(s);
+        var world = layer.World;
+        for (int i = 0; i < warmup; i++) layer.Engine.RunFrame(Dt);
+        PhysicsWorld.TimePhases = true;
+        try
+        {
+            long solver0 = world.SolverTicks, step0 = world.StepTicks;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++) layer.Engine.RunFrame(Dt);
+            long frame = Stopwatch.GetTimestamp() - t0;
+            double us = 1e6 / Stopwatch.Frequency / steps;
+            var p = world.PhaseTicks;
+            long stepTicks = world.StepTicks - step0;
+            // sync, before the solver, the solver, write-back, contacts, events, and the frame around the step
+            return new[] { p[0] * us, p[1] * us, (world.SolverTicks - solver0) * us, p[2] * us, p[3] * us, p[4] * us, (frame - stepTicks) * us };
+        }
+        finally { PhysicsWorld.TimePhases = false; }
     }
 
     /// <summary>Bytes per call of the queries a handler may run every step, once the scene runs.</summary>
@@ -457,6 +513,9 @@ static class PhysicsBench
         }
         finally { Continuous(ccd); }
 
+        Continuous(true);
+        var phases = Phases(scene, warmup, steps);
+        Continuous(ccd);
         var queries = QueryAllocations(scene);
 
         string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
@@ -471,6 +530,8 @@ static class PhysicsBench
             $"\"layerStepUsMean\":{F(lMean)},\"layerStepUsP99\":{F(Median(layer.Select(x => x.P99Us)))}," +
             $"\"layerOverAether\":{F(lMean / aMean)}," +
             $"\"layerOverItsOwnSolver\":{F(Median(layer.Select(x => x.MeanUs / x.SolverUsMean)))}," +
+            $"\"identicalSteps\":{layer.Min(x => x.IdenticalSteps)},\"stepsPerRun\":{warmup + steps}," +
+            $"\"layerPhaseUs\":{{\"sync\":{F(phases[0])},\"beforeSolver\":{F(phases[1])},\"solver\":{F(phases[2])},\"writeBack\":{F(phases[3])},\"contacts\":{F(phases[4])},\"events\":{F(phases[5])},\"frameAroundStep\":{F(phases[6])}}}," +
             $"\"layerAllocBytesPerStep\":{F(Math.Max(layerOwnOn, layerOwnOff))}," +
             $"\"aetherAllocBytesPerStep\":{{\"continuousOn\":{F(Median(raw.Select(x => x.AllocPerStep)))},\"continuousOff\":{F(Median(rawOff.Select(x => x.AllocPerStep)))}}}," +
             $"\"queryAllocBytesPerCall\":{{\"circleCast\":{F(queries.cast)},\"raycast\":{F(queries.ray)},\"overlapCircle\":{F(queries.overlap)}}}," +

@@ -36,7 +36,7 @@ static partial class BenchRegistry
         var rt = new Runtime();
         rt.AddSystem(new InputSystem(new Sweep()));
         var ui = rt.AddSystem(new UiSystem());
-        RenderWorld.Of(rt).Display.ReportWindow(Display.DefaultWidth, Display.DefaultHeight, Display.StandardDpi, false);
+        rt.Rendering.Display.ReportWindow(Display.DefaultWidth, Display.DefaultHeight, Display.StandardDpi, false);
         var camObj = new SceneObject("cam");
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
@@ -65,14 +65,14 @@ static partial class BenchRegistry
             UiFactory.Label(canvas.Transform, "Label " + i).GetComponent<UiRect>()!.At(Vector2.Zero, new Vector2(780, y), new Vector2(300, 20), Vector2.Zero);
         }
         var queue = new RenderQueue();
-        var uiWorld = UiWorld.Of(rt);
+        var uiWorld = rt.Interface;
         var input = rt.GetSystem<InputSystem>()!;
         const int frames = 200;
         var queueMs = new List<double>();
         var uiMs = new List<double>();
         long alloc = 0;
         int drawn = 0;
-        for (int i = 0; i < 20; i++) { rt.RunFrame(1 / 60.0); queue.Build(cam, RenderWorld.Of(rt).Renderers); }
+        for (int i = 0; i < 20; i++) { rt.RunFrame(1 / 60.0); queue.Build(cam, rt.Rendering.Renderers); }
         for (int run = 0; run < 5; run++)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -83,7 +83,7 @@ static partial class BenchRegistry
                 long t0 = Stopwatch.GetTimestamp();
                 ui.BeginFrame(rt);
                 long t1 = Stopwatch.GetTimestamp();
-                queue.Build(cam, RenderWorld.Of(rt).Renderers);
+                queue.Build(cam, rt.Rendering.Renderers);
                 long t2 = Stopwatch.GetTimestamp();
                 u += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 q += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;

@@ -141,9 +141,9 @@ static partial class BenchRegistry
         rt.Background.Deterministic = true;
         rt.AddSystem(new InputSystem(new SweepDrag(() => rt.ActiveScene.PartsAs<MainSceneParts>().Rig.Root.Transform.Position)));
         rt.AddSystem(new UiSystem());
-        using var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(rt.Localisation.Codepoints()));
+        using var font = FontAtlas.Build(FontSource.SystemDefaults, rt.Interface.Glyphs.Required.Concat(rt.Localisation.Codepoints()));
         var renderer = rt.AddSystem(new RaylibRenderer(font));
-        var display = RenderWorld.Of(rt).Display;
+        var display = rt.Rendering.Display;
         display.ReportWindow(c.Width, c.Height, Display.StandardDpi, fullScreen: false);
         startup.Begin();
         c.Setup?.Invoke(rt);
@@ -262,6 +262,7 @@ sealed unsafe class RawReplay : IDisposable
                         _material.Shader = c.Shader;
                         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = (uint)c.I0, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                         _material.Maps[(int)MaterialMapIndex.Albedo].Color = c.Color;
+                        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = (uint)c.I1, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                         Raylib.DrawMesh(c.Mesh, _material, c.Matrix);
                         break;
                     case FrameDump.Op.PostPass:

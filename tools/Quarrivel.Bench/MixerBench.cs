@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Bench;
 
@@ -22,7 +23,7 @@ static class MixerBench
     public static int Run(string[] args)
     {
         var runtime = new Runtime();
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = GameMixer.Create();
         runtime.AddSystem(new AudioSystem(mixer, new NullAudioOutput(new ManualAudioClock())));
 
         var clips = new[]
@@ -34,7 +35,7 @@ static class MixerBench
         for (int i = 0; i < sources.Length; i++)
         {
             var s = new SceneObject("s" + i).AddComponent<AudioSource>();
-            s.Group = mixer.FindGroup(i % 2 == 0 ? AudioMixer.SfxGroup : AudioMixer.MusicGroup);
+            s.Group = mixer.FindGroup(i % 2 == 0 ? GameMixer.SfxGroup : GameMixer.MusicGroup);
             s.Clip = clips[i % clips.Length];
             s.Loop = true;
             s.Pitch = 0.75f + 0.01f * i;

@@ -43,9 +43,18 @@ public sealed class Game
     public readonly List<FrameInput> Record = new();
     readonly FeedSource _feed = new();
 
-    public Game()
+    /// <param name="prefs">The store the game starts on (a session's: what the one before left); a new game's when null.</param>
+    /// <param name="editor">Developer mode, for the spawn walker; a session plays without it.</param>
+    public Game(Quarrivel.Engine.Storage.PreferenceStore? prefs = null, bool editor = true)
     {
-        Rt.Application.IsEditor = true;
+        Rt.Application.IsEditor = editor;
+        if (prefs != null)
+        {
+            Rt.Prefs = prefs;
+            // As in a headless run: each stored record lands on the same frame every time, so a
+            // session ends on the same record when it is replayed.
+            Rt.Background.Deterministic = true;
+        }
         Rt.AddSystem(new InputSystem(_feed));
         Parts = MainScene.Build(Rt);
     }
@@ -70,6 +79,12 @@ public sealed class Game
             bool hop = f >= FirstHop && f < FirstHop + 2 * hops && (f - FirstHop) % 2 == 0;
             yield return new FrameInput(0, 0, f == SettleUntil, hop ? Key.Right : Key.None);
         }
+    }
+
+    /// <summary>A continued session's opening: the rig is back where the last one left it; the button goes down.</summary>
+    public static IEnumerable<FrameInput> ContinuedOpening()
+    {
+        for (int f = 1; f <= ClimbSessions.ContinuedPress; f++) yield return new FrameInput(0, 0, f == ClimbSessions.ContinuedPress, Key.None);
     }
 
     /// <summary>Reads a script the bot wrote back into one input per frame.</summary>
@@ -136,13 +151,17 @@ public sealed class Climb
     float _best;
     int _bestAt, _sinceBest, _held;
 
+    readonly Func<Game> _newGame;
+
     /// <param name="prefix">For a chained climb: everything played so far from the start (the section's goal is then reached from wherever that left the rig).</param>
-    public Climb(LevelData level, int section, ulong seed, IReadOnlyList<FrameInput>? prefix = null)
+    /// <param name="newGame">Makes the game a climb starts on and goes back on (a session's starts on the store the last one left).</param>
+    public Climb(LevelData level, int section, ulong seed, IReadOnlyList<FrameInput>? prefix = null, Func<Game>? newGame = null)
     {
         _level = level;
         _section = section;
         _rng = new Rng(seed);
-        G = new Game();
+        _newGame = newGame ?? (() => new Game());
+        G = _newGame();
         foreach (var f in prefix ?? Game.Opening(section).ToList()) G.Step(f);
         _start = G.Record.Count;
         _best = G.Progress;
@@ -178,7 +197,7 @@ public sealed class Climb
     {
         Returns++;
         var keep = G.Record.GetRange(0, _bestAt);
-        G = new Game();
+        G = _newGame();
         foreach (var f in keep) G.Step(f);
     }
 
@@ -209,9 +228,12 @@ public sealed class Climb
         return false;
     }
 
+    /// <summary>Another goal than the section's (a place to stand), when set.</summary>
+    public Func<Game, bool>? Goal;
+
     bool Arrived()
     {
-        _held = ClimbGoal.Arrived(_level, _section, G.Pot) ? _held + 1 : 0;
+        _held = (Goal?.Invoke(G) ?? ClimbGoal.Arrived(_level, _section, G.Pot)) ? _held + 1 : 0;
         return _held >= ClimbGoal.HoldFrames;
     }
 }

@@ -1,5 +1,6 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Desktop.Audio;
 
@@ -16,7 +17,7 @@ public static class DesktopAudio
     /// </summary>
     public static AudioSystem Install(Runtime runtime, bool headless, Func<AudioMixer, IAudioOutput?>? openDevice = null)
     {
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = GameMixer.Create();
         // Whatever the game plays, the output never passes the ceiling and is never cut flat.
         mixer.Limiter = new MasterLimiter(mixer.SampleRate);
         IAudioOutput? output = null;

@@ -155,12 +155,11 @@ public sealed class GameStartup : IDisposable
 
     void OpenLog()
     {
-        Log.ResetCounts();
-        Log.AddSink(_console);
+        Runtime.Log.AddSink(_console);
         try
         {
             _file = new FileLogSink(Path.Combine(DataDir, Replay != null ? ReplayLogFileName : LogFileName));
-            Log.AddSink(_file);
+            Runtime.Log.AddSink(_file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -177,7 +176,7 @@ public sealed class GameStartup : IDisposable
             // The moment the recorded scene was built from: its clock, its generator, its display.
             Runtime.Clock.Restore(r.Clock);
             Runtime.Random.State = r.Random;
-            var display = Engine.Rendering.RenderWorld.Of(Runtime).Display;
+            var display = Runtime.Rendering.Display;
             display.ReportWindow(r.WindowWidth, r.WindowHeight, r.WindowDpi, r.FullScreen, r.RefreshRate);
             if (r.RenderWidth != r.WindowWidth || r.RenderHeight != r.WindowHeight) display.SetResolution(r.RenderWidth, r.RenderHeight, r.FullScreen);
             if (!r.FreshPhysics) Log.Warning("[Replay] this session followed another climb in its run; its replay may part from it");
@@ -212,8 +211,8 @@ public sealed class GameStartup : IDisposable
         Signals.Dispose();
         Runtime.Journal?.Dispose();
         Runtime.GetSystem<AudioSystem>()?.Dispose();
-        Log.RemoveSink(_console);
-        if (_file != null) { Log.RemoveSink(_file); _file.Dispose(); _file = null; }
+        Runtime.Log.RemoveSink(_console);
+        if (_file != null) { Runtime.Log.RemoveSink(_file); _file.Dispose(); _file = null; }
         _lock?.Dispose();
         _lock = null;
     }

@@ -15,8 +15,8 @@ public static class RunReport
         w.Number("frames", runtime.Clock.FrameCount);
         w.Number("fixedSteps", runtime.Clock.FixedStepCount);
         w.Number("timeScale", (double)runtime.Clock.TimeScale);
-        w.Number("errors", (long)Log.Errors);
-        w.Number("warnings", (long)Log.Warnings);
+        w.Number("errors", (long)runtime.Log.Errors);
+        w.Number("warnings", (long)runtime.Log.Warnings);
         var store = runtime.Prefs;
         w.BeginGroup("store");
         w.Number("flushes", store.Flushes);

@@ -102,8 +102,8 @@ sealed unsafe class FrameDump
         _dataLength += size;
     }
 
-    public void Mesh(RMesh mesh, Shader s, Matrix4x4 model, uint texture, RColor color) =>
-        Calls.Add(new Call { Op = Op.Mesh, Mesh = mesh, Shader = s, Matrix = model, I0 = (int)texture, Color = color });
+    public void Mesh(RMesh mesh, Shader s, Matrix4x4 model, uint texture, RColor color, uint probe) =>
+        Calls.Add(new Call { Op = Op.Mesh, Mesh = mesh, Shader = s, Matrix = model, I0 = (int)texture, I1 = (int)probe, Color = color });
 
     public void PostPass(int source, Shader s, int w, int h) => Calls.Add(new Call { Op = Op.PostPass, I0 = source, Shader = s, I1 = w, I2 = h });
 

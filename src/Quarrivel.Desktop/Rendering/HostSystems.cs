@@ -13,7 +13,7 @@ public static class HostSystems
     /// </summary>
     public static void AddHeadless(Runtime runtime, int? width = null, int? height = null)
     {
-        RenderWorld.Of(runtime).Display.ReportWindow(width ?? Display.DefaultWidth, height ?? Display.DefaultHeight, Display.StandardDpi, fullScreen: false);
+        runtime.Rendering.Display.ReportWindow(width ?? Display.DefaultWidth, height ?? Display.DefaultHeight, Display.StandardDpi, fullScreen: false);
         runtime.AddSystem(new UiSystem());
         runtime.AddSystem(new HeadlessRenderSystem());
     }

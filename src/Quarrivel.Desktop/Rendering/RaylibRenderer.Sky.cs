@@ -24,7 +24,16 @@ sealed unsafe partial class RaylibRenderer
     readonly float[] _shape = new float[12], _look = new float[12], _tint = new float[12], _flags = new float[12];
     /// <summary>The size of the image the current camera draws into (the screen's, or the blurred background's).</summary>
     int _cw, _ch;
-    bool _blurring, _small;
+    bool _blurring, _small, _probeDrawn;
+
+    /// <summary>
+    /// The reflection probe of this frame: the background camera's sky and far scenery, drawn a few
+    /// times smaller than the screen (blurred or at a lower scale) before the climb is drawn over it.
+    /// The shiny sides of the rig (renderers that use reflection probes) sample it in the direction
+    /// they reflect, so the pot mirrors the section's own sky, sun glow and ridges. 0 when no camera
+    /// drew such an image this frame; the shaders then fall back to the sky's three ambient colours.
+    /// </summary>
+    uint ProbeTexture => _probeDrawn ? _low.Texture.Id : 0;
     PostProcessingEffect? _overlayEffect;
     ShaderProgram? _cloudsPass, _blurPass, _overlayPass;
 
@@ -62,6 +71,7 @@ sealed unsafe partial class RaylibRenderer
         if (!_blurring && !_small) return;
         bool blurred = _blurring;
         _blurring = _small = false;
+        _probeDrawn = true;
         Onscreen();
         Viewport(0, 0, _tw, _th);
         SetProjection(GlMath.Screen2D(_tw, _th));
@@ -91,7 +101,7 @@ sealed unsafe partial class RaylibRenderer
     /// <summary>Ray-marches the clouds into their own small image and lays it over what the camera drew so far (its sky).</summary>
     void DrawClouds(ECamera cam, VolumetricFogRenderer fvr, SceneLighting light)
     {
-        var clouds = Atmosphere.Of(_runtime!).Clouds;
+        var clouds = _runtime!.Rendering.Atmosphere.Clouds;
         if (clouds.Count == 0) return;
         int ds = Math.Max(1, fvr.Downsample);
         int w = Math.Max(8, _tw / ds), h = Math.Max(8, _th / ds);

@@ -159,7 +159,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         _runtime = runtime;
         _dump = _dumpNext;
         _dumpNext = null;
-        var world = RenderWorld.Of(runtime);
+        var world = runtime.Rendering;
         var display = world.Display;
         int ww = Raylib.GetRenderWidth(), wh = Raylib.GetRenderHeight();
         int w = Math.Clamp(display.Width, 1, MaxTargetSize), h = Math.Clamp(display.Height, 1, MaxTargetSize);
@@ -186,6 +186,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         Rlgl.DisableBackfaceCulling();
         _dump?.Add(FrameDump.Op.BackfaceCullingOff);
         UploadNewMeshes(world);
+        _probeDrawn = false;
         _overlayEffect = null;
         world.WalkCameras(this, _drawCamera);
         if (_overlayEffect != null)
@@ -200,7 +201,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         SetProjection(GlMath.Screen2D(_tw, _th));
         SetModelView(Matrix4x4.Identity);
         DepthTest(false);
-        try { _ui.Paint(UiWorld.Of(runtime), _th, _dump); }
+        try { _ui.Paint(runtime.Interface, _th, _dump); }
         catch (Exception e) { LogOnce(e, "drawing the interface"); }
 
         if (!_direct)
@@ -383,7 +384,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
 
     void DrawCamera(ECamera cam)
     {
-        var world = RenderWorld.Of(_runtime!);
+        var world = _runtime!.Rendering;
         var light = world.Lighting;
         Flush();
         BeginCameraTarget(cam);
@@ -467,7 +468,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     void SetSceneUniforms(ShaderProgram p, ECamera cam, SceneLighting l)
     {
         var pos = cam.Transform.Position;
-        int quality = RenderWorld.Of(_runtime!).Quality.Level;
+        int quality = _runtime!.Rendering.Quality.Level;
         float time = (float)(_runtime!.Clock.Time % 3600.0);
         {
             SetVec3(p, "cameraPosition", pos.X, pos.Y, pos.Z);
@@ -539,12 +540,15 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         var mat = r.SharedMaterial;
         var p = _shaders.Get(mat?.Shader ?? "Lit");
         ApplyProperties(p, mat, r.PropertyBlock);
-        SetFloat(p, "_Reflect", r.ReflectionProbeUsage == ReflectionProbeUsage.BlendProbes ? 1f : 0f);
+        bool reflects = r.ReflectionProbeUsage == ReflectionProbeUsage.BlendProbes;
+        SetFloat(p, "_Reflect", reflects ? 1f : 0f);
+        uint probe = reflects ? ProbeTexture : 0;
+        SetFloat(p, "_ProbeOn", probe != 0 ? 1f : 0f);
         var t = r.Transform;
         var model = GlMath.Model(t.Position, t.Rotation, t.LossyScale);
         var tex = mat?.MainTexture;
         uint texId = tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault();
-        DrawWith(p, gpu.Mesh, model, texId, 1, 1, RColor.White);
+        DrawWith(p, gpu.Mesh, model, texId, 1, 1, RColor.White, probe);
     }
 
     void DrawSprite(SpriteRenderer s)
@@ -573,13 +577,15 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         SetVec4(p, "uvRect", 0, 0, 1, 1);
     }
 
-    void DrawWith(ShaderProgram p, RMesh mesh, Matrix4x4 model, uint texId, int tw, int th, RColor color)
+    /// <param name="probe">The reflection probe's texture, bound as the shader's "texture1" (0: none).</param>
+    void DrawWith(ShaderProgram p, RMesh mesh, Matrix4x4 model, uint texId, int tw, int th, RColor color, uint probe = 0)
     {
         _material.Shader = p.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Raylib_cs.Texture2D { Id = texId, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D { Id = probe, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.DrawMesh(mesh, _material, model);
-        _dump?.Mesh(mesh, p.Shader, model, texId, color);
+        _dump?.Mesh(mesh, p.Shader, model, texId, color, probe);
     }
 
     /// <summary>Declared uniforms take the block's value, else the material's, else the default; then any other named value is passed as is.</summary>

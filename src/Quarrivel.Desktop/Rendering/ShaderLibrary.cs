@@ -51,6 +51,37 @@ sealed unsafe class ShaderProgram
 }
 
 /// <summary>
+/// Shader text with its <c>#include "file"</c> lines replaced by the named file from the same folder
+/// (the shared noise and lighting), so a function the programs share is written once.
+/// </summary>
+static class ShaderSource
+{
+    const int MaxDepth = 4;
+
+    /// <summary>The expanded text, or null with <paramref name="problem"/> naming a missing file or includes nested too deep.</summary>
+    public static string? Expand(string text, Func<string, string?> read, out string? problem, int depth = 0)
+    {
+        problem = null;
+        if (!text.Contains("#include", StringComparison.Ordinal)) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 512);
+        foreach (var line in text.Split('\n'))
+        {
+            var t = line.Trim();
+            if (!t.StartsWith("#include", StringComparison.Ordinal)) { sb.Append(line).Append('\n'); continue; }
+            int a = t.IndexOf('"'), b = t.LastIndexOf('"');
+            if (a < 0 || b <= a) { problem = $"a malformed include line: {t}"; return null; }
+            string file = t[(a + 1)..b];
+            if (depth >= MaxDepth) { problem = $"includes nested more than {MaxDepth} deep at {file}"; return null; }
+            if (read(file) is not { } included) { problem = $"the included file {file} is missing"; return null; }
+            var expanded = Expand(included, read, out problem, depth + 1);
+            if (expanded == null) return null;
+            sb.Append(expanded).Append('\n');
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>
 /// The GLSL 330 programs, read from content/shaders next to the executable at start-up (so they can
 /// be edited without a rebuild). A material naming an unknown shader draws with "Lit" and one warning.
 /// </summary>
@@ -96,6 +127,12 @@ sealed class ShaderLibrary : IDisposable
 
     public const string CloudsPass = "pass/clouds", BlurPass = "pass/blur", OverlayPass = "pass/overlay";
 
+    static string? Read(string file)
+    {
+        string path = Path.Combine(Folder, file);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
+
     ShaderProgram? Add(string name, string vs, string fs)
     {
         Shader Compile()
@@ -106,7 +143,14 @@ sealed class ShaderLibrary : IDisposable
                 Log.Error($"shader \"{name}\": {vs} or {fs} is missing from {Folder}; drawing with raylib's default shader");
                 return Raylib.LoadShaderFromMemory((string?)null, (string?)null);
             }
-            var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vp), File.ReadAllText(fp));
+            string? vsText = ShaderSource.Expand(File.ReadAllText(vp), Read, out string? problem), fsText = null;
+            if (vsText != null) fsText = ShaderSource.Expand(File.ReadAllText(fp), Read, out problem);
+            if (vsText == null || fsText == null)
+            {
+                Log.Error($"shader \"{name}\": {problem}; drawing with raylib's default shader");
+                return Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+            }
+            var shader = Raylib.LoadShaderFromMemory(vsText, fsText);
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
                 Log.Error($"shader \"{name}\" did not compile; drawing with raylib's default shader");
             return shader;

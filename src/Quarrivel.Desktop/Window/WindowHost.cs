@@ -24,7 +24,7 @@ public static class WindowHost
     public static int Run(Options options, GameStartup startup)
     {
         var runtime = startup.Runtime;
-        var display = RenderWorld.Of(runtime).Display;
+        var display = runtime.Rendering.Display;
         if (NoDisplay(Environment.GetEnvironmentVariable))
         {
             // raylib carries on after a failed window and crashes in GL: stop before it starts.
@@ -42,7 +42,7 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Rasterised before the window opens (it needs none), so the window shows up ready to run:
         // every text the table holds and what scenes asked for, so a language switch never waits.
-        var font = FontAtlas.Build(FontSource.SystemDefaults, Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
+        var font = FontAtlas.Build(FontSource.SystemDefaults, runtime.Interface.Glyphs.Required.Concat(runtime.Localisation.Codepoints()));
         var flags = ConfigFlags.ResizableWindow;
         if (display.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

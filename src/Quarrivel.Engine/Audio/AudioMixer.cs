@@ -23,10 +23,6 @@ namespace Quarrivel.Engine.Audio;
 /// </summary>
 public sealed class AudioMixer
 {
-    /// <summary>Names of the groups and exposed parameters of the game's mixer (<see cref="CreateDefault"/>).</summary>
-    public const string SfxGroup = "SFX", AmbienceGroup = "Ambience", MusicGroup = "Music", VoiceGroup = "Voice";
-    public const string SfxParameter = "SFXVol", AmbienceParameter = "AmbienceVol", MusicParameter = "MusicVol", VoiceParameter = "VoiceVol";
-
     public const int DefaultSampleRate = 48000;
     public const int DefaultVoices = 64;
     /// <summary>A gain change of a sounding clip (volume, group, master) glides over this many frames, so it does not click.</summary>
@@ -132,20 +128,6 @@ public sealed class AudioMixer
     {
         get => _limiter;
         set { lock (_renderGate) _limiter = value; }
-    }
-
-    /// <summary>
-    /// The game's mixer: "SFX", "Ambience", "Music" and "Voice" under the master, each with its
-    /// exposed volume parameter ("SFXVol", "AmbienceVol", "MusicVol", "VoiceVol"), all at 1.
-    /// </summary>
-    public static AudioMixer CreateDefault(int sampleRate = DefaultSampleRate, int voices = DefaultVoices)
-    {
-        var m = new AudioMixer(sampleRate, voices);
-        m.ExposeParameter(SfxParameter, m.CreateGroup(SfxGroup));
-        m.ExposeParameter(AmbienceParameter, m.CreateGroup(AmbienceGroup));
-        m.ExposeParameter(MusicParameter, m.CreateGroup(MusicGroup));
-        m.ExposeParameter(VoiceParameter, m.CreateGroup(VoiceGroup));
-        return m;
     }
 
     /// <summary>Output frames per second of <see cref="Render"/>.</summary>

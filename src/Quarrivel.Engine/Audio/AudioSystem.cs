@@ -119,12 +119,11 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// The game's mixer (<see cref="AudioMixer.CreateDefault"/>, with the master's limiter) into the
-    /// silent sink, paced by the runtime's real time, measured in the run's events.
+    /// <paramref name="mixer"/>, given the master's limiter, into the silent sink, paced by the
+    /// runtime's real time, measured in the run's events.
     /// </summary>
-    public static AudioSystem CreateSilent(Runtime runtime)
+    public static AudioSystem CreateSilent(Runtime runtime, AudioMixer mixer)
     {
-        var mixer = AudioMixer.CreateDefault();
         mixer.Limiter = new MasterLimiter(mixer.SampleRate);
         var system = new AudioSystem(mixer, new NullAudioOutput(new RuntimeAudioClock(runtime.Clock)));
         system.MeasureInto(runtime.Events);

@@ -11,26 +11,48 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The game's log. The texts the game writes are its own fixed texts and pass through untouched
-/// (bracketed tags such as "[ScreenRes]" included). Counts of warnings and errors are kept even while
-/// output is switched off, for the run report.
+/// One run's log (<see cref="Runtime.Log"/>): where its lines go and how many warnings and errors it
+/// wrote, for the run report. The texts the game writes are its own fixed texts and pass through
+/// untouched (bracketed tags such as "[ScreenRes]" included). Counts are kept even for lines a quiet
+/// runtime keeps from its sinks.
+/// </summary>
+public sealed class RunLog
+{
+    readonly object _gate = new();
+    readonly List<ILogSink> _sinks = new();
+    int _warnings, _errors;
+
+    public int Warnings => Volatile.Read(ref _warnings);
+    public int Errors => Volatile.Read(ref _errors);
+
+    public void AddSink(ILogSink sink) { lock (_gate) _sinks.Add(sink); }
+    public void RemoveSink(ILogSink sink) { lock (_gate) _sinks.Remove(sink); }
+
+    /// <summary>Counts the line, and hands it to every sink unless <paramref name="quiet"/>.</summary>
+    internal void Write(LogLevel level, string message, bool quiet)
+    {
+        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
+        else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        if (quiet) return;
+        lock (_gate)
+        {
+            foreach (var s in _sinks)
+            {
+                try { s.Write(level, message); }
+                catch (IOException) { /* a broken sink must never take the game down */ }
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Writing to the log: the line goes to the log of the runtime the calling thread works for (its
+/// current runtime, or the one whose background work it runs, see <see cref="OnBehalfOf"/>). A line
+/// written where no runtime is known has no run to count it and goes to standard error.
 /// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
-    static readonly List<ILogSink> Sinks = new();
-    static int _warnings, _errors;
-
-    /// <summary>While false nothing at all reaches the sinks (the engine's own tests; the game uses <see cref="Runtime.LogOutputEnabled"/>).</summary>
-    public static bool OutputEnabled { get; set; } = true;
-
-    public static int Warnings => Volatile.Read(ref _warnings);
-    public static int Errors => Volatile.Read(ref _errors);
-
-    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
-
-    public static void ResetCounts() { Interlocked.Exchange(ref _warnings, 0); Interlocked.Exchange(ref _errors, 0); }
+    static readonly ConsoleLogSink Unowned = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -48,38 +70,39 @@ public static class Log
 
     [ThreadStatic] static Runtime? _onBehalfOf;
 
+    /// <summary>The runtime whose log hears this thread: the one it works for, else its current one.</summary>
+    public static Runtime? Owner => _onBehalfOf ?? Runtime.Current;
+
     /// <summary>
     /// Marks the calling worker thread as working for <paramref name="runtime"/> until the scope is
-    /// disposed, so its log lines obey that runtime's switch (<see cref="Runtime.LogOutputEnabled"/>).
+    /// disposed: its lines go to that runtime's log and obey its switch (<see cref="Runtime.LogOutputEnabled"/>).
     /// </summary>
-    internal static WorkerScope OnBehalfOf(Runtime? runtime)
+    public static WorkerScope OnBehalfOf(Runtime? runtime)
     {
         var previous = _onBehalfOf;
         _onBehalfOf = runtime;
         return new WorkerScope(previous);
     }
 
-    internal readonly struct WorkerScope(Runtime? previous) : IDisposable
+    public readonly struct WorkerScope : IDisposable
     {
-        public void Dispose() => _onBehalfOf = previous;
+        readonly Runtime? _previous;
+        internal WorkerScope(Runtime? previous) => _previous = previous;
+        public void Dispose() => _onBehalfOf = _previous;
     }
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
-        else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
-        if (!OutputEnabled) return;
+        var run = Owner;
+        if (run == null)
+        {
+            try { Unowned.Write(level, message); }
+            catch (IOException) { }
+            return;
+        }
         // A quiet game keeps its warnings and errors: only information is dropped, on the main thread
         // and in the background work the runtime started alike.
-        if (level == LogLevel.Info && (_onBehalfOf ?? Runtime.Current) is { LogOutputEnabled: false }) return;
-        lock (Gate)
-        {
-            foreach (var s in Sinks)
-            {
-                try { s.Write(level, message); }
-                catch (IOException) { /* a broken sink must never take the game down */ }
-            }
-        }
+        run.Log.Write(level, message, quiet: level == LogLevel.Info && !run.LogOutputEnabled);
     }
 }
 

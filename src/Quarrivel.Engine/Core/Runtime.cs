@@ -82,6 +82,16 @@ public sealed class Runtime
     /// <summary>This runtime's physics world, made with it (component code reaches it through <see cref="Physics2D"/>).</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>
+    /// The render model, made with the runtime: cameras, renderers, the display, lighting, quality,
+    /// the sorting layers and the atmosphere (component code: <see cref="Quarrivel.Engine.Rendering.RenderWorld.Current"/>).
+    /// The host's renderer draws it.
+    /// </summary>
+    public Quarrivel.Engine.Rendering.RenderWorld Rendering { get; } = new();
+
+    /// <summary>The interface model, made with the runtime: canvases and this frame's draw list; the host's <see cref="Quarrivel.Engine.UI.UiSystem"/> lays it out.</summary>
+    public Quarrivel.Engine.UI.UiWorld Interface { get; } = new();
+
     public Clock Clock { get; } = new();
     /// <summary>
     /// While false, information lines written on this runtime's thread, or by the background work it
@@ -89,6 +99,12 @@ public sealed class Runtime
     /// after start-up is still in the log file. The main scene switches it off once start-up is over.
     /// </summary>
     public bool LogOutputEnabled { get; set; } = true;
+
+    /// <summary>This run's log: its sinks and its counts of warnings and errors (component code writes through <see cref="Quarrivel.Engine.Log"/>).</summary>
+    public RunLog Log { get; } = new();
+
+    /// <summary>The run's analytics sink and event count (reached through <see cref="Analytics"/>).</summary>
+    internal AnalyticsState AnalyticsState { get; } = new();
 
     /// <summary>What the player heard and saw this run, counted where it plays or shows (the report's "events").</summary>
     public RunEvents Events { get; } = new();
@@ -154,7 +170,7 @@ public sealed class Runtime
     /// <summary>Requests a scene load; applied at the end of the current frame (at once outside a frame).</summary>
     public void LoadScene(string name)
     {
-        if (SceneRegistry.Get(name) == null) { Log.Error($"scene \"{name}\" is not registered"); return; }
+        if (SceneRegistry.Get(name) == null) { Engine.Log.Error($"scene \"{name}\" is not registered"); return; }
         _sceneToLoad = name;
         if (!InFrame) ApplySceneLoad();
     }
@@ -164,7 +180,7 @@ public sealed class Runtime
         var name = _sceneToLoad!;
         _sceneToLoad = null;
         try { SceneUnloading?.Invoke(ActiveScene.Name); }
-        catch (Exception e) { Log.Exception(e, $"before unloading scene \"{ActiveScene.Name}\""); }
+        catch (Exception e) { Engine.Log.Exception(e, $"before unloading scene \"{ActiveScene.Name}\""); }
         var old = _objects.ToArray();
         foreach (var o in old)
             if (o.Transform.Parent == null && !o.SurvivesSceneLoads) QueueDestroy(o);
@@ -177,9 +193,9 @@ public sealed class Runtime
         Clock.SceneLoadTime = Clock.Time;
         Clock.RealSceneLoadTime = Clock.RealTime;
         try { SceneLoading?.Invoke(name); }
-        catch (Exception e) { Log.Exception(e, $"before building scene \"{name}\""); }
+        catch (Exception e) { Engine.Log.Exception(e, $"before building scene \"{name}\""); }
         try { ActiveScene.Parts = SceneRegistry.Get(name)!(this); }
-        catch (Exception e) { Log.Exception(e, $"building scene \"{name}\""); }
+        catch (Exception e) { Engine.Log.Exception(e, $"building scene \"{name}\""); }
     }
 
     static void SetSceneRecursive(SceneObject o, Scene s)
@@ -412,19 +428,19 @@ public sealed class Runtime
     static void Call(Component c, Action<Component> handler, string what)
     {
         try { handler(c); }
-        catch (Exception e) { Log.Exception(e, c.GetType().Name + "." + what); }
+        catch (Exception e) { Engine.Log.Exception(e, c.GetType().Name + "." + what); }
     }
 
     void Guard(IFrameSystem s, Action<IFrameSystem, Runtime> f, string what)
     {
         try { f(s, this); }
-        catch (Exception e) { Log.Exception(e, s.GetType().Name + "." + what); }
+        catch (Exception e) { Engine.Log.Exception(e, s.GetType().Name + "." + what); }
     }
 
     void GuardStep(IFrameSystem s, float dt)
     {
         try { s.FixedStep(this, dt); }
-        catch (Exception e) { Log.Exception(e, s.GetType().Name + ".FixedStep"); }
+        catch (Exception e) { Engine.Log.Exception(e, s.GetType().Name + ".FixedStep"); }
     }
 
     // ---- application events ----------------------------------------------------------------

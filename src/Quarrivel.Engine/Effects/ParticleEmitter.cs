@@ -88,8 +88,8 @@ public sealed class ParticleEmitter : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     protected internal override void OnCreate() => Resize();
-    protected internal override void OnEnable() => Rendering.RenderWorld.Of(SceneObject.Runtime).EmitterList.Add(this);
-    protected internal override void OnDisable() => Rendering.RenderWorld.Of(SceneObject.Runtime).EmitterList.Remove(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Rendering.EmitterList.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Rendering.EmitterList.Remove(this);
 
     void Resize()
     {

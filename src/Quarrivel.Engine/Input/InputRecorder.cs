@@ -60,6 +60,26 @@ public sealed class InputRecorder : IInputSource, IDisposable
     public void Record(InputState state, long frame)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_broken) return;
+        try
+        {
+            RecordFrame(state, frame);
+            // Each frame reaches the file as it ends: a run that dies leaves every frame before it, and
+            // whoever watches the file sees how far the game has got.
+            _writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A disk that refuses the recording costs the rest of the recording, never the run.
+            _broken = true;
+            Log.Warning($"[Input] the recording could not be written past frame {frame}: {e.Message}");
+        }
+    }
+
+    bool _broken;
+
+    void RecordFrame(InputState state, long frame)
+    {
         ResolvePending(state, frame);
 
         if (_clock != null)
@@ -199,6 +219,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_broken)
+        {
+            // Already warned about; what the writer still holds has nowhere to go.
+            if (_ownsWriter) try { _writer.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return;
+        }
         try
         {
             Flush();

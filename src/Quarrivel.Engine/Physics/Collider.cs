@@ -24,7 +24,9 @@ public readonly struct Bounds2D
 /// </summary>
 public abstract class Collider : Component, ITransformWatcher
 {
-    static int s_nextId;
+    // Numbered in the order of creation by the world of the runtime that made it: only their order
+    // within a world matters (which of a touching pair is the first). One made where no runtime is
+    // current is numbered when it joins a world.
     internal int Id = NextId();
     internal List<Fixture> Fixtures = new();
     /// <summary>Distance proxies per fixture child, made when the world builds the collider's shapes (they allocate).</summary>
@@ -111,7 +113,7 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>Rebuilds the shape before the next step (after moving it relative to its body, or rescaling).</summary>
     public void Refresh() => MarkDirty();
 
-    static int NextId() => Interlocked.Increment(ref s_nextId);
+    static int NextId() => Runtime.Current?.Physics.NextColliderId() ?? 0;
 
     protected internal override void OnEnable()
     {

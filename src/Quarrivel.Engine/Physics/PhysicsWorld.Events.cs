@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
 
     // Sized so a busy scene's touching pairs fit without growing while it runs.
     readonly List<Pair> _pairs = new(256);
-    readonly Stack<Pair> _pairPool = NewPool(64);
+    readonly Stack<Pair> _pairPool = NewPool(128);
     readonly Collision _collision = new();
     long _stamp;
 

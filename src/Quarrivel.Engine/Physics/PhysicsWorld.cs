@@ -114,8 +114,19 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public long SolverAllocatedBytes { get; private set; }
     /// <summary>Time spent inside the solver's steps so far, in stopwatch ticks.</summary>
     internal long SolverTicks;
+
+    /// <summary>
+    /// While set, every step also times its phases into <see cref="PhaseTicks"/> (a profiling aid for the
+    /// benchmarks; off, it costs one test per step).
+    /// </summary>
+    internal static bool TimePhases;
+    /// <summary>Stopwatch ticks per phase while <see cref="TimePhases"/> is set: sync, before the solver, write-back, contacts, events.</summary>
+    internal readonly long[] PhaseTicks = new long[5];
     /// <summary>Time spent in whole steps of this layer (syncing, the solver, contacts and their handlers) so far, in stopwatch ticks.</summary>
     public long StepTicks { get; private set; }
+
+    /// <summary>How many pairs a fixed piece of scenery has room for when it is built.</summary>
+    const int SceneryPairRoom = 16;
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -148,13 +159,18 @@ public sealed partial class PhysicsWorld : IFrameSystem
         _bodies.Remove(rb);
     }
 
+    int _colliderIds;
+    internal int NextColliderId() => Interlocked.Increment(ref _colliderIds);
+
     internal void Register(Collider c)
     {
         if (c.Registered) return;
         c.Registered = true;
+        if (c.Id == 0) c.Id = NextColliderId();
         _colliders.Add(c);
-        // Room for the pairs a collider usually touches at once, made here rather than at its first touch mid-climb.
-        if (c.Pairs.Length == 0) c.Pairs = new Pair[4];
+        // Room for the pairs a collider usually touches at once (a loose prop in a pile touches five or six),
+        // made here rather than at its first crowded touch mid-climb.
+        if (c.Pairs.Length == 0) c.Pairs = new Pair[8];
         c.Material?.Users.Add(c);
         c.MarkDirty();
     }
@@ -333,6 +349,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         }
         c.AttachedRigidbody = rb;
         rb?.ApplyMass();
+        // Fixed scenery is what loose things come to rest on, several at a time (the pair hangs on it when
+        // it was made first): room for a pile, made now rather than when the pile settles mid-climb.
+        if (rb == null && c.PairCount == 0 && c.Pairs.Length < SceneryPairRoom) c.Pairs = new Pair[SceneryPairRoom];
         // Who hears this collider's contacts, found now (the scene is built) rather than at its first touch.
         Heard(c);
         // Likewise the shapes casts measure against: made with the collider, not when a cast first meets it mid-climb.
@@ -398,25 +417,52 @@ public sealed partial class PhysicsWorld : IFrameSystem
     public void Step(float dt)
     {
         if (dt <= 0) return;
+        if (TimePhases) { StepTimed(dt); return; }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         BeforeStep(dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Solve(dt);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        AfterStep();
+        CollectContacts();
+        DispatchEvents();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    void Solve(float dt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         lock (SolverGate)
         {
             nkast.Aether.Physics2D.Settings.ContinuousPhysics = ContinuousCollision;
             Native.Step(dt, ref _iterations);
         }
-        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         LastStepLength = dt;
         StepCount++;
         StepsSinceRenew++;
+    }
+
+    /// <summary>The same step, each phase timed.</summary>
+    void StepTimed(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sync();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeforeStep(dt);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Solve(dt);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         AfterStep();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchEvents();
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[0] += t1 - t0; PhaseTicks[1] += t2 - t1; PhaseTicks[2] += t4 - t3; PhaseTicks[3] += t5 - t4; PhaseTicks[4] += t6 - t5;
+        SolverTicks += t3 - t2;
+        StepTicks += t6 - t0;
     }
 
     void BeforeStep(float dt)

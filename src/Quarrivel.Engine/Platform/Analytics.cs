@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -19,6 +18,9 @@ public interface IAnalyticsSink
     bool Flush(TimeSpan timeout) => true;
 }
 
+/// <summary>A runtime's analytics: its sink and how many events it recorded.</summary>
+internal sealed class AnalyticsState { public IAnalyticsSink? Sink; public int Events; }
+
 /// <summary>
 /// The engine's analytics service for custom events. There is no network behind it: events go to the
 /// runtime's sink, on this machine only (by default an append-only file in the data folder). A runtime
@@ -26,10 +28,7 @@ public interface IAnalyticsSink
 /// </summary>
 public static class Analytics
 {
-    sealed class State { public IAnalyticsSink? Sink; public int Events; }
-    static readonly ConditionalWeakTable<Runtime, State> States = new();
-
-    static State For(Runtime runtime) => States.GetOrCreateValue(runtime);
+    static AnalyticsState For(Runtime runtime) => runtime.AnalyticsState;
 
     public static void SetSink(Runtime runtime, IAnalyticsSink? sink) => For(runtime).Sink = sink;
     public static IAnalyticsSink? GetSink(Runtime runtime) => For(runtime).Sink;

@@ -1,17 +1,12 @@
-using System.Runtime.CompilerServices;
-
 namespace Quarrivel.Engine.Rendering;
 
 /// <summary>
-/// The sky's moving parts of one runtime: the cloud volumes that are switched on. The window's
+/// The sky's moving parts of one runtime (<see cref="RenderWorld.Atmosphere"/>): the cloud volumes that are switched on. The window's
 /// volumetric fog renderer ray-marches them behind the scene; headless runs keep the same state.
 /// </summary>
 public sealed class Atmosphere
 {
-    static readonly ConditionalWeakTable<Runtime, Atmosphere> Worlds = new();
     internal readonly List<CloudVolume> CloudList = new();
-
-    public static Atmosphere Of(Runtime runtime) => Worlds.GetValue(runtime, static _ => new Atmosphere());
 
     /// <summary>Enabled cloud volumes on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<CloudVolume> Clouds => CloudList;
@@ -47,8 +42,8 @@ public sealed class CloudVolume : Component
     /// <summary>The band of camera heights (world y) in which the layer shows; it fades over 20 units beyond.</summary>
     public float AltitudeMin = float.NegativeInfinity, AltitudeMax = float.PositiveInfinity;
 
-    protected internal override void OnEnable() => Atmosphere.Of(SceneObject.Runtime).CloudList.Add(this);
-    protected internal override void OnDisable() => Atmosphere.Of(SceneObject.Runtime).CloudList.Remove(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Rendering.Atmosphere.CloudList.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Rendering.Atmosphere.CloudList.Remove(this);
 }
 
 /// <summary>

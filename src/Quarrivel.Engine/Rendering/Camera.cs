@@ -42,7 +42,7 @@ public sealed class Camera : Component
     /// <summary>The enabled camera on the first active object tagged "MainCamera".</summary>
     public static Camera? Main => SceneObject.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
 
-    Display Display => RenderWorld.Of(SceneObject.Runtime).Display;
+    Display Display => SceneObject.Runtime.Rendering.Display;
     public int PixelWidth => Math.Max(1, (int)MathF.Round(Display.Width * Rect.W));
     public int PixelHeight => Math.Max(1, (int)MathF.Round(Display.Height * Rect.H));
     public float Aspect => (float)PixelWidth / PixelHeight;
@@ -121,8 +121,8 @@ public sealed class Camera : Component
     /// <summary>Whether a renderer is drawn by this camera: enabled, active, on a layer in the mask and in view.</summary>
     public bool Draws(Renderer r) => GetViewVolume().Draws(r);
 
-    protected internal override void OnEnable() => RenderWorld.Of(SceneObject.Runtime).Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(SceneObject.Runtime).Remove(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Rendering.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Rendering.Remove(this);
 }
 
 /// <summary>

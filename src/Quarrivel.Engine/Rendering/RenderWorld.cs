@@ -1,15 +1,13 @@
-using System.Runtime.CompilerServices;
-
 namespace Quarrivel.Engine.Rendering;
 
 /// <summary>
-/// The rendering state of one runtime: the enabled cameras and renderers (kept up to date by the
-/// components themselves, so a frame never searches the scene), the screen, the fog and ambient
-/// light, and the quality level. Tests run several runtimes side by side, so none of this is static.
+/// The rendering state of one runtime (<see cref="Runtime.Rendering"/>): the enabled cameras and
+/// renderers (kept up to date by the components themselves, so a frame never searches the scene),
+/// the screen, the fog and ambient light, the quality level, the sorting layers and the clouds.
+/// Tests run several runtimes side by side, so none of this is static.
 /// </summary>
 public sealed class RenderWorld
 {
-    static readonly ConditionalWeakTable<Runtime, RenderWorld> Worlds = new();
     static readonly RenderWorld Detached = new();
 
     internal readonly List<Camera> CameraList = new();
@@ -17,14 +15,15 @@ public sealed class RenderWorld
     internal readonly List<Effects.ParticleEmitter> EmitterList = new();
     readonly List<Camera> _sorted = new();
 
-    public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, static _ => new RenderWorld());
-
     /// <summary>The world of the current runtime (a detached one when no runtime is current).</summary>
-    public static RenderWorld Current => Runtime.Current is { } r ? Of(r) : Detached;
+    public static RenderWorld Current => Runtime.Current?.Rendering ?? Detached;
 
     public Display Display { get; } = new();
     public SceneLighting Lighting { get; } = new();
     public Quality Quality { get; } = new();
+    public SortingLayers SortingLayers { get; } = new();
+    /// <summary>The cloud volumes that are switched on.</summary>
+    public Atmosphere Atmosphere { get; } = new();
 
     /// <summary>Enabled cameras on active objects.</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;
@@ -88,5 +87,5 @@ public sealed class HeadlessRenderSystem : IFrameSystem
     public long CameraRenders { get; private set; }
 
     public void Render(Runtime engine) =>
-        RenderWorld.Of(engine).WalkCameras(this, static (self, _) => self.CameraRenders++);
+        engine.Rendering.WalkCameras(this, static (self, _) => self.CameraRenders++);
 }

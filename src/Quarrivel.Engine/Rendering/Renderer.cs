@@ -1,19 +1,20 @@
 namespace Quarrivel.Engine.Rendering;
 
 /// <summary>
-/// The ordered sorting layers. Sprites (and meshes put on a sorting layer) draw by layer, then by
-/// order within the layer, then farthest first. "Default" always exists.
+/// The ordered sorting layers of one runtime (<see cref="RenderWorld.SortingLayers"/>). Sprites (and
+/// meshes put on a sorting layer) draw by layer, then by order within the layer, then farthest
+/// first. "Default" always exists.
 /// </summary>
-public static class SortingLayers
+public sealed class SortingLayers
 {
-    static readonly List<string> Names = new() { "Default" };
-    static int _version;
+    readonly List<string> Names = new() { "Default" };
+    int _version;
 
     /// <summary>Raised by every <see cref="Define"/>, so renderers look their layer up again.</summary>
-    public static int Version => Volatile.Read(ref _version);
+    public int Version => Volatile.Read(ref _version);
 
     /// <summary>Replaces the layer list, back to front; "Default" is added at the front when missing.</summary>
-    public static void Define(params string[] backToFront)
+    public void Define(params string[] backToFront)
     {
         lock (Names)
         {
@@ -25,7 +26,7 @@ public static class SortingLayers
     }
 
     /// <summary>Draw position of a layer name; unknown names sort with "Default".</summary>
-    public static int IndexOf(string name)
+    public int IndexOf(string name)
     {
         lock (Names)
         {
@@ -34,7 +35,7 @@ public static class SortingLayers
         }
     }
 
-    public static IReadOnlyList<string> All { get { lock (Names) return Names.ToArray(); } }
+    public IReadOnlyList<string> All { get { lock (Names) return Names.ToArray(); } }
 }
 
 /// <summary>
@@ -78,8 +79,9 @@ public abstract class Renderer : Component
     {
         get
         {
-            int v = SortingLayers.Version;
-            if (v != _layerVersion) { _layerIndex = SortingLayers.IndexOf(_sortingLayerName); _layerVersion = v; }
+            var layers = SceneObject.Runtime.Rendering.SortingLayers;
+            int v = layers.Version;
+            if (v != _layerVersion) { _layerIndex = layers.IndexOf(_sortingLayerName); _layerVersion = v; }
             return _layerIndex;
         }
     }
@@ -87,7 +89,7 @@ public abstract class Renderer : Component
     /// <summary>Whether the surface reflects its surroundings (on the desktop: the sky's colours on its shiny side).</summary>
     public ReflectionProbeUsage ReflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
     /// <summary>Meshes on a sorting layer other than the default draw among the sprites, in sorting order.</summary>
-    public virtual bool SortsWithSprites => (_sortingLayerName != "Default" && SortingLayerIndex != SortingLayers.IndexOf("Default")) || IsTransparent;
+    public virtual bool SortsWithSprites => (_sortingLayerName != "Default" && SortingLayerIndex != SceneObject.Runtime.Rendering.SortingLayers.IndexOf("Default")) || IsTransparent;
     public bool IsTransparent => SharedMaterial?.RenderQueueTransparent ?? false;
 
     /// <summary>Copies the renderer's per-object values into <paramref name="block"/> (empty when it has none).</summary>
@@ -111,8 +113,8 @@ public abstract class Renderer : Component
     /// <summary>The world box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
-    protected internal override void OnEnable() => RenderWorld.Of(SceneObject.Runtime).RendererList.Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(SceneObject.Runtime).RendererList.Remove(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Rendering.RendererList.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Rendering.RendererList.Remove(this);
 }
 
 /// <summary>Draws a <see cref="Mesh"/> at its object's transform, with optional blend-shape weights.</summary>

@@ -43,6 +43,8 @@ public sealed class Journal : IDisposable
     byte[] _buffer = new byte[16 * 1024];
 
     readonly Func<string, Stream> _open;
+    // The run whose log hears the writer (the one that opened the journal).
+    readonly Runtime? _owner = Runtime.Current;
     // A journal in memory only: its newest entry, and no writer or file.
     readonly bool _inMemory;
     (long Number, string Text)? _memoryNewest;
@@ -121,6 +123,7 @@ public sealed class Journal : IDisposable
 
     void WriterLoop()
     {
+        using var scope = Log.OnBehalfOf(_owner);
         while (true)
         {
             _wake.WaitOne();

@@ -3,16 +3,16 @@ using System.Text;
 namespace Quarrivel.Engine.UI;
 
 /// <summary>
-/// The codepoints the game's texts need beyond ASCII, gathered before the window builds its font
-/// atlas (scenes and the text table add theirs when they are registered). The desktop also grows the
+/// The codepoints a run's texts need beyond ASCII (<see cref="UiWorld.Glyphs"/>), gathered before
+/// the window builds its font atlas (scenes and the text table add theirs when they are registered). The desktop also grows the
 /// atlas when a label shows a codepoint that was not asked for, so this is about start-up cost, not
 /// correctness.
 /// </summary>
-public static class Glyphs
+public sealed class Glyphs
 {
-    static readonly SortedSet<int> Set = new();
+    readonly SortedSet<int> Set = new();
 
-    public static void Require(string text)
+    public void Require(string text)
     {
         lock (Set)
         {
@@ -26,7 +26,7 @@ public static class Glyphs
         }
     }
 
-    public static void Require(IEnumerable<int> codepoints) { lock (Set) foreach (var c in codepoints) if (c > 126) Set.Add(c); }
+    public void Require(IEnumerable<int> codepoints) { lock (Set) foreach (var c in codepoints) if (c > 126) Set.Add(c); }
 
-    public static int[] Required { get { lock (Set) return Set.ToArray(); } }
+    public int[] Required { get { lock (Set) return Set.ToArray(); } }
 }

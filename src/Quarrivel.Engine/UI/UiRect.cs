@@ -113,6 +113,6 @@ public sealed class Canvas : Component
         Rect = new Rect(0, 0, screenW / ScaleFactor, screenH / ScaleFactor);
     }
 
-    protected internal override void OnEnable() => UiWorld.Of(SceneObject.Runtime).Canvases.Add(this);
-    protected internal override void OnDisable() => UiWorld.Of(SceneObject.Runtime).Canvases.Remove(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.Interface.Canvases.Add(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.Interface.Canvases.Remove(this);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Rendering;
 
@@ -7,11 +6,11 @@ namespace Quarrivel.Engine.UI;
 /// <summary>One thing the interface draws this frame, with the pixel scale of its canvas.</summary>
 public readonly record struct UiDrawItem(UiGraphic Graphic, float Scale, Rect? Clip = null);
 
-/// <summary>The interface state of one runtime: canvases, and this frame's draw list and open drop-downs.</summary>
+/// <summary>The interface state of one runtime (<see cref="Runtime.Interface"/>): canvases, and this frame's draw list and open drop-downs.</summary>
 public sealed class UiWorld
 {
-    static readonly ConditionalWeakTable<Runtime, UiWorld> Worlds = new();
-    public static UiWorld Of(Runtime r) => Worlds.GetValue(r, static _ => new UiWorld());
+    /// <summary>The codepoints the run's texts need, for the window's font atlas.</summary>
+    public Glyphs Glyphs { get; } = new();
 
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<UiDrawItem> Draw = new();
@@ -59,8 +58,8 @@ public sealed class UiSystem : IFrameSystem
 
     public void BeginFrame(Runtime engine)
     {
-        var world = UiWorld.Of(engine);
-        var display = RenderWorld.Of(engine).Display;
+        var world = engine.Interface;
+        var display = engine.Rendering.Display;
         Layout(world, display.Width, display.Height);
         Pointer(world, Input.Input.State, display);
     }

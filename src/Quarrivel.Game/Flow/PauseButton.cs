@@ -52,7 +52,7 @@ public sealed class PauseButton : Component
     protected override void Update()
     {
         var input = Input.State;
-        var ui = UiWorld.Of(SceneObject.Runtime);
+        var ui = SceneObject.Runtime.Interface;
         bool touch = input.TouchCount > 0;
         var p = touch ? input.GetTouch(0).Position : ui.Pointer;
         hovered = !touch && Hit(p);

@@ -41,9 +41,9 @@ public sealed class ScreenFader : Component
     public bool fadingIn, fadingOut;
     public bool fadeInInterrupted, fadeOutInterrupted;
     public Color32 prevColor;
-    /// <summary>The quad's material, shared by every fader of the engine's thread (one engine per thread).</summary>
-    [ThreadStatic] public static Material? mat;
-    [ThreadStatic] public static int shaderInt;
+    /// <summary>The quad's material.</summary>
+    public Material? mat;
+    public int shaderInt;
 
     /// <summary>Seconds since the application started, unaffected by the time scale.</summary>
     static float Now => Time.RealNow;

@@ -10,6 +10,7 @@ using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Rig;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Flow;
 
@@ -112,7 +113,7 @@ public sealed class SettingsManager : Component, IReportContributor
         DisableSkipCredits();
         ScreenFader ??= SceneObject.FindWithTag("MainCamera")?.GetComponent<ScreenFader>();
 
-        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        var display = SceneObject.Runtime.Rendering.Display;
         Prefs.SetInt(NativeWidthKey, display.MonitorWidth);
         Prefs.SetInt(NativeHeightKey, display.MonitorHeight);
         Prefs.SetInt(NativeRefreshKey, display.RefreshRate);
@@ -139,9 +140,9 @@ public sealed class SettingsManager : Component, IReportContributor
         subtitleToggle?.SetIsOnWithoutNotify(subs);
         ToggleSubtitles(subs);
 
-        RestoreVolume(SfxKey, SFXVolumeSlider, v => { SetMixer(AudioMixer.SfxParameter, v); SetMixer(AudioMixer.AmbienceParameter, v); });
-        RestoreVolume(MusicKey, MusicVolumeSlider, v => SetMixer(AudioMixer.MusicParameter, v * 0.9f));
-        RestoreVolume(VoiceKey, VOVolumeSlider, v => SetMixer(AudioMixer.VoiceParameter, v * 0.8f));
+        RestoreVolume(SfxKey, SFXVolumeSlider, v => { SetMixer(GameMixer.SfxParameter, v); SetMixer(GameMixer.AmbienceParameter, v); });
+        RestoreVolume(MusicKey, MusicVolumeSlider, v => SetMixer(GameMixer.MusicParameter, v * 0.9f));
+        RestoreVolume(VoiceKey, VOVolumeSlider, v => SetMixer(GameMixer.VoiceParameter, v * 0.8f));
 
         RestoreDesktopSettings(display);
         WireControls();
@@ -229,13 +230,13 @@ public sealed class SettingsManager : Component, IReportContributor
 
     public void SetSFXVolume(float v)
     {
-        SetMixer(AudioMixer.SfxParameter, v);
-        SetMixer(AudioMixer.AmbienceParameter, v);
+        SetMixer(GameMixer.SfxParameter, v);
+        SetMixer(GameMixer.AmbienceParameter, v);
         StoreFloat(SfxKey, v);
     }
 
-    public void SetMusicVolume(float v) { SetMixer(AudioMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
-    public void SetVoiceoverVolume(float v) { SetMixer(AudioMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
+    public void SetMusicVolume(float v) { SetMixer(GameMixer.MusicParameter, v * 0.9f); StoreFloat(MusicKey, v); }
+    public void SetVoiceoverVolume(float v) { SetMixer(GameMixer.VoiceParameter, v * 0.8f); StoreFloat(VoiceKey, v); }
 
     void StoreFloat(string key, float v) { Prefs.SetFloat(key, v); Saved(); }
     void StoreInt(string key, int v) { Prefs.SetInt(key, v); Saved(); }
@@ -331,7 +332,7 @@ public sealed class SettingsManager : Component, IReportContributor
 
     public void SetFullScreen(bool on)
     {
-        RenderWorld.Of(SceneObject.Runtime).Display.RequestFullScreen(on);
+        SceneObject.Runtime.Rendering.Display.RequestFullScreen(on);
         StoreInt(FullScreenKey, on ? 1 : 0);
     }
 
@@ -339,14 +340,14 @@ public sealed class SettingsManager : Component, IReportContributor
     {
         if (index < 0 || index >= resolutions.Count) return;
         var (w, h) = resolutions[index];
-        RenderWorld.Of(SceneObject.Runtime).Display.RequestWindowSize(w, h);
+        SceneObject.Runtime.Rendering.Display.RequestWindowSize(w, h);
         Prefs.SetInt(WindowWidthKey, w);
         StoreInt(WindowHeightKey, h);
     }
 
     public void SetVSync(bool on)
     {
-        RenderWorld.Of(SceneObject.Runtime).Display.VSyncCount = on ? 1 : 0;
+        SceneObject.Runtime.Rendering.Display.VSyncCount = on ? 1 : 0;
         StoreInt(VSyncKey, on ? 1 : 0);
     }
 
@@ -382,11 +383,17 @@ public sealed class SettingsManager : Component, IReportContributor
     /// <summary>The pause button, whose clicks the report counts.</summary>
     public PauseButton? pauseButton;
     Vector3 _rigAtOpen;
+    // The place is taken on the first frame after the opening one: the rig's late handlers of the
+    // frame the menu opened in still show that frame's physics steps.
+    bool _rigAtOpenPending;
 
     protected override void Update()
     {
         if (IsMenuActive && player != null)
+        {
+            if (_rigAtOpenPending) { _rigAtOpen = player.Transform.Position; _rigAtOpenPending = false; }
             rigTravelWhileOpen = MathF.Max(rigTravelWhileOpen, Vector3.Distance(player.Transform.Position, _rigAtOpen));
+        }
         // A loaded record or a fresh narrator sets its own flag at its start; the setting wins.
         if (_speedRun && narrator != null && !narrator.speedrun) narrator.speedrun = true;
         if (runTimer != null && _speedRun && narrator != null) ShowRunTime(narrator.timePlayedThisGame);
@@ -429,7 +436,7 @@ public sealed class SettingsManager : Component, IReportContributor
         {
             openings++;
             Counter(ref _opened, "menus.opened").Add();
-            if (player != null) _rigAtOpen = player.Transform.Position;
+            _rigAtOpenPending = true;
             if (progressLabel != null && progressMeter != null)
                 progressLabel.Text = progressMeter.progress.ToString("0.0", CultureInfo.InvariantCulture);
             showBestWinsIfWon();
@@ -642,14 +649,14 @@ public sealed class SettingsManager : Component, IReportContributor
         // The window sizes offered, and how many display modes the monitor reported.
         w.Number("windowSizes", (long)resolutions.Count);
         w.String("windowSizesFrom", sizesFrom);
-        w.Number("monitorModes", (long)RenderWorld.Of(SceneObject.Runtime).Display.MonitorModes.Count);
+        w.Number("monitorModes", (long)SceneObject.Runtime.Rendering.Display.MonitorModes.Count);
         w.Number("rigTravelWhileOpen", Math.Round(rigTravelWhileOpen, 4));
         if (mixer != null)
         {
             w.BeginGroup("mixer");
-            foreach (var name in new[] { AudioMixer.SfxParameter, AudioMixer.AmbienceParameter, AudioMixer.MusicParameter, AudioMixer.VoiceParameter })
+            foreach (var name in new[] { GameMixer.SfxParameter, GameMixer.AmbienceParameter, GameMixer.MusicParameter, GameMixer.VoiceParameter })
                 if (mixer.GetFloat(name, out float v)) w.Number(name, Math.Round(v, 4));
-            w.Number("sfxGain", Math.Round(mixer.EffectiveGain(mixer.FindGroup(AudioMixer.SfxGroup)), 4));
+            w.Number("sfxGain", Math.Round(mixer.EffectiveGain(mixer.FindGroup(GameMixer.SfxGroup)), 4));
             w.EndGroup();
         }
         w.EndGroup();

@@ -39,7 +39,7 @@ public sealed partial class MobileManager
         if (s.Clouds) ToggleClouds(true); else DisableClouds();
         TogglePostProc(s.PostEffect);
         Screen.TargetFrameRate = s.TargetFrameRate;
-        StartRoutine(PlayerControl.AdjustScreenResolution(s.ResolutionRatio!.Value));
+        StartRoutine(PlayerControl.AdjustScreenResolution(s.ResolutionRatio!.Value, SceneObject.FindFirst<PlayerControl>()));
         QualitySettings.Level = s.QualityLevel!.Value;
         Screen.VSyncCount = 0;
         Store(mode);

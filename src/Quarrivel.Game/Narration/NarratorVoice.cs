@@ -190,8 +190,10 @@ public sealed class VoiceCache
         {
             Log.Info($"[Voice] speaking {missing.Length} of {distinct.Length} narration lines in the background");
             if (parallelism <= 0) parallelism = Math.Clamp(Environment.ProcessorCount, 1, 8);
+            var owner = Log.Owner;
             Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, text =>
             {
+                using var scope = Log.OnBehalfOf(owner);
                 string target = PathFor(text);
                 string temp = $"{target}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
                 try

@@ -107,7 +107,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
         if (!continuing && Directory.Exists(Current)) Directory.Delete(Current, recursive: true);
         Quarrivel.Engine.Storage.PrivateFolder.Create(Current);
         int n = Directory.GetFiles(Current, "session-*.qclimb").Length + 1;
-        var display = RenderWorld.Of(_runtime).Display;
+        var display = _runtime.Rendering.Display;
         var header = new ClimbHeader
         {
             Version = _runtime.Application.Version,

@@ -48,7 +48,7 @@ public sealed class PlayerControl : Component, IReportContributor
     public bool skipfirstMoveInput;
     public float rawInputScaling = 0.75f;
     public float cursorVelocityToWorldUnits = 1f;
-    public static float dpi = 400f;
+    public float dpi = 400f;
 
     /// <summary>
     /// The density a mouse's motion is read at, whatever the screen reports (a desktop adaptation): a
@@ -62,8 +62,8 @@ public sealed class PlayerControl : Component, IReportContributor
     public MobileManager? mobileMan;
     public int sensitivityModifier;
     public Rigidbody[] AttachedRigidBodies = Array.Empty<Rigidbody>();
-    public static int originalHeight, originalWidth;
-    public static float originalDpi;
+    public int originalHeight, originalWidth;
+    public float originalDpi;
     public bool menuPause;
     public Vector2 mw;
     public long fixedFrameCounter;
@@ -207,7 +207,7 @@ public sealed class PlayerControl : Component, IReportContributor
         if (!menuPause) Input.State.PointerLocked = true;
     }
 
-    public static void SaveScreenDimensions()
+    public void SaveScreenDimensions()
     {
         originalHeight = Screen.Height;
         originalWidth = Screen.Width;
@@ -216,21 +216,25 @@ public sealed class PlayerControl : Component, IReportContributor
     }
 
     /// <summary>
-    /// Lowers the rendering resolution (display modes) and rescales the pointer so a motion keeps its
-    /// speed in millimetres. The window keeps its full-screen state (a phone always runs full
-    /// screen; a desktop window is the player's to size), and a ratio that changes nothing lets the
-    /// image follow the window again, so resizing it or going full screen stays sharp.
+    /// Lowers the rendering resolution (display modes) and rescales the pointer of
+    /// <paramref name="pointer"/> (the scene's, if it has one) so a motion keeps its speed in
+    /// millimetres. The window keeps its full-screen state (a phone always runs full screen; a
+    /// desktop window is the player's to size), and a ratio that changes nothing lets the image
+    /// follow the window again, so resizing it or going full screen stays sharp.
     /// </summary>
-    public static IEnumerator AdjustScreenResolution(float resRatio)
+    public static IEnumerator AdjustScreenResolution(float resRatio, PlayerControl? pointer)
     {
-        if (originalHeight <= 0 || originalWidth <= 0) SaveScreenDimensions();
+        if (pointer != null && (pointer.originalHeight <= 0 || pointer.originalWidth <= 0)) pointer.SaveScreenDimensions();
+        int originalWidth = pointer?.originalWidth ?? Screen.Width, originalHeight = pointer?.originalHeight ?? Screen.Height;
+        float originalDpi = pointer?.originalDpi ?? (Screen.Dpi < 1f ? 400f : Screen.Dpi);
         var (newWidth, newHeight) = HammerLaw.AdjustedResolution(originalWidth, originalHeight, resRatio);
         Log.Info("[ScreenRes] Original Screen {0}x{1}, dpi {2}", originalWidth, originalHeight, originalDpi);
         Log.Info("[ScreenRes] Changing Resolution to {0}x{1}", newWidth, newHeight);
         if (newWidth == originalWidth && newHeight == originalHeight) RenderWorld.Current.Display.FollowWindow();
         else Screen.SetResolution(newWidth, newHeight, Screen.FullScreen);
         yield return null;
-        dpi = originalDpi * ((float)Screen.Height / originalHeight);
+        float dpi = originalDpi * ((float)Screen.Height / originalHeight);
+        if (pointer != null) pointer.dpi = dpi;
         Log.Info("[ScreenRes] Expecting Screen.dpi to now be {0}", dpi);
         Log.Info("[ScreenRes] New Screen {0}x{1}, dpi {2}", Screen.Width, Screen.Height, Screen.Dpi);
     }

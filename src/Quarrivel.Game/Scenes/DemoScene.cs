@@ -31,7 +31,7 @@ public static class DemoScene
 
     public static DemoSceneParts Build(Runtime engine)
     {
-        var env = RenderWorld.Of(engine).Lighting;
+        var env = engine.Rendering.Lighting;
         env.Fog = true;
         env.FogColor = new Color(0.72f, 0.75f, 0.62f);
         env.FogDensity = 0.03f;
@@ -256,7 +256,7 @@ public sealed class DemoKeys : Component
     protected override void Update()
     {
         var input = Input.State;
-        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        var display = SceneObject.Runtime.Rendering.Display;
         if (input.GetKeyDown(Key.H))
         {
             if (display.HasFixedResolution) display.FollowWindow();
@@ -325,7 +325,7 @@ public sealed class DemoDrag : Component
         var d = input.PointerDelta;
         if (d.X == 0 && d.Y == 0) return;
         Dragged += d;
-        var display = RenderWorld.Of(SceneObject.Runtime).Display;
+        var display = SceneObject.Runtime.Rendering.Display;
         var rd = display.WindowToScreen(d); // the camera works in rendering pixels
         var screen = cam.WorldToScreenPoint(Transform.Position);
         Transform.Position = cam.ScreenToWorldPoint(new Vector3(screen.X + rd.X, screen.Y + rd.Y, screen.Z));
@@ -336,7 +336,7 @@ public sealed class DemoDrag : Component
         var r = GetComponent<SpriteRenderer>();
         if (r == null) return false;
         var b = r.Bounds;
-        var p = RenderWorld.Of(SceneObject.Runtime).Display.WindowToScreen(pointer);
+        var p = SceneObject.Runtime.Rendering.Display.WindowToScreen(pointer);
         var w = cam.ScreenToWorldPoint(new Vector3(p, Transform.Position.Z - cam.Transform.Position.Z));
         return w.X >= b.Min.X && w.X <= b.Max.X && w.Y >= b.Min.Y && w.Y <= b.Max.Y;
     }

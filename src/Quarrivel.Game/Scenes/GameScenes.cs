@@ -36,10 +36,11 @@ public static class GameScenes
         scenes.Register(TourScene.Name, TourScene.Build);
 
         // The font atlas is built before the first scene loads: every text a scene shows is asked for now.
-        Glyphs.Require(DemoScene.FiveLanguages);
-        Glyphs.Require(Summit.LeaderboardScreen.YouMark);
-        NarrationBuilder.RequireGlyphs();
-        foreach (var (_, lines) in CreditsScene.Sections) foreach (var l in lines) Glyphs.Require(l);
+        var glyphs = engine.Interface.Glyphs;
+        glyphs.Require(DemoScene.FiveLanguages);
+        glyphs.Require(Summit.LeaderboardScreen.YouMark);
+        NarrationBuilder.RequireGlyphs(glyphs);
+        foreach (var (_, lines) in CreditsScene.Sections) foreach (var l in lines) glyphs.Require(l);
     }
 
     /// <summary>The scene a run starts in when none is asked for: the first scene, which leads into the climb.</summary>

@@ -166,7 +166,7 @@ public static class LoaderScene
                 cache = new VoiceCache(VoiceCache.FolderIn(dataDir), VoiceSettings.Narrator, EspeakRenderer.FromPath()),
             });
             var source = camObj.AddComponent<AudioSource>();
-            source.Group = rt.GetSystem<AudioSystem>()?.Mixer.FindGroup(AudioMixer.SfxGroup);
+            source.Group = rt.GetSystem<AudioSystem>()?.Mixer.FindGroup(GameMixer.SfxGroup);
             loader.audioSource = source;
             warmup.sounds.WhenReady(lib =>
             {

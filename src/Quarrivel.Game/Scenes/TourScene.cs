@@ -26,7 +26,7 @@ public static class TourScene
         var main = MainScene.Build(rt);
         var o = new SceneObject("ShaderTour");
         var tour = o.AddComponent(new ShaderTour { doTour = rt.Application.IsEditor });
-        tour.OnStep = (preset, spawn) => RenderWorld.Of(rt).Display.RequestScreenshot($"tour/{preset:00}-{spawn:00}.png");
+        tour.OnStep = (preset, spawn) => rt.Rendering.Display.RequestScreenshot($"tour/{preset:00}-{spawn:00}.png");
         return new TourSceneParts { Main = main, Tour = tour };
     }
 }

@@ -57,7 +57,7 @@ public sealed class ReplayKitManager : Component
     public TextLabel? URLText;
     public bool CamEnabled = true;
     public bool MicEnabled = true;
-    public static Vector2 CameraPreviewPositionOffset = new(150, 50);
+    public static readonly Vector2 CameraPreviewPositionOffset = new(150, 50);
 }
 
 #pragma warning restore CS8981, IDE1006

@@ -201,7 +201,7 @@ public sealed class Screener : Component
     {
         if (!App.IsEditor || !Input.State.GetButtonDown(0)) return;
         Log.Info("trying to capture screen");
-        RenderWorld.Of(SceneObject.Runtime).Display.RequestScreenshot("quarrivelscreen" + num.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SceneObject.Runtime.Rendering.Display.RequestScreenshot("quarrivelscreen" + num.ToString(System.Globalization.CultureInfo.InvariantCulture));
         num++;
     }
 }

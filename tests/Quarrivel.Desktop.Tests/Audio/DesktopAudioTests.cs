@@ -1,6 +1,7 @@
 using Quarrivel.Desktop.Audio;
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Desktop.Tests.Audio;
 
@@ -84,7 +85,7 @@ public class DesktopAudioTests
     [Fact]
     public unsafe void The_device_callback_pulls_blocks_from_the_mixer_and_clips_them()
     {
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = GameMixer.Create();
         var runtime = new Runtime();
         runtime.AddSystem(new AudioSystem(mixer, new NullAudioOutput(new ManualAudioClock())));
         var src = new SceneObject("hammer").AddComponent<AudioSource>();

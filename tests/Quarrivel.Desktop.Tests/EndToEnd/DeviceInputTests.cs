@@ -31,7 +31,10 @@ public class DeviceInputTests
             var w = game.WaitForWindow();
             Assert.Equal((Width, Height), (w.Width, w.Height));
             if (startedWhenLogged != null) game.WaitForLog(startedWhenLogged);
-            player(w);
+            WaitForFrames(game, recording, 10);   // the scene is running its frames, however slowly
+            Xdo.FrameClock = () => RecordedFrames(recording);
+            try { player(w); }
+            finally { Xdo.FrameClock = null; }
             Xdo.Wait(TimeSpan.FromSeconds(1));
             Assert.False(game.HasExited, "the game ended before the player was done" + game.Describe());
             Assert.True(0 == game.Quit(), game.Describe());
@@ -48,6 +51,31 @@ public class DeviceInputTests
                 state.GetButtonUp(0), state.BackPressed, state.GetNamedButtonDown("Fire1"), state.GetNamedButtonDown("Fire2")));
         }
         return seen;
+    }
+
+    /// <summary>Waits until the game's recording holds <paramref name="n"/> frames (it writes each as it ends).</summary>
+    static void WaitForFrames(GameProcess game, string recording, int n)
+    {
+        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed < TimeSpan.FromSeconds(120); Thread.Sleep(50))
+        {
+            if (RecordedFrames(recording) >= n) return;
+            Assert.False(game.HasExited, "the game ended before its first frames" + game.Describe());
+        }
+        Assert.Fail($"the game recorded fewer than {n} frames in 120 s" + game.Describe());
+    }
+
+    /// <summary>The frames in the recording so far: each writes its length on a line of its own.</summary>
+    static long RecordedFrames(string recording)
+    {
+        long frames = 0;
+        try
+        {
+            using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(f);
+            for (string? line; (line = r.ReadLine()) != null;) if (line.Contains(" dt ", StringComparison.Ordinal)) frames++;
+        }
+        catch (IOException) { /* not there yet */ }
+        return frames;
     }
 
     static Vector2 Sum(IEnumerable<Frame> frames) => frames.Aggregate(Vector2.Zero, (a, f) => a + f.Delta);
@@ -68,11 +96,11 @@ public class DeviceInputTests
         {
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
             Xdo.MoveTo(w.X + 100, w.Y + 100);
-            Xdo.Wait(Xdo.Hold);
+            Xdo.Pause(Xdo.Hold);
             Xdo.Down();
-            Xdo.Wait(Xdo.Hold);
-            for (int i = 1; i <= 6; i++) { Xdo.MoveTo(w.X + 100 + 10 * i, w.Y + 100 - 5 * i); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
-            Xdo.Wait(Xdo.Hold);
+            Xdo.Pause(Xdo.Hold);
+            for (int i = 1; i <= 6; i++) { Xdo.MoveTo(w.X + 100 + 10 * i, w.Y + 100 - 5 * i); Xdo.Pause(TimeSpan.FromMilliseconds(40)); }
+            Xdo.Pause(Xdo.Hold);
             Xdo.Up();
         });
         Assert.Equal(new Vector2(60, 30), DragMotion(frames));
@@ -104,8 +132,8 @@ public class DeviceInputTests
             Xdo.Tap("Escape");
             Xdo.Tap("Control_L");
             Xdo.Tap("Alt_L");
-            Xdo.Down(); Xdo.Wait(Xdo.Hold); Xdo.Up();    // a click fires neither named button
-            Xdo.Wait(Xdo.Hold);
+            Xdo.Down(); Xdo.Pause(Xdo.Hold); Xdo.Up();    // a click fires neither named button
+            Xdo.Pause(Xdo.Hold);
         });
         Assert.Single(frames, f => f.Back);
         Assert.Single(frames, f => f.Fire1);
@@ -123,9 +151,9 @@ public class DeviceInputTests
         var frames = Play("Mian", w =>
         {
             Xdo.Wait(TimeSpan.FromMilliseconds(300));
-            for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Wait(TimeSpan.FromMilliseconds(40)); }
+            for (int i = 0; i < 8; i++) { Xdo.MoveBy(100, 10); Xdo.Pause(TimeSpan.FromMilliseconds(40)); }
             Xdo.DragBy(-35, 21, steps: 7);
-            Xdo.Wait(Xdo.Hold);
+            Xdo.Pause(Xdo.Hold);
         }, startedWhenLogged: GameProcess.StartedUp);
         Assert.Equal(new Vector2(765, -101), Sum(frames));
         Assert.Equal(new Vector2(-35, -21), DragMotion(frames));

@@ -91,13 +91,32 @@ public static class Xdo
 
     public static void Wait(TimeSpan t) => Thread.Sleep(t);
 
+    static readonly AsyncLocal<Func<long>?> _frameClock = new();
+
+    /// <summary>
+    /// How many frames the game under test has run, when the test can tell (its input recording
+    /// grows by a line a frame); with it, every hold and step below also lasts two of the game's
+    /// frames, however slowly a busy machine draws them.
+    /// </summary>
+    public static Func<long>? FrameClock { get => _frameClock.Value; set => _frameClock.Value = value; }
+
+    /// <summary>Waits <paramref name="t"/>, and until the game has run two more frames when its frames can be counted.</summary>
+    public static void Pause(TimeSpan t)
+    {
+        var clock = FrameClock;
+        long start = clock?.Invoke() ?? 0;
+        Thread.Sleep(t);
+        if (clock == null) return;
+        for (var w = Stopwatch.StartNew(); clock() < start + 2 && w.Elapsed < TimeSpan.FromSeconds(30);) Thread.Sleep(20);
+    }
+
     /// <summary>Holds a key down long enough for the game to see it on two frames or more.</summary>
     public static void Tap(string key, TimeSpan? hold = null)
     {
         KeyDown(key);
-        Wait(hold ?? Hold);
+        Pause(hold ?? Hold);
         KeyUp(key);
-        Wait(Hold);
+        Pause(Hold);
     }
 
     /// <summary>
@@ -108,17 +127,17 @@ public static class Xdo
     {
         var step = stepTime ?? TimeSpan.FromMilliseconds(50);
         MoveTo(x0, y0);
-        Wait(Hold);
+        Pause(Hold);
         Down(button);
-        Wait(Hold);
+        Pause(Hold);
         for (int i = 1; i <= steps; i++)
         {
             MoveTo(x0 + (x1 - x0) * i / steps, y0 + (y1 - y0) * i / steps);
-            Wait(step);
+            Pause(step);
         }
-        Wait(Hold);
+        Pause(Hold);
         Up(button);
-        Wait(Hold);
+        Pause(Hold);
     }
 
     /// <summary>
@@ -129,18 +148,18 @@ public static class Xdo
     {
         var step = stepTime ?? TimeSpan.FromMilliseconds(50);
         Down(button);
-        Wait(Hold);
+        Pause(Hold);
         int doneX = 0, doneY = 0;
         for (int i = 1; i <= steps; i++)
         {
             int x = dx * i / steps, y = dy * i / steps;
             MoveBy(x - doneX, y - doneY);
             doneX = x; doneY = y;
-            Wait(step);
+            Pause(step);
         }
-        Wait(Hold);
+        Pause(Hold);
         Up(button);
-        Wait(Hold);
+        Pause(Hold);
     }
 
     /// <summary>Captures the whole X screen (what is drawn, GL content included) as a PNG.</summary>

@@ -5,7 +5,6 @@ using Quarrivel.Tests.Shared;
 namespace Quarrivel.Desktop.Tests.Rendering;
 
 /// <summary>Rasterising and packing need no window, so the atlas is tested here directly.</summary>
-[Collection("Log")]
 public class FontAtlasTests
 {
     /// <summary>A fact that needs the three font files, each from its Debian package.</summary>

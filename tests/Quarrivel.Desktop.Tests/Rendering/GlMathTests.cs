@@ -29,7 +29,7 @@ public class GlMathTests
     public void Projected_points_land_on_the_cameras_screen_point_and_nearer_is_shallower(bool ortho, float rx, float ry, float rz)
     {
         var rt = new Runtime();
-        RenderWorld.Of(rt).Display.ReportWindow(800, 500, 0, false);
+        rt.Rendering.Display.ReportWindow(800, 500, 0, false);
         var o = new SceneObject("cam");
         o.Transform.Position = new EVector3(2, -1, -12);
         o.Transform.Rotation = EQuaternion.Euler(rx, ry, rz);

@@ -3,12 +3,24 @@ using Quarrivel.Engine.Audio;
 namespace Quarrivel.Engine.Tests.Audio;
 
 /// <summary>
-/// A runtime with the game's mixer into the silent sink on a manual clock: nothing is consumed
+/// A runtime with a mixer of four groups into the silent sink on a manual clock: nothing is consumed
 /// until a test moves the clock or renders offline.
 /// </summary>
 sealed class AudioFixture
 {
     public const int Rate = 48000;
+
+    /// <summary>The groups of <see cref="FourGroups"/> and their exposed volumes, all under the master.</summary>
+    public const string SfxGroup = "SFX", AmbienceGroup = "Ambience", MusicGroup = "Music", VoiceGroup = "Voice";
+    public const string SfxParameter = "SFXVol", AmbienceParameter = "AmbienceVol", MusicParameter = "MusicVol", VoiceParameter = "VoiceVol";
+
+    public static AudioMixer FourGroups(int sampleRate = AudioMixer.DefaultSampleRate, int voices = AudioMixer.DefaultVoices)
+    {
+        var m = new AudioMixer(sampleRate, voices);
+        foreach (var (group, parameter) in new[] { (SfxGroup, SfxParameter), (AmbienceGroup, AmbienceParameter), (MusicGroup, MusicParameter), (VoiceGroup, VoiceParameter) })
+            m.ExposeParameter(parameter, m.CreateGroup(group));
+        return m;
+    }
 
     public readonly Runtime Runtime = new();
     public readonly ManualAudioClock Clock = new();
@@ -19,7 +31,7 @@ sealed class AudioFixture
     public AudioFixture(int voices = AudioMixer.DefaultVoices)
     {
         Sink = new NullAudioOutput(Clock);
-        System = Runtime.AddSystem(new AudioSystem(AudioMixer.CreateDefault(Rate, voices), Sink));
+        System = Runtime.AddSystem(new AudioSystem(FourGroups(Rate, voices), Sink));
     }
 
     public AudioSource Source(string name = "source", string? group = null)

@@ -90,27 +90,27 @@ public class HeadroomTests
     public void Groups_sum_into_their_buses_and_each_bus_is_measured_with_its_children()
     {
         var a = new AudioFixture();
-        var music = a.Mixer.FindGroup(AudioMixer.MusicGroup)!;
+        var music = a.Mixer.FindGroup(AudioFixture.MusicGroup)!;
         var piano = a.Mixer.CreateGroup("Piano", music);
-        var sfx = a.Source("hit", AudioMixer.SfxGroup);
+        var sfx = a.Source("hit", AudioFixture.SfxGroup);
         var bed = a.Source("bed");
         bed.Group = piano;
-        var line = a.Source("line", AudioMixer.MusicGroup);
+        var line = a.Source("line", AudioFixture.MusicGroup);
         sfx.PlayOneShot(AudioFixture.Constant(0.25f, Rate), 1f);
         bed.PlayOneShot(AudioFixture.Constant(0.125f, Rate), 1f);
         line.PlayOneShot(AudioFixture.Constant(0.0625f, Rate), 1f);
         var mix = a.Render(Rate / 2);
 
         Assert.Equal(0.4375f, mix[2 * 4000], 5);                        // the master: everything
-        Assert.Equal(0.25f, a.Mixer.FindGroup(AudioMixer.SfxGroup)!.Meter.Peak, 5);
+        Assert.Equal(0.25f, a.Mixer.FindGroup(AudioFixture.SfxGroup)!.Meter.Peak, 5);
         Assert.Equal(0.125f, piano.Meter.Peak, 5);
         Assert.Equal(0.1875f, music.Meter.Peak, 5);                     // the music bus carries the piano
-        Assert.Equal(0f, a.Mixer.FindGroup(AudioMixer.VoiceGroup)!.Meter.Peak);
+        Assert.Equal(0f, a.Mixer.FindGroup(AudioFixture.VoiceGroup)!.Meter.Peak);
         Assert.Equal(0.4375f, a.Mixer.OutputMeter.Peak, 5);
         Assert.InRange(piano.Meter.Level, 0.12, 0.13);
 
         // Muting the music (its exposed parameter) silences its bus and what hangs below it.
-        a.Mixer.SetFloat(AudioMixer.MusicParameter, 0f);
+        a.Mixer.SetFloat(AudioFixture.MusicParameter, 0f);
         a.Render(480);
         Assert.Equal(0.25f, a.Render(16)[0], 5);
     }
@@ -119,13 +119,13 @@ public class HeadroomTests
     public void A_trim_sets_a_groups_level_under_the_players_volume()
     {
         var a = new AudioFixture();
-        var sfx = a.Mixer.FindGroup(AudioMixer.SfxGroup)!;
+        var sfx = a.Mixer.FindGroup(AudioFixture.SfxGroup)!;
         sfx.Trim = 0.5f;
-        a.Mixer.SetFloat(AudioMixer.SfxParameter, 0.5f);
-        var src = a.Source("hit", AudioMixer.SfxGroup);
+        a.Mixer.SetFloat(AudioFixture.SfxParameter, 0.5f);
+        var src = a.Source("hit", AudioFixture.SfxGroup);
         src.PlayOneShot(AudioFixture.Constant(1f, Rate), 1f);
         Assert.Equal(0.25f, a.Render(8)[0], 5);
-        Assert.True(a.Mixer.GetFloat(AudioMixer.SfxParameter, out float v) && v == 0.5f); // the setting reads as set
+        Assert.True(a.Mixer.GetFloat(AudioFixture.SfxParameter, out float v) && v == 0.5f); // the setting reads as set
         sfx.Trim = float.NaN;
         Assert.Equal(1f, sfx.Trim);
         sfx.Trim = 100f;

@@ -141,24 +141,11 @@ public class MixerGroupTests
     [MemberData(nameof(ParameterCases))]
     public void A_parameter_reads_back_the_linear_gain_it_was_set_to_clamped_to_zero_to_one(float set, float expected)
     {
-        var m = AudioMixer.CreateDefault();
+        var m = AudioFixture.FourGroups();
         Assert.True(m.SetFloat("VoiceVol", set));
         Assert.True(m.GetFloat("VoiceVol", out var got));
         Assert.Equal(expected, got);
         Assert.Equal(expected, m.FindGroup("Voice")!.Volume);
-    }
-
-    [Fact]
-    public void The_game_mixer_exposes_its_four_parameters_at_full_volume()
-    {
-        var m = AudioMixer.CreateDefault();
-        Assert.Equal(new[] { "AmbienceVol", "MusicVol", "SFXVol", "VoiceVol" }, m.ParameterNames.Order());
-        foreach (var p in m.ParameterNames)
-        {
-            Assert.True(m.GetFloat(p, out var v));
-            Assert.Equal(1f, v);
-        }
-        Assert.All(m.Groups.Skip(1), g => Assert.Same(m.Master, g.Parent));
     }
 
     [Theory]
@@ -167,7 +154,7 @@ public class MixerGroupTests
     [InlineData("")]
     public void An_unknown_parameter_is_refused_and_changes_nothing(string name)
     {
-        var m = AudioMixer.CreateDefault();
+        var m = AudioFixture.FourGroups();
         Assert.False(m.SetFloat(name, 0.1f));
         Assert.False(m.GetFloat(name, out var v));
         Assert.Equal(0f, v);
@@ -177,8 +164,8 @@ public class MixerGroupTests
     [Fact]
     public void Group_names_are_unique_and_groups_stay_in_their_mixer()
     {
-        var a = AudioMixer.CreateDefault();
-        var b = AudioMixer.CreateDefault();
+        var a = AudioFixture.FourGroups();
+        var b = AudioFixture.FourGroups();
         Assert.Throws<ArgumentException>(() => a.CreateGroup("Music"));
         Assert.Throws<ArgumentException>(() => a.CreateGroup("x", b.Master));
         Assert.Throws<ArgumentException>(() => a.ExposeParameter("p", b.Master));
@@ -188,7 +175,7 @@ public class MixerGroupTests
     public void A_source_routed_to_another_mixer_group_plays_through_this_master()
     {
         var f = new AudioFixture();
-        var foreign = AudioMixer.CreateDefault().FindGroup("Music")!;
+        var foreign = AudioFixture.FourGroups().FindGroup("Music")!;
         foreign.Volume = 0f;
         var src = f.Source();
         src.Group = foreign;

@@ -281,7 +281,7 @@ public class PlaybackTests
     public void The_sink_follows_the_runtime_frames_when_paced_by_the_runtime_clock()
     {
         var runtime = new Runtime();
-        var audio = runtime.AddSystem(AudioSystem.CreateSilent(runtime));
+        var audio = runtime.AddSystem(AudioSystem.CreateSilent(runtime, new AudioMixer()));
         var src = new SceneObject("voice").AddComponent<AudioSource>();
         src.PlayOneShot(AudioFixture.Seconds(0.5));
         for (int i = 0; i < 29; i++) runtime.RunFrame(1.0 / 60);

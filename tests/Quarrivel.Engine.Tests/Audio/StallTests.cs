@@ -14,7 +14,7 @@ public class StallTests
     {
         var runtime = new Runtime();
         var input = runtime.AddSystem(new InputSystem(ScriptInputSource.FromText($"2 dt {seconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}\n")));
-        var audio = runtime.AddSystem(AudioSystem.CreateSilent(runtime));
+        var audio = runtime.AddSystem(AudioSystem.CreateSilent(runtime, new AudioMixer()));
         var script = (ScriptInputSource)input.Source!;
         runtime.RunFrame(1.0 / 60);
         runtime.RunFrame(script.FrameTime(2) ?? 1.0 / 60);            // as the headless host replays it

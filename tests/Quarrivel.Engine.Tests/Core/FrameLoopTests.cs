@@ -330,7 +330,6 @@ public class WaitTests
     }
 }
 
-[Collection("Log")]
 public class MessageTests
 {
     sealed class Rig : Component
@@ -352,12 +351,11 @@ public class MessageTests
     public void Messages_reach_a_receiver_by_name_or_report_its_absence(
         string method, object? argument, bool require, bool expected, string heard, int errors)
     {
-        new Runtime();
+        var rt = new Runtime();
         var rig = new SceneObject("Rig").AddComponent<Rig>();
-        int before = Log.Errors;
         Assert.Equal(expected, rig.SceneObject.SendMessage(method, argument, require));
         Assert.Equal(heard, string.Join(",", rig.Heard));
-        Assert.Equal(before + errors, Log.Errors);
+        Assert.Equal(errors, rt.Log.Errors);
     }
 
     sealed class Counter : Component
@@ -388,13 +386,12 @@ public class MessageTests
     [Fact]
     public void A_receiver_that_throws_is_logged_and_the_others_still_hear()
     {
-        new Runtime();
+        var rt = new Runtime();
         var o = new SceneObject("Player");
         o.AddComponent<Counter>();
         var rig = o.AddComponent<Rig>();
-        int before = Log.Errors;
         Assert.True(o.SendMessage("Broken"));
-        Assert.Equal(before + 1, Log.Errors);
+        Assert.Equal(1, rt.Log.Errors);
         Assert.True(o.SendMessage("Pause"));
         Assert.Equal(new[] { "Pause" }, rig.Heard);
     }

@@ -1,7 +1,6 @@
 namespace Quarrivel.Engine.Tests.Core;
 
 /// <summary>The log file survives a crashed run and a full disk.</summary>
-[Collection("Log")]
 public class LogFileTests
 {
     /// <summary>A stream on a disk that fills up after <c>room</c> bytes, and refuses even to close cleanly.</summary>

@@ -63,7 +63,7 @@ public class ParticleEmitterRegistryTests
     public void An_emitter_is_listed_while_enabled_on_an_active_object_and_only_then()
     {
         var rt = new Runtime();
-        var world = Quarrivel.Engine.Rendering.RenderWorld.Of(rt);
+        var world = rt.Rendering;
         var o = new SceneObject("sparks");
         var e = o.AddComponent<ParticleEmitter>();
         Assert.Contains(e, world.Emitters);

@@ -3,7 +3,6 @@ using Quarrivel.Engine.Tests.Storage;
 
 namespace Quarrivel.Engine.Tests;
 
-[Collection("Log")]
 public class RecorderFullDiskTests
 {
     [Fact]
@@ -16,10 +15,9 @@ public class RecorderFullDiskTests
             var writer = new StreamWriter(new FillingFile(Path.Combine(dir, "run.input"), () => 10)) { NewLine = "\n" };
             var recorder = new InputRecorder(ScriptInputSource.FromText("1 press\n2 move 4 5\n3 release\n"), writer);
             var state = new InputState();
-            for (int f = 1; f <= 3; f++) { state.BeginFrame(); recorder.Sample(state, f); }
-            recorder.Dispose();                          // the buffered lines go out now, and do not fit
+            for (int f = 1; f <= 3; f++) { state.BeginFrame(); recorder.Sample(state, f); }   // each frame goes out as it ends, and the first does not fit
             recorder.Dispose();
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[Input] the end of the recording could not be written"));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("[Input] the recording could not be written past frame 1"));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -189,9 +189,8 @@ public class ContactTests
             }
         };
         var sink = new ErrorSink();
-        Log.AddSink(sink);
-        try { lab.Steps(90); }
-        finally { Log.RemoveSink(sink); }
+        Runtime.Current!.Log.AddSink(sink);
+        lab.Steps(90);
         Assert.Equal(0, sink.Physics);
         Assert.Equal(1, ballEar.Begins);
         Assert.Equal(1, groundEar.Begins);

@@ -1,6 +1,5 @@
 namespace Quarrivel.Engine.Tests.Platform;
 
-[Collection("Log")]
 public class ApplicationServicesTests
 {
     sealed class RecordingLauncher : IProcessLauncher
@@ -26,17 +25,16 @@ public class ApplicationServicesTests
     [InlineData(null, false)]
     public void Only_web_and_mail_links_reach_the_desktop_as_one_argument(string? url, bool opened)
     {
-        new Runtime();
+        var rt = new Runtime();
         var launcher = new RecordingLauncher();
         var app = new ApplicationServices { Launcher = launcher };
-        int warnings = Log.Warnings;
 
         Assert.Equal(opened, app.OpenUrl(url));
         if (opened) Assert.Equal(new[] { ("xdg-open", url!) }, launcher.Started);
         else
         {
             Assert.Empty(launcher.Started);
-            Assert.Equal(warnings + 1, Log.Warnings);
+            Assert.Equal(1, rt.Log.Warnings);
         }
     }
 

@@ -1,7 +1,7 @@
 namespace Quarrivel.Engine.Tests.Platform;
 
 /// <summary>Programs the game starts are found in PATH's own folders, never where the game was started from.</summary>
-[Collection("Log")]
+[Collection(EnvironmentCollection.Name)]
 public class ProgramPathTests
 {
     [Fact]
@@ -31,10 +31,9 @@ public class ProgramPathTests
     [Fact]
     public void Without_the_opener_on_path_a_link_is_refused_with_a_warning()
     {
-        new Runtime();
+        var rt = new Runtime();
         var app = new ApplicationServices();
         string? was = Environment.GetEnvironmentVariable("PATH");
-        int warnings = Log.Warnings;
         // The real launcher looks the opener up when it is asked to start it.
         var empty = Directory.CreateTempSubdirectory("quarrivel-nopath-").FullName;
         try
@@ -43,6 +42,6 @@ public class ProgramPathTests
             Assert.False(app.OpenUrl("https://example.org/"));
         }
         finally { Environment.SetEnvironmentVariable("PATH", was); Directory.Delete(empty); }
-        Assert.True(Log.Warnings > warnings);
+        Assert.True(rt.Log.Warnings > 0);
     }
 }

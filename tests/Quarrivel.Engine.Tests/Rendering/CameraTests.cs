@@ -7,7 +7,7 @@ public class CameraTests
 {
     static Camera MakeCamera(Runtime rt, bool ortho, Vector3 pos, int w = 800, int h = 400)
     {
-        RenderWorld.Of(rt).Display.ReportWindow(w, h, 0, false);
+        rt.Rendering.Display.ReportWindow(w, h, 0, false);
         var o = new SceneObject("cam") { Tag = Camera.MainCameraTag };
         o.Transform.Position = pos;
         var c = o.AddComponent<Camera>();
@@ -109,10 +109,10 @@ public class CameraTests
         var ui = new SceneObject("ui").AddComponent<Camera>();
         ui.Depth = 1; // ties keep enabling order
         Assert.Same(main, Camera.Main);
-        Assert.Equal(new[] { bg, main, ui }, RenderWorld.Of(rt).CamerasInDrawOrder());
+        Assert.Equal(new[] { bg, main, ui }, rt.Rendering.CamerasInDrawOrder());
         main.SceneObject.SetActive(false);
         Assert.Null(Camera.Main);
-        Assert.Equal(new[] { bg, ui }, RenderWorld.Of(rt).CamerasInDrawOrder());
+        Assert.Equal(new[] { bg, ui }, rt.Rendering.CamerasInDrawOrder());
     }
 
     sealed class HookRecorder : Component

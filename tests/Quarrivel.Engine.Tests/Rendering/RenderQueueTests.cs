@@ -8,7 +8,7 @@ public class RenderQueueTests
     static (Runtime, Camera) Scene()
     {
         var rt = new Runtime();
-        RenderWorld.Of(rt).Display.ReportWindow(640, 480, 0, false);
+        rt.Rendering.Display.ReportWindow(640, 480, 0, false);
         var o = new SceneObject("cam");
         o.Transform.Position = new Vector3(0, 0, -10);
         return (rt, o.AddComponent<Camera>());
@@ -28,8 +28,8 @@ public class RenderQueueTests
     [Fact]
     public void Sprites_sort_by_layer_then_order_then_farthest_first()
     {
-        SortingLayers.Define("Background", "Default", "Arms", "Front");
         var (rt, cam) = Scene();
+        rt.Rendering.SortingLayers.Define("Background", "Default", "Arms", "Front");
         var front = Sprite("front", "Front", -100);
         var arms = Sprite("arms", "Arms", 0);
         var near = Sprite("near", "Default", 5, z: 1);
@@ -38,7 +38,7 @@ public class RenderQueueTests
         var bg = Sprite("bg", "Background", 999);
         var unknown = Sprite("unknown", "NoSuchLayer", 0); // sorts with Default
         var q = new RenderQueue();
-        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        q.Build(cam, rt.Rendering.Renderers);
         Assert.Equal(new Renderer[] { bg, unknown, low, far, near, arms, front }, q.Sorted);
     }
 
@@ -65,35 +65,35 @@ public class RenderQueueTests
         Mesh("child", 0).Transform.SetParent(parent.Transform);
         parent.SetActive(false);
         var q = new RenderQueue();
-        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        q.Build(cam, rt.Rendering.Renderers);
         Assert.Equal(new Renderer[] { seen, edge }, q.Opaque);
     }
 
     [Fact]
     public void Redefining_the_layers_reorders_renderers_made_before()
     {
-        SortingLayers.Define("Default", "Sky");
         var (rt, cam) = Scene();
+        rt.Rendering.SortingLayers.Define("Default", "Sky");
         var sky = Sprite("sky", "Sky", 0);
         var ground = Sprite("ground", "Default", 0);
         var q = new RenderQueue();
-        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        q.Build(cam, rt.Rendering.Renderers);
         Assert.Equal(new Renderer[] { ground, sky }, q.Sorted);
-        SortingLayers.Define("Sky", "Default");
-        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        rt.Rendering.SortingLayers.Define("Sky", "Default");
+        q.Build(cam, rt.Rendering.Renderers);
         Assert.Equal(new Renderer[] { sky, ground }, q.Sorted);
     }
 
     [Fact]
     public void A_mesh_on_a_sorting_layer_draws_among_the_sprites()
     {
-        SortingLayers.Define("Default", "Arms");
         var (rt, cam) = Scene();
+        rt.Rendering.SortingLayers.Define("Default", "Arms");
         var arm = new SceneObject("arm").AddComponent<MeshRenderer>();
         arm.Mesh = MeshBuilder.Cylinder(0.2f, 1, Color.White);
         arm.SortingLayerName = "Arms";
         var q = new RenderQueue();
-        q.Build(cam, RenderWorld.Of(rt).Renderers);
+        q.Build(cam, rt.Rendering.Renderers);
         Assert.Empty(q.Opaque);
         Assert.Equal(new Renderer[] { arm }, q.Sorted);
     }

@@ -3,7 +3,6 @@ using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Engine.Tests.Storage;
 
-[Collection("Log")]
 public sealed class JournalTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("quarrivel-journal-").FullName;
@@ -82,7 +81,7 @@ public sealed class JournalTests : IDisposable
         Assert.Equal(new long[] { 1, 2, 3, 7 }, entries.Select(e => e.Number).ToArray());
         // Whole entries only: the file is exactly the entries it holds.
         Assert.Equal(entries.Sum(e => 24 + Encoding.UTF8.GetByteCount(e.Text)), new FileInfo(Path.Combine(_dir, Journal.FileName)).Length);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[Journal] could not write"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("[Journal] could not write"));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class AllocationTests
         rt.AddSystem(new InputSystem(new Wiggle()));
         rt.AddSystem(new UiSystem());
         rt.AddSystem(new HeadlessRenderSystem());
-        RenderWorld.Of(rt).Display.ReportWindow(1280, 720, 0, false);
+        rt.Rendering.Display.ReportWindow(1280, 720, 0, false);
         var camObj = new SceneObject("cam") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
@@ -42,7 +42,7 @@ public class AllocationTests
         slider.RectTransform.At(Vector2.Zero, new Vector2(300, 80), new Vector2(300, 40), Vector2.Zero);
         UiFactory.Label(canvas.Transform, "text");
         var queue = new RenderQueue();
-        for (int i = 0; i < 30; i++) { rt.RunFrame(1 / 60.0); queue.Build(cam, RenderWorld.Of(rt).Renderers); }
+        for (int i = 0; i < 30; i++) { rt.RunFrame(1 / 60.0); queue.Build(cam, rt.Rendering.Renderers); }
         int clicks = button.Clicks;
         // A per-frame allocation shows in every window; a one-off in the runtime itself (a method
         // being recompiled, say) in at most one, so one clean window of three is the test.
@@ -50,7 +50,7 @@ public class AllocationTests
         for (int w = 0; w < windows.Length; w++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 60; i++) { rt.RunFrame(1 / 60.0); queue.Build(cam, RenderWorld.Of(rt).Renderers); }
+            for (int i = 0; i < 60; i++) { rt.RunFrame(1 / 60.0); queue.Build(cam, rt.Rendering.Renderers); }
             windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Contains(0L, windows);

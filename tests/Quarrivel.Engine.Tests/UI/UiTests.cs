@@ -134,7 +134,7 @@ public class PointerTests
     {
         _rt.AddSystem(new InputSystem(_input));
         _rt.AddSystem(new UiSystem());
-        RenderWorld.Of(_rt).Display.ReportWindow(2560, 1440, 0, false); // canvas scale 2
+        _rt.Rendering.Display.ReportWindow(2560, 1440, 0, false); // canvas scale 2
         _canvas = UiFactory.Canvas("ui");
         _game = new SceneObject("game").AddComponent<GameListener>();
     }
@@ -170,7 +170,7 @@ public class PointerTests
     [Fact]
     public void With_a_lower_rendering_resolution_window_pixels_still_hit_what_is_under_them()
     {
-        RenderWorld.Of(_rt).Display.SetResolution(1280, 720, false); // half the 2560 × 1440 window: canvas scale 1
+        _rt.Rendering.Display.SetResolution(1280, 720, false); // half the 2560 × 1440 window: canvas scale 1
         var b = UiFactory.Button(_canvas.Transform, "Go");
         b.RectTransform.At(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 50), Vector2.Zero); // rendering pixels 100..300 × 100..150
         Click(400, 250);   // window pixels: (200, 125) in the image

@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.Storage;
+using Quarrivel.Game.Content.Sound;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Tests.Narration;
 
@@ -27,7 +28,7 @@ public sealed class RecordedMishapsTests : IDisposable
         var rt = new Runtime { Prefs = new PreferenceStore(_data.Path) };
         rt.Application.IsEditor = true;
         rt.Background.Deterministic = true;
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         rt.AddSystem(new InputSystem(ScriptInputSource.FromFile(ScriptPath(script))));
         return (rt, MainScene.Build(rt));
     }
@@ -50,13 +51,13 @@ public sealed class RecordedMishapsTests : IDisposable
         var (rt, parts) = Play("mast-fall.script");
         var meter = parts.Narration.Meter;
         var narrator = parts.Narration.Narrator;
-        while (rt.Clock.FrameCount < 2420) rt.RunFrame(1.0 / 60);
+        while (rt.Clock.FrameCount < 3971) rt.RunFrame(1.0 / 60);
         float top = parts.Rig.Pot.Position.Y, before = meter.progress;
         Assert.True(top > 149f, $"the pot is at {parts.Rig.Pot.Position}, not on the mast's top");
         Assert.Equal(DateTimeOffset.MinValue, meter.LastSeriousLossTimestamp);
         Assert.DoesNotContain(narrator.Condolences2, c => c.heard);
 
-        while (rt.Clock.FrameCount < 2700) rt.RunFrame(1.0 / 60);
+        while (rt.Clock.FrameCount < 4251) rt.RunFrame(1.0 / 60);
         Assert.True(parts.Rig.Pot.Position.Y < top - 25f, $"the pot only fell to {parts.Rig.Pot.Position}");
         Assert.True(meter.progress < before - 28.8f, $"the climb went from {before} to {meter.progress}");
         Assert.NotEqual(DateTimeOffset.MinValue, meter.LastSeriousLossTimestamp);

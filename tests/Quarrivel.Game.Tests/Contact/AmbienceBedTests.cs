@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -11,7 +12,7 @@ public class AmbienceBedTests
     static (Runtime rt, AmbienceBed bed, SceneObject climber) Bed()
     {
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         var climber = new SceneObject("climber");
         var o = new SceneObject("Ambience");
         var bed = o.AddComponent(new AmbienceBed

@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Scenes.Parts;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -11,18 +12,13 @@ namespace Quarrivel.Game.Tests.Contact;
 /// cries out and every long fall cries sadly, fall after fall.
 /// </summary>
 [Collection("Physics")]
-public sealed class FigureContactTests : IDisposable
+public sealed class FigureContactTests
 {
-    // The physics collection runs alone, so every line captured is this test's.
-    readonly Quarrivel.Game.Tests.Narration.LogCapture _log = new();
-
-    public void Dispose() => _log.Dispose();
-
     /// <summary>The rig at its start pose over a floor <paramref name="drop"/> units below the pot's bottom.</summary>
     static (Runtime rt, RigParts rig, ContactParts contact) Rig(float drop)
     {
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         rt.Physics.Gravity = RigTuning.Gravity;
         rt.Physics.ContinuousCollision = true;
         float potBottom = RigPose.Positions[0].Y - 0.848f;
@@ -64,6 +60,7 @@ public sealed class FigureContactTests : IDisposable
     public void Every_hard_landing_cries_out_and_every_long_fall_cries_sadly(float drop, int impacts, int sad, int logged, int falls)
     {
         var (rt, rig, _) = Rig(drop);
+        using var log = new LogCapture(rt);
         Frames(rt, 1);
         for (int i = 0; i < 3; i++)
         {
@@ -76,7 +73,7 @@ public sealed class FigureContactTests : IDisposable
         var counts = $"impact {rt.Events.CountOf("figure.cries.impact")} sad {rt.Events.CountOf("figure.sadCries")} whuh {rt.Events.CountOf("figure.cries.whuh")} falls {rt.Events.CountOf("figure.falls")}";
         if (impacts >= 0) Assert.True(impacts == rt.Events.CountOf("figure.cries.impact"), counts);
         Assert.True(sad == rt.Events.CountOf("figure.sadCries"), counts);
-        Assert.Equal(logged, _log.Count(LogLevel.Info, "falling over 10m"));
+        Assert.Equal(logged, log.Count(LogLevel.Info, "falling over 10m"));
         Assert.Equal(falls, rt.Events.CountOf("figure.falls"));
         Assert.Equal(0, rt.Events.CountOf("figure.cries.pain"));  // a landing on the pot's bottom is no blow to the head
     }

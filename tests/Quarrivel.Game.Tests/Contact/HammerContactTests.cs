@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -33,7 +34,7 @@ public class HammerContactTests
     static Rig Build(GroundCol.SoundMaterial? material, Vector2 headVelocity, float gravity = 0f, int layer = Layers.Terrain)
     {
         var r = new Rig { Rt = new Runtime() };
-        r.Rt.AddSystem(AudioSystem.CreateSilent(r.Rt));
+        r.Rt.AddSystem(GameMixer.Silent(r.Rt));
         Physics2D.Gravity = new Vector2(0, gravity);
 
         r.Ground = new SceneObject("slab") { Layer = layer };

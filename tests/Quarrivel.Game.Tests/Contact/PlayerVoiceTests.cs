@@ -3,11 +3,12 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
 using Quarrivel.Game.Saving;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
 /// <summary>The figure's voice: cooldowns, the first matching rule, falls, strain.</summary>
-public sealed class PlayerVoiceTests : IDisposable
+public sealed class PlayerVoiceTests
 {
     readonly List<string> _infos = new();
     readonly Sink _sink;
@@ -20,13 +21,7 @@ public sealed class PlayerVoiceTests : IDisposable
         }
     }
 
-    public PlayerVoiceTests()
-    {
-        _sink = new Sink(this, Environment.CurrentManagedThreadId);
-        Log.AddSink(_sink);
-    }
-
-    public void Dispose() => Log.RemoveSink(_sink);
+    public PlayerVoiceTests() => _sink = new Sink(this, Environment.CurrentManagedThreadId);
 
     static AudioClip[] Clips(float seconds, int n = 1) =>
         Enumerable.Range(0, n).Select(i => new AudioClip("v" + i, new float[(int)(seconds * 48000)], 1, 48000)).ToArray();
@@ -41,10 +36,11 @@ public sealed class PlayerVoiceTests : IDisposable
     }
 
     /// <summary>A falling body with a voice, ground <paramref name="groundBelow"/> units under it (none when null).</summary>
-    static Figure Build(float? groundBelow, float clipSeconds = 0.8f)
+    Figure Build(float? groundBelow, float clipSeconds = 0.8f)
     {
         var f = new Figure { Rt = new Runtime() };
-        f.Rt.AddSystem(AudioSystem.CreateSilent(f.Rt));
+        f.Rt.Log.AddSink(_sink);
+        f.Rt.AddSystem(GameMixer.Silent(f.Rt));
         Physics2D.Gravity = new Vector2(0, -30);
         if (groundBelow is { } d)
         {
@@ -149,7 +145,7 @@ public sealed class PlayerVoiceTests : IDisposable
     }
 
     /// <summary>A strain falling off sharply (a release) while the accumulator is also over its threshold.</summary>
-    static PlayerSounds ReleaseAndStrainBothDue(float cooldown)
+    PlayerSounds ReleaseAndStrainBothDue(float cooldown)
     {
         var v = Build(groundBelow: 1).Voice;
         v.strain = v.oldStrain = 5f;

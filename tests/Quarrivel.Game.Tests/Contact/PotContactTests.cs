@@ -3,6 +3,7 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Effects;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -13,7 +14,7 @@ public class PotContactTests
     static (PotSounds pot, ParticleEmitter debris, ParticleEmitter sparks, ParticleEmitter water) Pot()
     {
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         var o = new SceneObject("Pot");
         o.AddComponent<AudioSource>();
         var pot = o.AddComponent<PotSounds>();

@@ -2,6 +2,7 @@ using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
 using Quarrivel.Game.Contact;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -32,7 +33,7 @@ public class PotRollTests
     public void A_roll_plays_only_for_a_fast_spin_while_already_touching_another_collider(string what, bool dropped, float spin, bool wall, float gap, bool rolls)
     {
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         rt.Physics.Gravity = new Vector2(0, -30);
         Box("floor", new Vector2(0, -0.5f), new Vector2(40, 1));
         // A smooth wall: a rough one brakes the spin in the very step the contact begins, which is the step the handler hears of.

@@ -1,6 +1,7 @@
 using Quarrivel.Engine;
 using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Physics;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Contact;
 
@@ -13,7 +14,7 @@ public sealed class SetPieceFixture
     public SetPieceFixture()
     {
         Runtime.MakeCurrent();
-        Runtime.AddSystem(AudioSystem.CreateSilent(Runtime));
+        Runtime.AddSystem(GameMixer.Silent(Runtime));
         Runtime.Physics.Gravity = Vector2.Zero;
     }
 

@@ -18,7 +18,7 @@ public sealed class StrikeSoundTests
     static (float preEnergy, float hitEnergy, double centroid) Strike(GroundCol.SoundMaterial material)
     {
         var rt = new Runtime();
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = GameMixer.Create();
         rt.AddSystem(new AudioSystem(mixer, new NullAudioOutput(new ManualAudioClock())));
         Physics2D.Gravity = Vector2.Zero;
 
@@ -34,7 +34,7 @@ public sealed class StrikeSoundTests
         var rb = head.AddComponent<Rigidbody>();
         rb.Mass = 8;
         head.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.4f);
-        head.AddComponent<AudioSource>().Group = mixer.FindGroup(AudioMixer.SfxGroup);
+        head.AddComponent<AudioSource>().Group = mixer.FindGroup(GameMixer.SfxGroup);
         head.AddComponent(new HammerCollisions { hs = hs });
         for (int i = 0; i < 10; i++) rt.RunFrame(1.0 / 60);     // past the first tenth of a second
 

@@ -114,8 +114,8 @@ public class NewsTests
         var path = NewsFile("# comment\n0.0.9\t1\tA\tB\nbroken line\n0.1.0\t2\tA\tB\n0.1.0\t1\tTITLE\tTEXT\n");
         try
         {
-            using var log = new ThreadLog();
             var rt = new Runtime();
+            using var log = new ThreadLog(rt);
             Assert.Equal(new NewsEntry("0.1.0", true, "TITLE", "TEXT"), NewsEntry.For("0.1.0", path));
             Assert.Equal(2, log.CountStarting(LogLevel.Warning, "[ZorvikNews]"));
             Assert.Null(NewsEntry.For("9.9.9", path));

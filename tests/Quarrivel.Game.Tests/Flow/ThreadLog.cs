@@ -2,13 +2,18 @@ using Quarrivel.Engine;
 
 namespace Quarrivel.Game.Tests.Flow;
 
-/// <summary>The log lines written on this test's thread while it is open (tests run side by side).</summary>
+/// <summary>The log lines of this thread's run written on this test's thread while it is open.</summary>
 sealed class ThreadLog : ILogSink, IDisposable
 {
     readonly int _thread = Environment.CurrentManagedThreadId;
     readonly List<(LogLevel Level, string Message)> _lines = new();
+    readonly RunLog _log;
 
-    public ThreadLog() => Log.AddSink(this);
+    public ThreadLog(Runtime? runtime = null)
+    {
+        _log = (runtime ?? Log.Owner ?? new Runtime()).Log;
+        _log.AddSink(this);
+    }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
     public int Count(LogLevel level, string message) => Lines.Count(l => l.Level == level && l.Message == message);
@@ -20,5 +25,5 @@ sealed class ThreadLog : ILogSink, IDisposable
         lock (_lines) _lines.Add((level, message));
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => _log.RemoveSink(this);
 }

@@ -93,8 +93,8 @@ public class MobileManagerTests
     [InlineData(0)]
     public void A_short_profile_table_is_reported_and_the_start_up_still_ends_ready(int entries)
     {
-        using var log = new Quarrivel.Game.Tests.Narration.LogCapture();
         var rt = new Runtime();
+        using var log = new LogCapture(rt);
         rt.Application.SystemMemoryMB = 8192;
         var fader = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent(new ScreenFader());
         var mm = new SceneObject("MobileManager") { Tag = "MobileManager" }

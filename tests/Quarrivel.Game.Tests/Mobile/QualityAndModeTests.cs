@@ -66,7 +66,6 @@ sealed class MobileFixture
     public int ShownIndicator => Array.FindIndex(Indicators, o => o.ActiveSelf) is var i && Indicators.Count(o => o.ActiveSelf) == 1 ? i : -1;
 }
 
-[Collection("Device settings")]
 public class StartUpTests
 {
     [Fact]
@@ -160,7 +159,6 @@ public class StartUpTests
     }
 }
 
-[Collection("Device settings")]
 public class GovernorTests
 {
     /// <summary>A manager in Beautiful whose profile allows clouds, its working level at <paramref name="start"/>.</summary>
@@ -283,7 +281,6 @@ public class GovernorTests
     }
 }
 
-[Collection("Device settings")]
 public class DisplayModeTests
 {
     [Theory]
@@ -319,8 +316,8 @@ public class DisplayModeTests
     [InlineData(2048, 34, DisplayMode.BatterySaver)]
     public void A_first_start_lets_the_memory_decide_and_remembers_the_choice(int memory, int api, DisplayMode expected)
     {
-        using var log = new LogCapture();
         var f = new MobileFixture(memory);
+        using var log = new LogCapture(f.Rt);
         f.Rt.Application.AndroidApiLevel = api;
         f.StartUp();
         Assert.Equal(expected, f.Mm.myDisplayMode);
@@ -332,8 +329,8 @@ public class DisplayModeTests
     [Fact]
     public void A_stored_mode_seven_applies_nothing_and_the_governor_still_runs()
     {
-        using var log = new LogCapture();
         var f = new MobileFixture(2048, storedMode: 7);
+        using var log = new LogCapture(f.Rt);
         f.Rt.MakeCurrent();
         Screen.TargetFrameRate = 45; // as authored
         f.StartUp();
@@ -353,8 +350,8 @@ public class DisplayModeTests
     [Fact]
     public void A_stored_streaming_mode_starts_in_Beautiful_with_a_warning()
     {
-        using var log = new LogCapture();
         var f = new MobileFixture(2048, storedMode: 3);
+        using var log = new LogCapture(f.Rt);
         f.StartUp();
         Assert.Equal(DisplayMode.Beautiful, f.Mm.myDisplayMode);
         Assert.Equal(0, f.Rt.Prefs.GetInt(DisplayModeKey));
@@ -388,8 +385,8 @@ public class DisplayModeTests
     [Fact]
     public void Turning_streaming_off_without_it_warns_and_applies_the_current_mode_again()
     {
-        using var log = new LogCapture();
         var f = new MobileFixture(2048);
+        using var log = new LogCapture(f.Rt);
         f.Rt.Application.IsEditor = true; // keeps the log on after the start-up
         f.StartUp();
         Screen.TargetFrameRate = 144;
@@ -416,7 +413,6 @@ public class DisplayModeTests
     }
 }
 
-[Collection("Device settings")]
 public class CloudAndTextureQualityTests
 {
     [Theory]

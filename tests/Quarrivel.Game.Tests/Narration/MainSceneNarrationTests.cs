@@ -6,6 +6,7 @@ using Quarrivel.Game.Narration;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Tests.Shared;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -22,7 +23,7 @@ public sealed class MainSceneNarrationTests : IDisposable
 
     public MainSceneNarrationTests()
     {
-        _rt.AddSystem(AudioSystem.CreateSilent(_rt));
+        _rt.AddSystem(GameMixer.Silent(_rt));
         _rt.Prefs = new PreferenceStore(_data.Path);
         _rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
         _scene = MainScene.Build(_rt);

@@ -13,7 +13,7 @@ public class NarrationBuilderTests
     static (Runtime, NarrationParts) Build()
     {
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         var spline = new SceneObject("spline").AddComponent<LevelSpline>();
         spline.ControlPoints.Add(new Vector3(-50, 0, 0));
         spline.ControlPoints.Add(new Vector3(50, 0, 0));
@@ -29,8 +29,8 @@ public class NarrationBuilderTests
         Assert.Equal(26, parts.KeyLines.Transform.ChildCount);
         Assert.Same(parts.Narrator, parts.Meter.narrator);
         Assert.Same(parts.Narrator, parts.Stuck.narrator);
-        Assert.Equal(AudioMixer.VoiceGroup, parts.Narrator.VO!.Group!.Name);
-        Assert.Equal(AudioMixer.MusicGroup, parts.Narrator.DJ!.Group!.Name);
+        Assert.Equal(GameMixer.VoiceGroup, parts.Narrator.VO!.Group!.Name);
+        Assert.Equal(GameMixer.MusicGroup, parts.Narrator.DJ!.Group!.Name);
         Assert.Equal(0f, parts.Subtitles.Color.A);
     }
 
@@ -61,7 +61,7 @@ public class NarrationBuilderTests
     {
         using var data = new TempFolder();
         var rt = new Runtime();
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         var spline = new SceneObject("spline").AddComponent<LevelSpline>();
         spline.ControlPoints.Add(new Vector3(-50, 0, 0));
         spline.ControlPoints.Add(new Vector3(50, 0, 0));

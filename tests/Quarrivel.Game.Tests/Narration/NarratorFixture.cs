@@ -4,6 +4,7 @@ using Quarrivel.Engine.UI;
 using Quarrivel.Game.Narration;
 using static Quarrivel.Game.Narration.Narrator;
 using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -59,7 +60,7 @@ public sealed class NarratorFixture
     public NarratorFixture(float[]? keyPositions = null, int observations = 9, int condolences = 3, float pianoVolume = 0f)
     {
         Texts = new TestTexts(Runtime);
-        Runtime.AddSystem(AudioSystem.CreateSilent(Runtime));
+        Runtime.AddSystem(GameMixer.Silent(Runtime));
         var splineObject = new SceneObject("Level spline");
         Spline = splineObject.AddComponent<LevelSpline>();
         Spline.ControlPoints.Add(new Vector3(0, 0, 0));

@@ -6,6 +6,7 @@ using Quarrivel.Game.Narration;
 using Quarrivel.Game.Scenes;
 using Quarrivel.Game.Scenes.Parts;
 using Quarrivel.Tests.Shared;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Narration;
 
@@ -51,7 +52,7 @@ public class RecordedClimbTests
 
         public Run()
         {
-            Rt.AddSystem(AudioSystem.CreateSilent(Rt));
+            Rt.AddSystem(GameMixer.Silent(Rt));
             Rt.Prefs = new PreferenceStore(_data.Path);
             Rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
             Input = Rt.AddSystem(new InputSystem());

@@ -4,7 +4,6 @@ using Quarrivel.Game.Narration;
 namespace Quarrivel.Game.Tests.Narration;
 
 /// <summary>Clips that a full disk or a kill left unfinished are never trusted as whole.</summary>
-[Collection("Voice warning")]
 public class VoiceCacheDamageTests
 {
     /// <summary>Writes what a speech program writes when the disk fills up under it: the header, part of the samples.</summary>

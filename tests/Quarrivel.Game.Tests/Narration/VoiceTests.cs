@@ -4,18 +4,6 @@ using Quarrivel.Game.Narration;
 
 namespace Quarrivel.Game.Tests.Narration;
 
-/// <summary>Collects log lines for one test.</summary>
-sealed class LogCapture : ILogSink, IDisposable
-{
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-    public LogCapture() => Log.AddSink(this);
-    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
-    /// <summary>A copy of what was logged so far (other tests log from other threads meanwhile).</summary>
-    public (LogLevel Level, string Text)[] Lines { get { lock (_lines) return _lines.ToArray(); } }
-    public int Count(LogLevel level, string text) { lock (_lines) return _lines.Count(l => l.Level == level && l.Text == text); }
-    public void Dispose() => Log.RemoveSink(this);
-}
-
 sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("quarrivel-voice-").FullName;
@@ -142,8 +130,6 @@ public class WavReaderTests
     }
 }
 
-/// <summary>The tests that count the missing-program warning read the process's log, so they never run side by side.</summary>
-[Collection("Voice warning")]
 public class VoiceCacheTests
 {
     [Fact]
@@ -291,7 +277,6 @@ public class VoiceCacheTests
     }
 }
 
-[Collection("Voice warning")]
 public class VoiceWarningTests
 {
     [Fact]

@@ -154,22 +154,17 @@ public class PlayerControlTests
     public void The_mouse_is_read_at_a_fixed_density_and_touches_at_the_screens(float screenDpi)
     {
         var (_, pc, input, _) = Control();
-        float saved = PlayerControl.dpi;
-        try
-        {
-            PlayerControl.dpi = screenDpi;
-            var mouse = MouseDrag(pc, input);
-            var atReference = 0.95f * HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, PlayerControl.MouseReferenceDpi, pc.mouseSensitivity,
-                pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
-            Assert.Equal(atReference, mouse.X, 3);
+        pc.dpi = screenDpi;
+        var mouse = MouseDrag(pc, input);
+        var atReference = 0.95f * HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, PlayerControl.MouseReferenceDpi, pc.mouseSensitivity,
+            pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
+        Assert.Equal(atReference, mouse.X, 3);
 
-            Touch(pc, input, TouchPhase.Began, Vector2.Zero, 1 / 60f);
-            Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
-            Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
-            var atScreen = HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, screenDpi, pc.mouseSensitivity, pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
-            Assert.Equal(0.95f * atScreen, pc.cursorInputVelocity.X, 3);
-        }
-        finally { PlayerControl.dpi = saved; }
+        Touch(pc, input, TouchPhase.Began, Vector2.Zero, 1 / 60f);
+        Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
+        Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
+        var atScreen = HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, screenDpi, pc.mouseSensitivity, pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
+        Assert.Equal(0.95f * atScreen, pc.cursorInputVelocity.X, 3);
     }
 
     [Fact]
@@ -216,15 +211,15 @@ public class PlayerControlTests
     [Fact]
     public void Adjusting_the_resolution_lowers_the_pointer_scale_with_the_height()
     {
-        var (rt, _, _, _) = Control();
-        PlayerControl.originalWidth = 2160;
-        PlayerControl.originalHeight = 1080;
-        PlayerControl.originalDpi = 400;
+        var (rt, pc, _, _) = Control();
+        pc.originalWidth = 2160;
+        pc.originalHeight = 1080;
+        pc.originalDpi = 400;
         var host = new SceneObject("Host").AddComponent<RoutineHost>();
-        host.StartRoutine(PlayerControl.AdjustScreenResolution(0.5f));
+        host.StartRoutine(PlayerControl.AdjustScreenResolution(0.5f, pc));
         rt.RunFrame(1 / 60.0);
         Assert.Equal((1440, 720), (Screen.Width, Screen.Height));
-        Assert.Equal(400f * 720f / 1080f, PlayerControl.dpi, 2);
+        Assert.Equal(400f * 720f / 1080f, pc.dpi, 2);
     }
 
     sealed class RoutineHost : Component { }

@@ -142,7 +142,7 @@ public class FogControlTests
         fc.Transform.Position = new Vector3(0, 10, 0);
         fc.AddComponent(new FogControl { colorSets = new[] { low, high } });
         rt.RunFrame(1 / 60.0);
-        var l = RenderWorld.Of(rt).Lighting;
+        var l = rt.Rendering.Lighting;
         // A quarter of the way up, the lower key weighs a quarter with a linear curve (the weight is the lower key's).
         Assert.Equal(0.25f, l.FogColor.R, 3);
         Assert.Equal(0.75f, l.FogColor.B, 3);

@@ -15,7 +15,7 @@ namespace Quarrivel.Game.Tests.Saving;
 sealed class SaveScene : IDisposable
 {
     readonly TempFolder _dir = new();
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log = LogCapture.OfRunsToCome();
     public Runtime Rt { get; private set; } = null!;
     public MainSceneParts Parts { get; private set; } = null!;
     public Saviour S => Parts.Contact!.Saviour;
@@ -27,6 +27,7 @@ sealed class SaveScene : IDisposable
         Rt?.Journal?.Dispose();
         // Every snapshot lands on the frame after it was taken, however busy the machine.
         Rt = new Runtime { Prefs = new PreferenceStore(_dir.Path), Background = { Deterministic = true } };
+        Log.Follow(Rt);
         Rt.Application.IsEditor = true;                    // the log stays on after start-up
         if (journal) Rt.Journal = new Journal(_dir.Path);
         if (input != null) Rt.AddSystem(new InputSystem(input));

@@ -30,12 +30,10 @@ public sealed class SaviourTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         _sink = new Sink(this, Environment.CurrentManagedThreadId);
-        Log.AddSink(_sink);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
         // The scene speaks its narration into the folder in the background: let that finish first.
         _rt?.Background.Drain(TimeSpan.FromSeconds(60));
         Quarrivel.Game.Tests.Narration.TempFolder.Remove(_dir);
@@ -51,6 +49,7 @@ public sealed class SaviourTests : IDisposable
         // As in a headless run, every snapshot lands on the frame after it was taken, however busy
         // the machine: how many are stored by a given frame is then the game's doing alone.
         _rt = new Runtime { Prefs = new PreferenceStore(_dir), Background = { Deterministic = true } };
+        _rt.Log.AddSink(_sink);
         // A stored display mode the game does not know applies none, so the device manager's switch
         // does not flush the store at start-up: every flush these tests count is the save manager's.
         _rt.Prefs.SetInt("DisplayMode", 7);
@@ -206,8 +205,8 @@ public sealed class SaviourTests : IDisposable
     [Fact]
     public void A_serialisation_that_throws_is_logged_and_the_next_snapshot_is_stored()
     {
-        using var log = new Quarrivel.Game.Tests.Narration.LogCapture(); // the worker's lines too: this collection runs alone
         Start();
+        using var log = new LogCapture(_rt); // the worker's lines too
         Frames(2);
         var job = S.Job!;
         var normal = job.serialize;

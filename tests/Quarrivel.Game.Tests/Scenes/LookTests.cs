@@ -126,7 +126,7 @@ public class SkyAndDressingTests
         var rt = new Runtime();
         var parts = MainScene.Build(rt);
         for (int i = 0; i < 10; i++) rt.RunFrame(1 / 60.0);
-        var light = RenderWorld.Of(rt).Lighting;
+        var light = rt.Rendering.Lighting;
         var shore = light.FogColor;
         Assert.Equal(FogControl.FogDensityAt(parts.Camera.Transform.Position.Y), light.FogDensity, 5);
         var top = parts.Sky.Keys[^1].Transform.Position.Y;

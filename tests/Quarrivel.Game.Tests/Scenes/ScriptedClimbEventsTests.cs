@@ -8,6 +8,7 @@ using Quarrivel.Game.Content.Script;
 using Quarrivel.Game.Narration;
 using Quarrivel.Game.Saving;
 using Quarrivel.Game.Tests.Narration;
+using Quarrivel.Game.Content.Sound;
 
 namespace Quarrivel.Game.Tests.Scenes;
 
@@ -63,7 +64,7 @@ public sealed class ScriptedClimbEventsTests : IDisposable
     public void A_scripted_climb_is_heard_and_seen_in_every_family_and_its_mix_never_clips()
     {
         var rt = new Runtime { Prefs = new PreferenceStore(_data.Path) };
-        rt.AddSystem(AudioSystem.CreateSilent(rt));
+        rt.AddSystem(GameMixer.Silent(rt));
         rt.Localisation = Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv"));
         rt.AddSystem(new InputSystem(ScriptInputSource.FromText(Script())));
         rt.Background.Deterministic = true;

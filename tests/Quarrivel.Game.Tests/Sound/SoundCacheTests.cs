@@ -94,7 +94,7 @@ public class SoundCacheTests(SoundLibraryFixture fixture)
         bytes[bytes.Length / 3] ^= 0xFF;
         File.WriteAllBytes(path, bytes);
 
-        using var log = new Narration.LogCapture();
+        using var log = new LogCapture();
         var made = SoundLibraryLoader.LoadOrGenerate(dir.Path, fixture.Library.Seed, out bool fromCache);
         Assert.False(fromCache);
         SoundAssert.SameSamples(fixture.Library, made);

@@ -79,6 +79,9 @@ public sealed class RewardTests
     public void The_keyboard_reaches_climb_again_which_fades_out_into_a_fresh_climb()
     {
         var (rt, parts, _) = Scene(p => p.SetFloat("LastTime", 61f));
+        // Only that the climb is loaded matters here: a bare stand-in, so no rig is built beside the
+        // tests that read the rig's screen figures.
+        rt.SceneRegistry.Register(MainScene.Name, _ => new SceneObject("Fresh climb"));
         var keys = new Quarrivel.Game.Tests.Flow.HeldKeys();
         rt.AddSystem(new Quarrivel.Engine.Input.InputSystem(keys));
         void Tap(Quarrivel.Engine.Input.Key k)
@@ -150,7 +153,7 @@ public sealed class RewardTests
             if (h > 0) p.SetInt("NativeHeight", h);
             if (hz > 0) p.SetInt("NativeRefresh", hz);
         });
-        var display = RenderWorld.Of(rt).Display;
+        var display = rt.Rendering.Display;
         Assert.Equal(restored, display.HasFixedResolution);
         if (restored) Assert.Equal((w, h), (display.Width, display.Height));
     }

@@ -21,13 +21,7 @@ uniform vec4 lightFlags[3]; // in-scattering, directional lighting
 
 out vec4 finalColor;
 
-float hash(vec2 p) { p = fract(p * vec2(123.34, 456.21)); p += dot(p, p + 45.32); return fract(p.x * p.y); }
-float noise(vec2 p)
-{
-    vec2 i = floor(p), f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-}
+#include "noise.glsl"
 float cloudNoise(vec3 p)
 {
     vec2 a = p.xy + p.z * vec2(3.1, 1.7);

@@ -10,15 +10,7 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 _Color;
 uniform float _Tint;
-uniform vec3 ambientSky;
-uniform vec3 ambientEquator;
-uniform vec3 ambientGround;
-uniform vec3 sunDirection;
-uniform vec3 sunColor;
-uniform vec3 cameraPosition;
-uniform int fogOn;
-uniform vec3 fogColor;
-uniform float fogDensity;
+#include "lighting.glsl"
 uniform float _Reflect;
 
 out vec4 finalColor;
@@ -28,7 +20,7 @@ void main()
     vec3 n = normalize(fragNormal);
     vec3 toEye = cameraPosition - fragWorld;
     if (dot(n, toEye) < 0.0) n = -n;
-    vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+    vec3 ambient = ambientAt(n);
     // Light wraps a little round the form (skin and cloth), and the sky outlines the far edge.
     vec3 view = normalize(toEye);
     float sun = clamp((dot(n, -normalize(sunDirection)) + 0.2) / 1.2, 0.0, 1.0);
@@ -39,6 +31,6 @@ void main()
         vec3 h = normalize(-normalize(sunDirection) + view);
         c += sunColor * pow(max(dot(n, h), 0.0), 28.0) * 0.18;
     }
-    if (fogOn == 1) c = mix(fogColor, c, exp(-fogDensity * length(toEye)));
+    c = withFog(c, toEye);
     finalColor = vec4(c, base.a * _Tint);
 }

@@ -15,31 +15,19 @@ in vec2 fragUV;
 uniform vec4 colDiffuse;
 uniform vec4 _Color;
 uniform vec4 _Nearest[4];
-uniform vec3 ambientSky;
-uniform vec3 ambientEquator;
-uniform vec3 ambientGround;
-uniform vec3 sunDirection;
-uniform vec3 sunColor;
-uniform vec3 cameraPosition;
-uniform int fogOn;
-uniform vec3 fogColor;
-uniform float fogDensity;
+#include "lighting.glsl"
 uniform int qualityLevel;
 // Moving props (the pot, the hammer) keep their texture on themselves; the gold pot shines through.
 uniform float _ObjectSpace;
 uniform float _Gold;
 uniform float _Reflect;
+uniform float _ProbeOn;      // 1 when texture1 holds this frame's reflection probe (the background)
+uniform sampler2D texture1;
 uniform float _Code;        // the material when the mesh does not carry it (props)
 
 out vec4 finalColor;
 
-float hash(vec2 p) { p = fract(p * vec2(123.34, 456.21)); p += dot(p, p + 45.32); return fract(p.x * p.y); }
-float noise(vec2 p)
-{
-    vec2 i = floor(p), f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-}
+#include "noise.glsl"
 float fbm(vec2 p, int octaves)
 {
     float s = 0.0, a = 0.5;
@@ -161,7 +149,7 @@ void main()
         shine = mix(shine, 1.2, _Gold);
     }
 
-    vec3 ambient = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
+    vec3 ambient = ambientAt(n);
     vec3 l = -normalize(sunDirection);
     float sun = max(dot(n, l), 0.0);
     // Snow keeps its shadows blue: the sky fills what the sun misses.
@@ -184,12 +172,15 @@ void main()
     if (_Reflect > 0.5) {
         // The sky mirrored in the shiny side: sky colour above the horizon, ground below, by Fresnel.
         vec3 r = reflect(-view, n);
-        vec3 env = r.y >= 0.0 ? mix(ambientEquator, ambientSky, r.y) : mix(ambientEquator, ambientGround, -r.y);
+        vec3 env = ambientAt(r);
+        // The probe: the background as the camera sees it, looked up where the reflection points
+        // (up into the sky, sideways along the ridges), a little into the sky's colour.
+        if (_ProbeOn > 0.5) env = mix(env, texture(texture1, clamp(vec2(0.5) + r.xy * vec2(0.45, 0.5), 0.02, 0.98)).rgb, 0.8);
         float fres = pow(1.0 - max(dot(n, view), 0.0), 3.0);
         c += env * (0.08 + 0.5 * fres) * (0.3 + shine);
     }
     // Highlights roll off instead of clipping: snow under the snowfield's glare keeps its drifts.
     c = mix(c, 1.0 - 0.2 * exp((0.8 - c) * 5.0), step(0.8, c));
-    if (fogOn == 1) c = mix(fogColor, c, exp(-fogDensity * length(toEye)));
+    c = withFog(c, toEye);
     finalColor = vec4(c, 1.0);
 }

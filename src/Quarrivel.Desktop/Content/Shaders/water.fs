@@ -12,13 +12,7 @@ uniform int qualityLevel;
 
 out vec4 finalColor;
 
-float hash(vec2 p) { p = fract(p * vec2(123.34, 456.21)); p += dot(p, p + 45.32); return fract(p.x * p.y); }
-float noise(vec2 p)
-{
-    vec2 i = floor(p), f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-}
+#include "noise.glsl"
 float wave(float x) { return sin(x * 1.3 + timeSec * 1.7) * 0.05 + sin(x * 0.41 - timeSec * 0.8) * 0.08; }
 
 void main()

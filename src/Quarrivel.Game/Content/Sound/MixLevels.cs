@@ -26,12 +26,12 @@ public static class MixLevels
     {
         if (mixer == null) return;
         void Trim(string group, float value) { if (mixer.FindGroup(group) is { } g) g.Trim = value; }
-        Trim(AudioMixer.SfxGroup, Sfx);
-        Trim(AudioMixer.VoiceGroup, Voice);
-        Trim(AudioMixer.MusicGroup, Music);
-        Trim(AudioMixer.AmbienceGroup, Ambience);
+        Trim(GameMixer.SfxGroup, Sfx);
+        Trim(GameMixer.VoiceGroup, Voice);
+        Trim(GameMixer.MusicGroup, Music);
+        Trim(GameMixer.AmbienceGroup, Ambience);
         var piano = mixer.FindGroup(PianoGroup);
-        if (piano == null && mixer.FindGroup(AudioMixer.MusicGroup) is { } music)
+        if (piano == null && mixer.FindGroup(GameMixer.MusicGroup) is { } music)
         {
             piano = mixer.CreateGroup(PianoGroup, music);
             var meter = piano.Meter;

@@ -260,7 +260,12 @@ public sealed class SoundLibraryLoader
     public static SoundLibraryLoader Start(string cacheDir, ulong seed)
     {
         var loader = new SoundLibraryLoader();
-        Task.Run(() => loader.Run(cacheDir, seed));
+        var owner = Log.Owner;
+        Task.Run(() =>
+        {
+            using var scope = Log.OnBehalfOf(owner);
+            loader.Run(cacheDir, seed);
+        });
         return loader;
     }
 

@@ -47,7 +47,7 @@ public static class ContactWiring
         var sounds = new SceneObject("HitSounds").AddComponent<HitSoundProvider>();
         var mixer = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer;
         MixLevels.Apply(mixer);
-        AudioMixerGroup? sfx = mixer?.FindGroup(AudioMixer.SfxGroup), voice = mixer?.FindGroup(AudioMixer.VoiceGroup);
+        AudioMixerGroup? sfx = mixer?.FindGroup(GameMixer.SfxGroup), voice = mixer?.FindGroup(GameMixer.VoiceGroup);
 
         var effects = new SceneObject("Effects");
         var debris = Emitter(effects, "DebrisParticles", new Color(0.7f, 0.6f, 0.3f), 0.07f, gravity: 0.6f, 1.0f);
@@ -160,7 +160,7 @@ public static class ContactWiring
     public static AmbienceBed AttachAmbience(RigParts rig, LevelRect water)
     {
         var o = new SceneObject("Ambience");
-        var group = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer.FindGroup(AudioMixer.AmbienceGroup);
+        var group = Runtime.Current?.GetSystem<AudioSystem>()?.Mixer.FindGroup(GameMixer.AmbienceGroup);
         AudioSource Loop(string name)
         {
             var s = new SceneObject(name, o.Transform).AddComponent<AudioSource>();

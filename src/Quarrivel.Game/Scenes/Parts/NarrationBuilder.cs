@@ -56,9 +56,9 @@ public static class NarrationBuilder
         narrator.keyDialogContainer = keyLines;
         var mixer = rt.GetSystem<AudioSystem>()?.Mixer;
         MixLevels.Apply(mixer);
-        narrator.VO = Source(o, "VO", mixer?.FindGroup(AudioMixer.VoiceGroup));
-        narrator.DJ = Source(o, "DJ", mixer?.FindGroup(AudioMixer.MusicGroup));
-        narrator.Piano = Source(o, "Piano", mixer?.FindGroup(MixLevels.PianoGroup) ?? mixer?.FindGroup(AudioMixer.MusicGroup));
+        narrator.VO = Source(o, "VO", mixer?.FindGroup(GameMixer.VoiceGroup));
+        narrator.DJ = Source(o, "DJ", mixer?.FindGroup(GameMixer.MusicGroup));
+        narrator.Piano = Source(o, "Piano", mixer?.FindGroup(MixLevels.PianoGroup) ?? mixer?.FindGroup(GameMixer.MusicGroup));
         narrator.Piano.Loop = true;
         narrator.Piano.Volume = 0;
 
@@ -110,8 +110,8 @@ public static class NarrationBuilder
     /// Asks for every character of the shipped texts in the font atlas, which the window builds before
     /// the first scene loads (and so before the game's own table is read): subtitles come in five scripts.
     /// </summary>
-    public static void RequireGlyphs() =>
-        Glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
+    public static void RequireGlyphs(Glyphs glyphs) =>
+        glyphs.Require(Localisation.Load(Path.Combine(NarrationScript.DefaultDataFolder, "localisation.tsv")).Codepoints());
 
     static AudioSource Source(SceneObject parent, string name, AudioMixerGroup? group)
     {

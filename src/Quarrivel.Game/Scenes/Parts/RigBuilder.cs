@@ -176,9 +176,7 @@ public static class RigBuilder
         potCol.Material = new PhysicsMaterial(RigTuning.PotFriction);
 
         // The figure's body, upright on the hub.
-        var dude = new SceneObject("Dude", root.Transform) { Layer = Layers.Player };
-        Place(dude.Transform, P[1], A[1]);
-        var body = Body(dude, RigTuning.BodyMass, null);
+        var body = Link("Dude", root.Transform, P[1], A[1], RigTuning.BodyMass, null, out var dude);
         body.FreezeRotation = true;
         var bodyCol = dude.AddComponent<BoxCollider>();
         bodyCol.Size = new Vector2(0.5f, 0.75f);
@@ -195,9 +193,7 @@ public static class RigBuilder
         hub.Motor = new JointMotor(0f, RigTuning.HubTorque);
 
         // The arm on the hammer hinge; its object's position is the pivot.
-        var armObj = new SceneObject("Arm", dude.Transform) { Layer = Layers.Player };
-        Place(armObj.Transform, P[2], A[2]);
-        var arm = Body(armObj, RigTuning.ArmMass, RigTuning.ArmInertia);
+        var arm = Link("Arm", dude.Transform, P[2], A[2], RigTuning.ArmMass, RigTuning.ArmInertia, out var armObj);
         var hj = armObj.AddComponent<HingeJoint>();
         hj.ConnectedBody = body;
         hj.ReferenceAngle = RigPose.HingeReference;
@@ -205,9 +201,7 @@ public static class RigBuilder
         hj.Motor = new JointMotor(0f, RigTuning.HingeTorque);
 
         // The shaft on the slider; its axis points from the pivot outwards (the shaft's own −x).
-        var shaftObj = new SceneObject("Shaft", armObj.Transform) { Layer = Layers.Player };
-        Place(shaftObj.Transform, P[3], A[3]);
-        var shaft = Body(shaftObj, RigTuning.ShaftMass, RigTuning.ShaftInertia);
+        var shaft = Link("Shaft", armObj.Transform, P[3], A[3], RigTuning.ShaftMass, RigTuning.ShaftInertia, out var shaftObj);
         var shaftCol = shaftObj.AddComponent<BoxCollider>();
         float headAlong = HeadAlongShaft;
         shaftCol.Size = new Vector2(headAlong - 0.1f, 0.07f);
@@ -224,15 +218,11 @@ public static class RigBuilder
         sj.Motor = new JointMotor(0f, RigTuning.SliderForce);
 
         // The grip and the head, welded to the shaft.
-        var gripObj = new SceneObject("Grip", shaftObj.Transform) { Layer = Layers.Player };
-        Place(gripObj.Transform, P[4], A[4]);
-        var grip = Body(gripObj, RigTuning.GripMass, RigTuning.GripInertia);
+        var grip = Link("Grip", shaftObj.Transform, P[4], A[4], RigTuning.GripMass, RigTuning.GripInertia, out var gripObj);
         var gripWeld = gripObj.AddComponent<FixedJoint>();
         gripWeld.ConnectedBody = shaft;
 
-        var tipObj = new SceneObject("Tip", shaftObj.Transform) { Layer = Layers.Player };
-        Place(tipObj.Transform, P[5], A[5]);
-        var head = Body(tipObj, RigTuning.HeadMass, RigTuning.HeadInertia);
+        var head = Link("Tip", shaftObj.Transform, P[5], A[5], RigTuning.HeadMass, RigTuning.HeadInertia, out var tipObj);
         head.Bullet = true;
         var headCol = tipObj.AddComponent<PolygonCollider>();
         headCol.Points = HeadOutline;
@@ -315,6 +305,14 @@ public static class RigBuilder
     {
         t.Position = new Vector3(position, 0);
         t.Rotation = Quaternion.Euler(0, 0, angle);
+    }
+
+    /// <summary>A link of the rig: its object under <paramref name="parent"/> at its pose, with its body.</summary>
+    static Rigidbody Link(string name, Transform parent, Vector2 position, float angle, float mass, float? inertia, out SceneObject obj)
+    {
+        obj = new SceneObject(name, parent) { Layer = Layers.Player };
+        Place(obj.Transform, position, angle);
+        return Body(obj, mass, inertia);
     }
 
     static Rigidbody Body(SceneObject o, float mass, float? inertia)

@@ -20,7 +20,8 @@ static partial class BenchRegistry
     /// layer (mean over the same frames), the frame's cost in those steps, and the bytes the main
     /// thread allocates per frame outside the physics solver and inside it. Frame times leave out the
     /// waits for background work at the deterministic delivery point (printed on their own: a window
-    /// never waits there). The rig's extent over the
+    /// never waits there), and the frames in which the save manager took its snapshot are set against
+    /// the others (the 99th percentile without them, their own mean). The rig's extent over the
     /// measured frames shows it stayed on the level. Medians over several fresh runs.
     /// Then the same frames with the climb recorded and the ghost of a best climb beside the rig,
     /// against frames without (<see cref="MeasureGhost"/>): what recording and the ghost cost.
@@ -59,6 +60,11 @@ static partial class BenchRegistry
         var step = new double[runs];
         var ratio = new double[runs];
         var wait = new double[runs];
+        // Frames in which the save manager took a snapshot (about one a second), against the others:
+        // a save must not be what the 99th percentile measures.
+        var saveMs = new double[runs];
+        var p99Others = new double[runs];
+        int saveFrames = 0;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         int grips = 0, reversed = 0;
         for (int r = 0; r < runs; r++)
@@ -74,14 +80,24 @@ static partial class BenchRegistry
             KeepOnLand(parts);
             var world = rt.Physics;
             long stepTicks = 0, steps = 0;
+            var saviour = parts.Contact?.Saviour;
+            var others = new float[frames];
+            int otherCount = 0, saves = 0;
+            double saveSum = 0;
             for (int f = 0; f < warmUp + frames; f++)
             {
                 if (f == warmUp) { stepTicks = world.StepTicks; steps = world.StepCount; }
+                int saveNum = saviour?.saveNum ?? 0;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), w0 = rt.Background.WaitTicks;
                 metrics.BeginFrameMeasure();
                 rt.RunFrame(1.0 / 60);
                 metrics.EndFrameMeasure();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), w1 = rt.Background.WaitTicks;
                 if (f >= warmUp)
                 {
+                    float ms = (float)((t1 - t0 - (w1 - w0)) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+                    if ((saviour?.saveNum ?? 0) != saveNum) { saves++; saveSum += ms; }
+                    else others[otherCount++] = ms;
                     var p = parts.Rig.Root.Transform.Position;
                     minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
                     minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
@@ -95,11 +111,15 @@ static partial class BenchRegistry
             ratio[r] = mean[r] / step[r];
             wait[r] = metrics.BackgroundWaitMs / metrics.MeasuredFrames;
             grips += sweep.Grips; reversed += sweep.Reversed;
+            saveFrames += saves;
+            saveMs[r] = saves > 0 ? saveSum / saves : double.NaN;
+            Array.Sort(others, 0, otherCount);
+            p99Others[r] = otherCount > 0 ? others[Math.Max(0, (int)Math.Ceiling(0.99 * otherCount) - 1)] : double.NaN;
         }
         double ratioMedian = Median(ratio);
         string ghost = MeasureGhost(frames, runs, Math.Min(warmUp, 2000));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}}}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}, {ghost}}}"));
+            $"{{\"bench\": \"frame\", \"warmUpFrames\": {warmUp}, \"frames\": {frames}, \"runs\": {runs}, \"frameMs\": {{\"mean\": {Median(mean):0.000}, \"p99\": {Median(p99):0.000}, \"p99WithoutSaveFrames\": {Median(p99Others):0.000}, \"saveFramesMean\": {Median(saveMs):0.000}}}, \"saveFrames\": {saveFrames}, \"physicsStepMs\": {Median(step):0.0000}, \"frameInSteps\": {ratioMedian:0.00}, \"frameInStepsTarget\": {FrameToStepTarget}, \"withinTarget\": {(ratioMedian <= FrameToStepTarget ? "true" : "false")}, \"allocBytesPerFrame\": {Median(alloc):0.##}, \"physicsAllocBytesPerFrame\": {Median(physics):0.##}, \"backgroundWaitMsPerFrame\": {Median(wait):0.0000}, \"rigX\": [{minX:0.0}, {maxX:0.0}], \"rigY\": [{minY:0.0}, {maxY:0.0}], \"grips\": {grips}, \"gripsTurnedBack\": {reversed}, {ghost}}}"));
         return 0;
     }
 }

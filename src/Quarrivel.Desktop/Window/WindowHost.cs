@@ -72,6 +72,11 @@ public static class WindowHost
             renderer.ScreenshotWanted = options.ScreenshotFile != null;
             var pacing = runtime.AddSystem(new FramePacing(display, options.FrameTimesFile != null ? options.Frames ?? FramePacing.MaxRecordedFrames : 0));
             pacing.Uploads = renderer;
+            // Each pass of the loop is measured as a headless frame is, from the pacing to the end of
+            // the engine's frame (in a window that includes the swap and the wait for the target frame
+            // rate); a quit asked for in it (closing the window, a signal) is handled outside, as the
+            // headless run handles it.
+            var metrics = runtime.AddSystem(new FrameMetrics(runtime, options.Frames ?? 0));
             ReportWindow(display);
             display.ReportMonitorModes(MonitorModes.Query(Environment.GetEnvironmentVariable("DISPLAY")));
 
@@ -82,6 +87,7 @@ public static class WindowHost
             long limit = options.Frames ?? long.MaxValue;
             for (long f = 0; f < limit && !runtime.QuitRequested; f++)
             {
+                metrics.BeginFrameMeasure();
                 renderer.LastFrame = f == limit - 1;
                 pacing.Apply();
                 HandleFullScreenKeys(display);
@@ -101,6 +107,7 @@ public static class WindowHost
                 }
                 else runtime.RunFrame(now - last);
                 last = now;
+                metrics.EndFrameMeasure();
                 if (display.TakeScreenshotRequest() is { } shot)
                 {
                     string path = Path.IsPathRooted(shot) ? shot : Path.Combine(startup.DataDir, shot);
@@ -179,7 +186,6 @@ sealed class FramePacing : IFrameSystem, IReportContributor
     long _frames, _measured;
     double _measureStart = -1;
     double _worstMs, _lastFrameAt;
-    long _allocStart, _allocEnd;
 
     /// <summary>The most frames a run without <c>--frames</c> records (about nine minutes at 60 fps).</summary>
     public const int MaxRecordedFrames = 1 << 15;
@@ -253,13 +259,11 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         }
         if (t >= 0.5)
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            if (_measureStart < 0) { _measureStart = t; _allocStart = bytes; }
+            if (_measureStart < 0) _measureStart = t;
             else
             {
                 _measured++;
                 _worstMs = Math.Max(_worstMs, (t - _lastFrameAt) * 1000);
-                _allocEnd = bytes;
             }
         }
         _lastFrameAt = t;
@@ -275,7 +279,6 @@ sealed class FramePacing : IFrameSystem, IReportContributor
         w.Number("measuredFrameRate", Math.Round(MeasuredFrameRate, 2));
         w.Number("worstFrameMs", Math.Round(_worstMs, 2));
         w.Number("framesDrawn", _frames);
-        w.Number("allocBytesPerFrame", _measured > 0 ? (_allocEnd - _allocStart) / _measured : 0);
         w.Numbers("windowSize", _display.WindowWidth, _display.WindowHeight);
         w.Numbers("renderSize", _display.Width, _display.Height);
         w.Number("dpi", Math.Round(_display.Dpi, 2));

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Quarrivel.Engine.Storage;
+
 namespace Quarrivel.Engine.Audio;
 
 /// <summary>What a clip's 16-bit sample values mean as levels in [−1, 1].</summary>
@@ -12,7 +15,8 @@ public enum PcmScale
 /// <summary>
 /// A sound as PCM at its own sample rate, <see cref="Channels"/> interleaved samples per frame:
 /// either 16-bit samples (the game's sounds and voice, loaded or synthesised: half the memory of
-/// floats) or float levels (small clips made in code). The mixer turns a 16-bit sample into its level
+/// floats), held in an array or read where they lie in a mapped cache file, or float levels (small
+/// clips made in code). The mixer turns a 16-bit sample into its level
 /// as it reads it, through a table, so the level is exactly what converting the clip up front would
 /// have given, and resamples to its own rate as it plays.
 /// </summary>
@@ -34,6 +38,20 @@ public sealed class AudioClip
     /// <summary>A clip of float levels in [−1, 1], kept as they are.</summary>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
         : this(name, samples.Length, channels, sampleRate, PcmScale.Symmetric) => Floats = samples;
+
+    /// <summary>
+    /// A clip of <paramref name="count"/> little-endian 16-bit samples lying in <paramref name="file"/>
+    /// from byte <paramref name="offset"/>: read where they are, so a clip costs memory only once it
+    /// has been played, and then only as much of it as was heard.
+    /// </summary>
+    public AudioClip(string name, MappedFile file, long offset, int count, int channels, int sampleRate, PcmScale scale = PcmScale.Symmetric)
+        : this(name, count, channels, sampleRate, scale)
+    {
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("mapped 16-bit samples need a little-endian machine");
+        if (offset < 0 || count < 0 || offset + 2L * count > file.Length) throw new ArgumentOutOfRangeException(nameof(count), "the samples run past the end of the file");
+        Mapped = file;
+        MappedOffset = offset;
+    }
 
     AudioClip(string name, int count, int channels, int sampleRate, PcmScale scale)
     {
@@ -64,6 +82,11 @@ public sealed class AudioClip
     public string Name { get; }
     /// <summary>Interleaved 16-bit samples, or null for a clip of float levels.</summary>
     public short[]? Pcm { get; }
+    /// <summary>The mapped file holding the samples (see <see cref="MappedSamples"/>), or null.</summary>
+    internal MappedFile? Mapped { get; }
+    long MappedOffset { get; }
+    /// <summary>Where the first mapped sample lies (null for an empty clip or one that is not mapped); valid while <see cref="Mapped"/> is held.</summary>
+    internal unsafe byte* MappedSamples => Mapped != null && Count > 0 ? Mapped.Address(MappedOffset) : null;
     /// <summary>Interleaved float levels, or null for a clip of 16-bit samples.</summary>
     internal float[]? Floats { get; }
     /// <summary>Samples in all (frames × channels).</summary>
@@ -78,10 +101,16 @@ public sealed class AudioClip
     public float Length => (float)Frames / SampleRate;
 
     /// <summary>Sample <paramref name="index"/> (interleaved) as a level.</summary>
-    public float Level(int index) => Pcm != null ? Levels[Pcm[index] + 32768] : Floats![index];
+    public float Level(int index) => Floats != null ? Floats[index] : Levels[Step(index) + 32768];
 
     /// <summary>Sample <paramref name="index"/> as a 16-bit value (what a 16-bit file of the clip holds).</summary>
-    public short Step(int index) => Pcm != null ? Pcm[index] : ToStep(Floats![index]);
+    public short Step(int index)
+    {
+        if (Pcm != null) return Pcm[index];
+        if (Floats != null) return ToStep(Floats[index]);
+        if ((uint)index >= (uint)Count) throw new IndexOutOfRangeException();
+        unsafe { return Unsafe.ReadUnaligned<short>(MappedSamples + 2L * index); }
+    }
 
     /// <summary>A copy of the samples as levels (for tools and tests; playing needs none).</summary>
     public float[] ToLevels()

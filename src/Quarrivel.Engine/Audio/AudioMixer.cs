@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Quarrivel.Engine.Storage;
+
 namespace Quarrivel.Engine.Audio;
 
 /// <summary>
@@ -62,6 +65,8 @@ public sealed class AudioMixer
         public int Generation;
         public int Bus;
         public short[]? Pcm;     // the clip's 16-bit samples and the level of each value…
+        public MappedFile? Mapped; // …or the file its 16-bit samples lie in (held while they are read), where they start…
+        public nint MappedAt;
         public float[] Levels;
         public float[]? Floats;  // …or its float levels
         public int Channels;
@@ -611,6 +616,8 @@ public sealed class AudioMixer
                 r.Generation = v.Generation;
                 r.Bus = v.Group;
                 r.Pcm = clip.Pcm;
+                r.Mapped = clip.Mapped;
+                unsafe { r.MappedAt = (nint)clip.MappedSamples; }
                 r.Levels = clip.Levels;
                 r.Floats = clip.Floats;
                 r.Channels = clip.Channels;
@@ -637,7 +644,7 @@ public sealed class AudioMixer
             for (int k = 0; k < n; k++)
             {
                 ref var r = ref _render[k];
-                r.Pcm = null; r.Floats = null; // keep no clip alive from the render side
+                r.Pcm = null; r.Floats = null; r.Mapped = null; r.MappedAt = 0; // keep no clip alive from the render side
                 ref var v = ref _voices[r.Index];
                 if (!v.Active || v.Generation != r.Generation) continue; // restarted or stopped meanwhile
                 v.Position = r.Position;
@@ -666,9 +673,16 @@ public sealed class AudioMixer
         public float this[int i] => levels[s[i] + 32768];
     }
 
-    static void MixVoice(ref RenderVoice r, Span<float> output, int frames)
+    /// <summary>16-bit samples where they lie in a mapped file (a cache's; little-endian, not necessarily aligned).</summary>
+    readonly unsafe struct MappedPcmSamples(byte* s, float[] levels) : ISamples
+    {
+        public float this[int i] => levels[Unsafe.ReadUnaligned<short>(s + 2 * (nint)i) + 32768];
+    }
+
+    static unsafe void MixVoice(ref RenderVoice r, Span<float> output, int frames)
     {
         if (r.Pcm != null) MixVoice(ref r, new PcmSamples(r.Pcm, r.Levels), output, frames);
+        else if (r.MappedAt != 0) MixVoice(ref r, new MappedPcmSamples((byte*)r.MappedAt, r.Levels), output, frames);
         else MixVoice(ref r, new FloatSamples(r.Floats ?? Array.Empty<float>()), output, frames);
     }
 

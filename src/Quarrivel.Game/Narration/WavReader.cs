@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Quarrivel.Engine.Audio;
+using Quarrivel.Engine.Storage;
 
 namespace Quarrivel.Game.Narration;
 
@@ -18,7 +19,9 @@ public static class WavReader
     public static AudioClip Read(string path, string? name = null, bool strict = false)
     {
         string clipName = name ?? Path.GetFileNameWithoutExtension(path);
-        return Quarrivel.Engine.Storage.FileBytes.Read(path, bytes => Parse(bytes, clipName, strict));
+        // 16-bit samples (what the narrator's voice is) are read where they lie in the file.
+        var file = MappedFile.Open(path);
+        return file.ReadAll(bytes => Parse(bytes, clipName, strict, file));
     }
 
     /// <summary>
@@ -26,7 +29,8 @@ public static class WavReader
     /// also refuses a file shorter than its header says, as a full disk or a kill leaves it.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not a WAVE file this reader understands.</exception>
-    public static AudioClip Parse(ReadOnlySpan<byte> data, string name, bool strict = false)
+    /// <param name="mapped">The same file, mapped: 16-bit samples are then kept where they lie in it rather than copied.</param>
+    public static AudioClip Parse(ReadOnlySpan<byte> data, string name, bool strict = false, MappedFile? mapped = null)
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException("not a RIFF/WAVE file");
@@ -63,7 +67,7 @@ public static class WavReader
                 if (strict && size > available) throw new InvalidDataException($"the samples are cut short: {available} bytes of {size}");
                 if (strict && rate is < MinRate or > MaxRate) throw new InvalidDataException($"a sample rate of {rate} Hz");
                 int length = (int)Math.Min(size, available);
-                return Decode(data.Slice(body, length), format, channels, rate, bits, name);
+                return Decode(data.Slice(body, length), format, channels, rate, bits, name, mapped, body);
             }
             long next = body + size + (size & 1);
             if (next > data.Length) break;
@@ -96,7 +100,7 @@ public static class WavReader
         return false;
     }
 
-    static AudioClip Decode(ReadOnlySpan<byte> pcm, ushort format, int channels, int rate, int bits, string name)
+    static AudioClip Decode(ReadOnlySpan<byte> pcm, ushort format, int channels, int rate, int bits, string name, MappedFile? mapped, long offset)
     {
         if (channels is < 1 or > 2) throw new InvalidDataException($"{channels} channels");
         if (rate <= 0) throw new InvalidDataException("no sample rate");
@@ -107,6 +111,8 @@ public static class WavReader
         if (format == FormatPcm && bits == 16)
         {
             // As the file holds them (espeak-ng's own format): the mixer reads 16-bit samples.
+            if (mapped != null && BitConverter.IsLittleEndian)
+                return new AudioClip(name, mapped, offset, frames * channels, channels, rate, PcmScale.Wav);
             var q = new short[frames * channels];
             for (int i = 0; i < q.Length; i++) q[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.Slice(i * 2, 2));
             return new AudioClip(name, q, channels, rate, PcmScale.Wav);

@@ -83,8 +83,20 @@ public sealed class ShadowRaycaster : Component
     public Vector3[] points = Array.Empty<Vector3>();
     public MaterialPropertyBlock? propBlock;
     public List<Vector4> vectorOut = new();
-    /// <summary>The indexes each renderer was last told; a renderer whose nearest points are unchanged is not written again.</summary>
-    readonly Dictionary<Renderer, (int, int, int, int)> _told = new();
+    /// <summary>
+    /// What each renderer was last told and what it was worked out from: a renderer whose transform
+    /// and mesh have not changed since (the terrain never moves) keeps its nearest points without a
+    /// scan of the spline, and one whose nearest points come out unchanged is not written again.
+    /// </summary>
+    readonly Dictionary<Renderer, Told> _told = new();
+
+    struct Told
+    {
+        public Mesh? Mesh;
+        public int MeshVersion, TransformVersion;
+        public Vector3 Centre;
+        public (int, int, int, int) Points;
+    }
 
     protected override void Start()
     {
@@ -125,14 +137,22 @@ public sealed class ShadowRaycaster : Component
         foreach (var r in mrns) Tell(r);
     }
 
-    void Tell(Renderer r)
+    void Tell(MeshRenderer r)
     {
-        Span<int> h = stackalloc int[4];
+        ref var last = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_told, r, out bool known);
+        bool stillTold = known && r.PropertyBlock?.HasProperty(ShaderProperty.Nearest) == true;
+        var mesh = r.Mesh;
+        int meshVersion = mesh?.Version ?? 0, transformVersion = r.Transform.Version;
+        if (stillTold && last.Mesh == mesh && last.MeshVersion == meshVersion && last.TransformVersion == transformVersion) return;
+        last.Mesh = mesh; last.MeshVersion = meshVersion; last.TransformVersion = transformVersion;
         var c = r.Bounds.Center;
+        if (stillTold && last.Centre == c) return;
+        last.Centre = c;
+        Span<int> h = stackalloc int[4];
         NearestHistory(points, c, h);
         var key = (h[0], h[1], h[2], h[3]);
-        if (_told.TryGetValue(r, out var last) && last == key && r.PropertyBlock?.HasProperty(ShaderProperty.Nearest) == true) return;
-        _told[r] = key;
+        if (stillTold && last.Points == key) return;
+        last.Points = key;
         r.GetPropertyBlock(propBlock!);
         for (int k = 0; k < 4; k++)
         {

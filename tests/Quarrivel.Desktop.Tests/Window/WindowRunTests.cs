@@ -84,6 +84,12 @@ public class WindowRunTests
             // All but the first: the colour grading's pass is drawn once under the fade-in to warm it.
             Assert.Equal(89, m.GetProperty("framesStraightToWindow").GetInt32());
             Assert.Equal(1, m.GetProperty("framesOffScreen").GetInt32());
+            // A window run measures its frames after the warm-up as a headless one does: durations,
+            // the main thread's allocation beside the solver's, and the memory it ends with.
+            var ms = mainGame.Report().GetProperty("frameMs");
+            Assert.Equal(30, ms.GetProperty("measuredFrames").GetInt32());
+            Assert.True(mainGame.Report().GetProperty("allocBytesPerFrame").GetDouble() >= 0);
+            Assert.True(mainGame.Report().GetProperty("memory").GetProperty("residentMb").GetDouble() > 0);
             var d = demoGame.Report().GetProperty("renderer");
             Assert.Equal(0, d.GetProperty("framesStraightToWindow").GetInt32());
             Assert.Equal(30, d.GetProperty("framesOffScreen").GetInt32());

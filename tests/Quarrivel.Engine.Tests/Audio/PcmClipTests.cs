@@ -18,6 +18,15 @@ public class PcmClipTests
         return pcm;
     }
 
+    static float[] Mix(AudioClip c)
+    {
+        var f = new AudioFixture();
+        var s = f.Source();
+        s.Volume = 0.7f;
+        s.PlayOneShot(c);
+        return f.Render(2000);
+    }
+
     public static TheoryData<PcmScale, int, int> Cases => new()
     {
         { PcmScale.Symmetric, 1, 48000 },
@@ -37,14 +46,6 @@ public class PcmClipTests
             Assert.Equal(BitConverter.SingleToInt32Bits(pcm[i] / divisor), BitConverter.SingleToInt32Bits(clip.Level(i)));
         var floats = new AudioClip("floats", clip.ToLevels(), channels, rate);
 
-        float[] Mix(AudioClip c)
-        {
-            var f = new AudioFixture();
-            var s = f.Source();
-            s.Volume = 0.7f;
-            s.PlayOneShot(c);
-            return f.Render(2000);
-        }
         Assert.Equal(Mix(floats), Mix(clip));
     }
 
@@ -58,10 +59,34 @@ public class PcmClipTests
     }
 
     [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_clip_read_where_it_lies_in_a_mapped_file_mixes_bit_for_bit_like_its_array(PcmScale scale, int channels, int rate)
+    {
+        var pcm = Ramp(3000, channels);
+        var path = Path.GetTempFileName();
+        try
+        {
+            // An odd offset, as a cache's clip names leave them: the samples need not be aligned.
+            var bytes = new byte[5 + pcm.Length * 2 + 3];
+            for (int i = 0; i < pcm.Length; i++) BitConverter.TryWriteBytes(bytes.AsSpan(5 + 2 * i), pcm[i]);
+            File.WriteAllBytes(path, bytes);
+            var mapped = new AudioClip("mapped", MappedFile.Open(path), 5, pcm.Length, channels, rate, scale);
+            var array = new AudioClip("array", pcm, channels, rate, scale);
+            for (int i = 0; i < pcm.Length; i++) Assert.Equal(pcm[i], mapped.Step(i));
+            Assert.Throws<IndexOutOfRangeException>(() => mapped.Step(pcm.Length));
+
+            Assert.Equal(Mix(array), Mix(mapped));
+            // Samples said to run past the end of the file are refused when the clip is made.
+            Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("long", MappedFile.Open(path), 5, pcm.Length + 2, channels, rate, scale));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(200_000)]
-    public void A_file_read_for_decoding_hands_its_parser_every_byte(int size)
+    public void A_mapped_file_hands_its_parser_every_byte(int size)
     {
         var path = Path.GetTempFileName();
         try
@@ -70,7 +95,9 @@ public class PcmClipTests
             var rng = new Rng(3);
             for (int i = 0; i < size; i++) bytes[i] = (byte)rng.NextUInt();
             File.WriteAllBytes(path, bytes);
-            Assert.True(FileBytes.Read(path, b => b.SequenceEqual(bytes)));
+            var file = MappedFile.Open(path);
+            Assert.Equal(size, file.Length);
+            Assert.True(file.ReadAll(b => b.SequenceEqual(bytes)));
         }
         finally { File.Delete(path); }
     }
@@ -78,6 +105,6 @@ public class PcmClipTests
     [Fact]
     public void A_missing_file_is_an_io_error()
     {
-        Assert.Throws<FileNotFoundException>(() => FileBytes.Read(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N")), b => b.Length));
+        Assert.Throws<FileNotFoundException>(() => MappedFile.Open(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"))));
     }
 }

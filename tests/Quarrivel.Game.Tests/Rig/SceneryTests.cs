@@ -83,6 +83,15 @@ public class ShadowRaycasterTests
         Assert.Equal(new Vector4(20, 0, 0, 0), got[0]);
         Assert.Equal(new Vector4(10, 0, 0, 0), got[1]);
         Assert.Equal(new Vector4(0, 0, 0, 0), got[2]);
+
+        // What a renderer was told is kept only while it stays where it was: moved, or carried by
+        // its parent, it is told again.
+        near.Transform.Position = new Vector3(1, 1, 0);
+        rt.RunFrame(1 / 60.0);
+        Assert.Equal(new Vector4(0, 0, 0, 0), near.PropertyBlock!.GetVectorArray(ShaderProperty.Nearest)![0]);
+        root.Transform.Position = new Vector3(10, 0, 0);
+        rt.RunFrame(1 / 60.0);
+        Assert.Equal(new Vector4(10, 0, 0, 0), near.PropertyBlock!.GetVectorArray(ShaderProperty.Nearest)![0]);
     }
 }
 

@@ -34,7 +34,16 @@ public static class SoundCache
         string path = PathIn(cacheDir);
         if (!File.Exists(path)) { whyNot = CacheMiss.Stale("no cache"); return null; }
         CacheMiss? miss = null;
-        try { var lib = Engine.Storage.FileBytes.Read(path, bytes => Parse(bytes, seed, out miss)); whyNot = miss; return lib; }
+        try
+        {
+            // The clips read their samples where they lie in the file: only what is played is ever
+            // brought into memory. The checksum's pass over the whole file goes through a view of
+            // its own that is let go at once.
+            var file = MappedFile.Open(path);
+            var lib = file.ReadAll(bytes => Parse(bytes, seed, out miss, file));
+            whyNot = miss;
+            return lib;
+        }
         catch (IOException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
         catch (UnauthorizedAccessException e) { whyNot = CacheMiss.Damaged(e.Message); return null; }
     }
@@ -59,7 +68,11 @@ public static class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    internal static SoundLibrary? Parse(ReadOnlySpan<byte> data, ulong seed, out CacheMiss? whyNot)
+    /// <summary>
+    /// Reads a library out of a whole cache file's bytes. With <paramref name="mapped"/> (the same
+    /// file, mapped) the clips keep their samples there; otherwise they are copied out of the bytes.
+    /// </summary>
+    internal static SoundLibrary? Parse(ReadOnlySpan<byte> data, ulong seed, out CacheMiss? whyNot, MappedFile? mapped = null)
     {
         if (!BitConverter.IsLittleEndian) { whyNot = CacheMiss.Damaged("big-endian host"); return null; }
         if (data.Length < HeaderBytes + 8) { whyNot = CacheMiss.Damaged("truncated"); return null; }
@@ -89,11 +102,13 @@ public static class SoundCache
                 long bytes = (long)frames * channels * 2;
                 if (channels is < 1 or > 2 || frames < 0 || pos + bytes > end) throw new InvalidDataException();
                 // Kept as the file holds them: the mixer reads 16-bit samples.
-                var samples = MemoryMarshal.Cast<byte, short>(span.Slice(pos, (int)bytes)).ToArray();
-                if (!BitConverter.IsLittleEndian) System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(samples, samples);
+                string name = family + "/" + index;
+                AudioClip clip = mapped != null
+                    ? new AudioClip(name, mapped, pos, frames * channels, channels, rate)
+                    : new AudioClip(name, MemoryMarshal.Cast<byte, short>(span.Slice(pos, (int)bytes)).ToArray(), channels, rate);
                 pos += (int)bytes;
                 if (!lists.TryGetValue(family, out var l)) lists[family] = l = new();
-                l.Add((index, new AudioClip(family + "/" + index, samples, channels, rate)));
+                l.Add((index, clip));
             }
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException)

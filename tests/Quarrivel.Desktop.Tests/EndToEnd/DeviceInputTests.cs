@@ -31,8 +31,8 @@ public class DeviceInputTests
             var w = game.WaitForWindow();
             Assert.Equal((Width, Height), (w.Width, w.Height));
             if (startedWhenLogged != null) game.WaitForLog(startedWhenLogged);
-            WaitForFrames(game, recording, 10);   // the scene is running its frames, however slowly
-            Xdo.FrameClock = () => RecordedFrames(recording);
+            game.WaitForRecordedFrames(recording, 10);   // the scene is running its frames, however slowly
+            Xdo.FrameClock = () => GameProcess.RecordedFrames(recording);
             try { player(w); }
             finally { Xdo.FrameClock = null; }
             Xdo.Wait(TimeSpan.FromSeconds(1));
@@ -51,31 +51,6 @@ public class DeviceInputTests
                 state.GetButtonUp(0), state.BackPressed, state.GetNamedButtonDown("Fire1"), state.GetNamedButtonDown("Fire2")));
         }
         return seen;
-    }
-
-    /// <summary>Waits until the game's recording holds <paramref name="n"/> frames (it writes each as it ends).</summary>
-    static void WaitForFrames(GameProcess game, string recording, int n)
-    {
-        for (var w = System.Diagnostics.Stopwatch.StartNew(); w.Elapsed < TimeSpan.FromSeconds(120); Thread.Sleep(50))
-        {
-            if (RecordedFrames(recording) >= n) return;
-            Assert.False(game.HasExited, "the game ended before its first frames" + game.Describe());
-        }
-        Assert.Fail($"the game recorded fewer than {n} frames in 120 s" + game.Describe());
-    }
-
-    /// <summary>The frames in the recording so far: each writes its length on a line of its own.</summary>
-    static long RecordedFrames(string recording)
-    {
-        long frames = 0;
-        try
-        {
-            using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var r = new StreamReader(f);
-            for (string? line; (line = r.ReadLine()) != null;) if (line.Contains(" dt ", StringComparison.Ordinal)) frames++;
-        }
-        catch (IOException) { /* not there yet */ }
-        return frames;
     }
 
     static Vector2 Sum(IEnumerable<Frame> frames) => frames.Aggregate(Vector2.Zero, (a, f) => a + f.Delta);

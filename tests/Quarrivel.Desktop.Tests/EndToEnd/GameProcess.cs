@@ -142,6 +142,35 @@ public sealed partial class GameProcess : IDisposable
         Assert.Fail($"the climb reached only {last?.ToString(CultureInfo.InvariantCulture) ?? "no"} s of play in {limit.TotalSeconds:0} s, not {seconds} s" + Describe());
     }
 
+    /// <summary>
+    /// The frames in a recording the game is writing (<c>--record</c>) so far: it writes each frame as
+    /// it ends, its length on a line of its own.
+    /// </summary>
+    public static long RecordedFrames(string recording)
+    {
+        long frames = 0;
+        try
+        {
+            using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(f);
+            for (string? line; (line = r.ReadLine()) != null;) if (line.Contains(" dt ", StringComparison.Ordinal)) frames++;
+        }
+        catch (IOException) { /* not there yet */ }
+        return frames;
+    }
+
+    /// <summary>Waits until the game's recording holds <paramref name="n"/> frames: its scene is running, however slowly.</summary>
+    public void WaitForRecordedFrames(string recording, int n, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? TimeSpan.FromSeconds(120);
+        for (var w = Stopwatch.StartNew(); w.Elapsed < limit; Thread.Sleep(50))
+        {
+            if (RecordedFrames(recording) >= n) return;
+            Assert.False(HasExited, "the game ended before its first frames" + Describe());
+        }
+        Assert.Fail($"the game recorded fewer than {n} frames in {limit.TotalSeconds:0} s" + Describe());
+    }
+
     /// <summary>The report the game wrote at exit.</summary>
     public JsonElement Report()
     {

@@ -117,13 +117,17 @@ public class WindowRunTests
     [WindowFact]
     public void Escape_is_the_back_key_and_does_not_close_the_window()
     {
-        using var game = GameProcess.Start("--scene", "Demo");
+        var recording = TempFile("escape.txt");
+        using var game = GameProcess.Start("--scene", "Demo", "--record", recording);
         game.WaitForWindow();
-        Xdo.Wait(TimeSpan.FromMilliseconds(500)); // a few frames in, so the press and release fall in different frames
-        Xdo.KeyDown("Escape"); Xdo.Wait(Xdo.Hold); Xdo.KeyUp("Escape");
+        game.WaitForRecordedFrames(recording, 10); // a few frames in, so the press and release fall in different frames
+        Xdo.FrameClock = () => GameProcess.RecordedFrames(recording);
+        try { Xdo.KeyDown("Escape"); Xdo.Pause(Xdo.Hold); Xdo.KeyUp("Escape"); Xdo.Pause(Xdo.Hold); }
+        finally { Xdo.FrameClock = null; }
         Xdo.Wait(TimeSpan.FromSeconds(1));
         Assert.False(game.HasExited, "the back key closed the window" + game.Describe());
         Assert.True(0 == game.Quit(), game.Describe());
+        System.IO.File.Delete(recording);
         var r = game.Report();
         Assert.Equal(1, r.GetProperty("input").GetProperty("keyPresses").GetInt32());
     }

@@ -297,6 +297,9 @@ sealed unsafe class RawReplay : IDisposable
                         Rlgl.DrawRenderBatchActive();
                         if (c.I0 < 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_images[c.I0].Id);
                         break;
+                    case FrameDump.Op.CopyScene:
+                        Gl.Blit(c.I0 == 2 ? (uint)c.I1 : c.I0 < 0 ? 0u : _images[c.I0].Id, c.Source, (uint)c.I2, c.Dest);
+                        break;
                     case FrameDump.Op.ShaderImage:
                         if (c.I0 >= 0) Raylib.BeginBlendMode((BlendMode)c.I0);
                         if (c.I1 != 0) Raylib.BeginShaderMode(c.Shader);

@@ -8,7 +8,6 @@ using Quarrivel.Game.Contact;
 
 namespace Quarrivel.Game.Tests.Contact;
 
-[Collection("Physics")]
 public class CreaturesAndWaterTests
 {
     static (SetPieceFixture f, BatGen gen, Camera cam) Cave(int wins = 0)

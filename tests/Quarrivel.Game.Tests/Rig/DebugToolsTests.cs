@@ -7,7 +7,6 @@ using Quarrivel.Game.Tests.Contact;
 
 namespace Quarrivel.Game.Tests.Rig;
 
-[Collection("Physics")]
 public class DebugToolsTests
 {
     static (SetPieceFixture f, CheatDragControl control, SceneObject drag) Cheat()

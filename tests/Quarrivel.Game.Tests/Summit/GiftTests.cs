@@ -8,7 +8,6 @@ using Quarrivel.Game.Tests.Contact;
 
 namespace Quarrivel.Game.Tests.Summit;
 
-[Collection("Physics")]
 public class GiftTests
 {
     /// <summary>The gift area about x 0 with its two places, the rig root and the pot.</summary>

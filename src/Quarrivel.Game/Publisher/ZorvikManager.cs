@@ -79,7 +79,7 @@ public sealed class ZorvikManager : Component
     {
         if (Instance is { } m) return m;
         var o = new SceneObject("ZorvikManager");
-        return (ZorvikManager)o.AddComponent(new ZorvikManager { nextScene = null });
+        return o.AddComponent(new ZorvikManager { nextScene = null });
     }
 
     // ---- Android queries: the desktop answers for an imagined modern device --------------------

@@ -42,7 +42,7 @@ public abstract class ZorvikSingleton<T> : Component where T : ZorvikSingleton<T
             var o = new SceneObject(name);
             var made = o.AddComponent(CreateComponent());
             // Adding it ran its creation handler, which registered it.
-            return _instance ?? (T)made;
+            return _instance ?? made;
         }
     }
 

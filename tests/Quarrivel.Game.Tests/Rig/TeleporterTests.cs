@@ -46,7 +46,7 @@ public class TeleporterTests
         Teleporter Pad(string name, float x)
         {
             var o = SetPieceFixture.Area(name, new Vector2(x, 0), new Vector2(2, 4));
-            return (Teleporter)o.AddComponent(new Teleporter { player = Root.SceneObject, cursor = Pointer.Transform });
+            return o.AddComponent(new Teleporter { player = Root.SceneObject, cursor = Pointer.Transform });
         }
 
         public void MoveRig(float x, float y, int frames = 3)

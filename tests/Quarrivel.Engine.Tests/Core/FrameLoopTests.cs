@@ -458,4 +458,20 @@ public class RunStateTests
         Assert.Equal(0, b.RunState<Count>().Value);
         Assert.NotSame(a.RunState<Count>(), b.RunState<Count>());
     }
+
+    [Fact]
+    public void A_runtime_without_an_input_system_keeps_what_its_components_set_on_its_input_to_itself()
+    {
+        var a = new Runtime();
+        var input = Quarrivel.Engine.Input.Input.State;
+        input.PointerLocked = true;      // as the climb's controller does when it starts
+        input.PointerVisible = false;
+        var b = new Runtime();
+        Assert.NotSame(input, Quarrivel.Engine.Input.Input.State);
+        Assert.False(Quarrivel.Engine.Input.Input.State.PointerLocked);
+        Assert.True(Quarrivel.Engine.Input.Input.State.PointerVisible);
+        a.MakeCurrent();
+        Assert.Same(input, Quarrivel.Engine.Input.Input.State);
+        Assert.True(input.PointerLocked);
+    }
 }

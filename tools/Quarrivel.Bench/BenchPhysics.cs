@@ -435,7 +435,7 @@ static class PhysicsBench
         var layer = BuildLayer(s);
         var world = layer.World;
         for (int i = 0; i < warmup; i++) layer.Engine.RunFrame(Dt);
-        PhysicsWorld.TimePhases = true;
+        world.TimePhases = true;
         try
         {
             long solver0 = world.SolverTicks, step0 = world.StepTicks;
@@ -448,7 +448,7 @@ static class PhysicsBench
             // sync, before the solver, the solver, write-back, contacts, events, and the frame around the step
             return new[] { p[0] * us, p[1] * us, (world.SolverTicks - solver0) * us, p[2] * us, p[3] * us, p[4] * us, (frame - stepTicks) * us };
         }
-        finally { PhysicsWorld.TimePhases = false; }
+        finally { world.TimePhases = false; }
     }
 
     /// <summary>Bytes per call of the queries a handler may run every step, once the scene runs.</summary>

@@ -150,6 +150,29 @@ public sealed class Runtime
     }
     public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
 
+    // ---- the run's own state ---------------------------------------------------------------
+
+    readonly Dictionary<Type, object> _runState = new();
+
+    /// <summary>
+    /// This run's one <typeparamref name="T"/>, made on first use and gone with the runtime: where code
+    /// the engine does not know keeps what belongs to one run (which component is a service's
+    /// registered instance, what it found and remembers), instead of in a static that every runtime of
+    /// the process would share. Each type is one slot, so the type itself is the key: a private nested
+    /// class keeps its slot to its owner. Frame systems are for work the frame drives, made by the host
+    /// in <see cref="SystemOrder"/>; this is for plain data, made by whoever needs it first.
+    /// </summary>
+    public T RunState<T>() where T : class, new()
+    {
+        lock (_runState)
+        {
+            if (_runState.TryGetValue(typeof(T), out var kept)) return (T)kept;
+            var made = new T();
+            _runState.Add(typeof(T), made);
+            return made;
+        }
+    }
+
     // ---- scenes ----------------------------------------------------------------------------
 
     /// <summary>

@@ -308,9 +308,18 @@ internal sealed class TouchClock
     }
 }
 
-/// <summary>This frame's input for handlers (an empty state when the engine has no input system).</summary>
+/// <summary>
+/// This frame's input for handlers. A runtime without an input system (a scene built by a test or a
+/// tool) reads an empty state of its own, which nothing fills but which keeps what its components
+/// set (the pointer's lock and visibility, the interface's pointer), apart from every other runtime's.
+/// </summary>
 public static class Input
 {
-    static readonly InputState Empty = new();
-    public static InputState State => Runtime.Current?.GetSystem<InputSystem>()?.State ?? Empty;
+    /// <summary>The state read where no runtime is current: it belongs to no run.</summary>
+    static readonly InputState Detached = new();
+
+    /// <summary>A runtime's own empty state while it has no input system.</summary>
+    sealed class NoDevices { public readonly InputState State = new(); }
+
+    public static InputState State => Runtime.Current is { } rt ? rt.GetSystem<InputSystem>()?.State ?? rt.RunState<NoDevices>().State : Detached;
 }

@@ -116,10 +116,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
     internal long SolverTicks;
 
     /// <summary>
-    /// While set, every step also times its phases into <see cref="PhaseTicks"/> (a profiling aid for the
-    /// benchmarks; off, it costs one test per step).
+    /// While set, every step of this world also times its phases into <see cref="PhaseTicks"/> (a
+    /// profiling aid for the benchmarks; off, it costs one test per step).
     /// </summary>
-    internal static bool TimePhases;
+    internal bool TimePhases;
     /// <summary>Stopwatch ticks per phase while <see cref="TimePhases"/> is set: sync, before the solver, write-back, contacts, events.</summary>
     internal readonly long[] PhaseTicks = new long[5];
     /// <summary>Time spent in whole steps of this layer (syncing, the solver, contacts and their handlers) so far, in stopwatch ticks.</summary>

@@ -13,7 +13,7 @@ namespace Zorvik;
 /// </summary>
 public sealed class ZorvikBackButtonHandler : Component
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Holder> Cached = new();
+    /// <summary>The settings manager this run found (the runtime's own state).</summary>
     sealed class Holder { public SettingsManager? Value; }
 
     public bool wasPaused;
@@ -25,7 +25,7 @@ public sealed class ZorvikBackButtonHandler : Component
         {
             var rt = Runtime.Current;
             if (rt == null) return null;
-            var h = Cached.GetOrCreateValue(rt);
+            var h = rt.RunState<Holder>();
             if (h.Value is { IsDestroyed: false } s) return s;
             h.Value = FindSettingsManager();
             return h.Value;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Quarrivel.Engine;
 using Quarrivel.Game.Mobile;
 
@@ -23,14 +22,14 @@ public sealed class ZorvikManager : Component
     public bool DidGetPermissionResponse;
     public bool PermissionGranted = true;
 
+    /// <summary>The run's manager (the runtime's own state).</summary>
     sealed class Slot { public ZorvikManager? Value; }
-    static readonly ConditionalWeakTable<Runtime, Slot> Managers = new();
 
     /// <summary>The running manager of the current runtime, set by the first one created.</summary>
     public static ZorvikManager? Instance
     {
-        get => Runtime.Current is { } rt && Managers.GetOrCreateValue(rt).Value is { IsDestroyed: false } m ? m : null;
-        private set { if (Runtime.Current is { } rt) Managers.GetOrCreateValue(rt).Value = value; }
+        get => Runtime.Current is { } rt && rt.RunState<Slot>().Value is { IsDestroyed: false } m ? m : null;
+        private set { if (Runtime.Current is { } rt) rt.RunState<Slot>().Value = value; }
     }
 
     /// <summary>The analytics session this manager opened (for the report and tests).</summary>
@@ -80,7 +79,7 @@ public sealed class ZorvikManager : Component
     {
         if (Instance is { } m) return m;
         var o = new SceneObject("ZorvikManager");
-        return (ZorvikManager)o.AddComponent(new ZorvikManager { nextScene = null });
+        return o.AddComponent(new ZorvikManager { nextScene = null });
     }
 
     // ---- Android queries: the desktop answers for an imagined modern device --------------------
@@ -131,14 +130,14 @@ public sealed class ZorvikPermissionGranter : Component
     public const string PERMISSION_DENIED = "PERMISSION_DENIED";
     public const string ZORVIK_PERMISSION_GRANTER = "ZorvikPermissionGranter";
 
+    /// <summary>The run's bridge: its object, whether it was set up, and who hears the next answer (the runtime's own state).</summary>
     sealed class State
     {
         public Action<bool>? Callback;
         public ZorvikPermissionGranter? Instance;
         public bool Initialized;
     }
-    static readonly ConditionalWeakTable<Runtime, State> States = new();
-    static State S => States.GetOrCreateValue(Runtime.Current ?? throw new InvalidOperationException("no engine is current on this thread"));
+    static State S => (Runtime.Current ?? throw new InvalidOperationException("no engine is current on this thread")).RunState<State>();
 
     /// <summary>Receives the next permission answer.</summary>
     public static Action<bool>? PermissionRequestCallback { get => S.Callback; set => S.Callback = value; }

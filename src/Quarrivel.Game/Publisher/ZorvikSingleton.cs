@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Quarrivel.Engine;
 
 namespace Zorvik;
@@ -7,15 +6,15 @@ namespace Zorvik;
 /// The base of the publisher's run-long services: exactly one component of each type lives for the
 /// whole run. The first one created registers itself and survives scene loads; a later one destroys
 /// its own object with a warning. Reading <see cref="Instance"/> finds a loaded one or makes one.
-/// The registration is kept per engine runtime, which is the whole process for the game and keeps
-/// tests that run side by side apart.
+/// The registration is the runtime's own state (<see cref="Runtime.RunState{T}"/>): one run for the
+/// game, and a run of its own for each test that runs side by side.
 /// </summary>
 public abstract class ZorvikSingleton<T> : Component where T : ZorvikSingleton<T>
 {
+    /// <summary>The run's registered instance of <typeparamref name="T"/> (a slot per type, as the class is generic).</summary>
     sealed class Slot { public T? Value; }
-    static readonly ConditionalWeakTable<Runtime, Slot> Registered = new();
 
-    static Slot SlotOf(Runtime rt) => Registered.GetOrCreateValue(rt);
+    static Slot SlotOf(Runtime rt) => rt.RunState<Slot>();
 
     /// <summary>The registered instance of the current runtime (null when none is registered).</summary>
     static T? _instance
@@ -43,7 +42,7 @@ public abstract class ZorvikSingleton<T> : Component where T : ZorvikSingleton<T
             var o = new SceneObject(name);
             var made = o.AddComponent(CreateComponent());
             // Adding it ran its creation handler, which registered it.
-            return _instance ?? (T)made;
+            return _instance ?? made;
         }
     }
 

@@ -115,7 +115,7 @@ public sealed class ClimbRecorder : IFrameSystem, IReportContributor, IDisposabl
             Random = _runtime.Random.State,
             WindowWidth = display.WindowWidth, WindowHeight = display.WindowHeight, WindowDpi = display.WindowDpi,
             FullScreen = display.FullScreen, RenderWidth = display.Width, RenderHeight = display.Height, RefreshRate = display.RefreshRate,
-            FreshPhysics = (_runtime.GetSystem<PhysicsWorld>()?.StepsSinceRenew ?? 0) == 0,
+            FreshPhysics = _runtime.Physics.StepsSinceRenew == 0,
             Developer = _runtime.Application.IsEditor,
             Preferences = prefs.ToBytes(),
             Journal = journal,

@@ -38,4 +38,18 @@ public class GameStartupTests
         using var startup = GameStartup.Create(Options.Parse(["--data-dir", dir.Path], out _)!, out _, out _);
         Assert.False(startup!.Runtime.Application.IsEditor);
     }
+
+    [Fact]
+    public void A_headless_run_holds_every_system_in_the_documented_order()
+    {
+        using var dir = new TempDir();
+        var options = Options.Parse(["--headless", "--frames", "2", "--data-dir", dir.Path], out _)!;
+        using var startup = GameStartup.Create(options, out var error, out _);
+        Assert.Null(error);
+        Assert.Equal(0, HeadlessHost.Run(options, startup!));
+        // The table of docs/ARCHITECTURE.md: input, interface, audio, physics, the game's, render, measure.
+        Assert.Equal(
+            ["InputSystem", "UiSystem", "AudioSystem", "PhysicsWorld", "LocalLeaderboards", "ClimbRecorder", "HeadlessRenderSystem", "FrameMetrics"],
+            startup!.Runtime.Systems.Select(s => s.GetType().Name));
+    }
 }

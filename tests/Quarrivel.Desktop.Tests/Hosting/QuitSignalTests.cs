@@ -16,11 +16,11 @@ public partial class QuitSignalTests
     [GeneratedRegex(@"\[Saviour\] stored (\d+)")]
     private static partial Regex Stored();
 
-    /// <summary>Whether this process ignores SIGINT (bit 2 of the kernel's ignored-signal mask).</summary>
-    static bool InheritsIgnoredInterrupt()
+    /// <summary>Whether this process ignores the signal (its bit in the kernel's ignored-signal mask).</summary>
+    static bool InheritsIgnored(int signal)
     {
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
-        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << 1)) != 0;
+        return line != null && (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     [Theory]
@@ -30,9 +30,10 @@ public partial class QuitSignalTests
     public void A_quit_signal_flushes_the_store_writes_the_report_and_exits_zero(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
-        // A process started in the background by a shell without job control inherits an ignored
-        // Ctrl+C, and so does the game it starts: there the signal rightly does nothing.
-        if (signal == 2 && InheritsIgnoredInterrupt()) return;
+        // An ignored signal is inherited by the game these tests start, and there it rightly does
+        // nothing: a process started in the background by a shell without job control ignores Ctrl+C,
+        // one started under nohup ignores a closed terminal.
+        if (InheritsIgnored(signal)) return;
         using var dir = new TempDir();
         string data = Path.Combine(dir.Path, "data"), report = Path.Combine(dir.Path, "report.json");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -436,3 +436,42 @@ public class SystemOrderTests
         Assert.Equal(new[] { "input", "interface", "PhysicsWorld", "game 1", "game 2", "renderer" }, names);
     }
 }
+
+/// <summary>State a run keeps on its runtime: one of each type per runtime, made on first use.</summary>
+public class RunStateTests
+{
+    sealed class Count { public int Value; }
+    sealed class Other { public int Value; }
+
+    [Fact]
+    public void Each_runtime_keeps_one_of_each_type_and_never_sees_another_runtimes()
+    {
+        var a = new Runtime();
+        var b = new Runtime();
+        a.RunState<Count>().Value = 3;
+        a.RunState<Other>().Value = 7;
+        Assert.Same(a.RunState<Count>(), a.RunState<Count>());
+        Assert.Equal(3, a.RunState<Count>().Value);
+        Assert.Equal(7, a.RunState<Other>().Value);
+        // b made its own on first use, whichever runtime is current
+        a.MakeCurrent();
+        Assert.Equal(0, b.RunState<Count>().Value);
+        Assert.NotSame(a.RunState<Count>(), b.RunState<Count>());
+    }
+
+    [Fact]
+    public void A_runtime_without_an_input_system_keeps_what_its_components_set_on_its_input_to_itself()
+    {
+        var a = new Runtime();
+        var input = Quarrivel.Engine.Input.Input.State;
+        input.PointerLocked = true;      // as the climb's controller does when it starts
+        input.PointerVisible = false;
+        var b = new Runtime();
+        Assert.NotSame(input, Quarrivel.Engine.Input.Input.State);
+        Assert.False(Quarrivel.Engine.Input.Input.State.PointerLocked);
+        Assert.True(Quarrivel.Engine.Input.Input.State.PointerVisible);
+        a.MakeCurrent();
+        Assert.Same(input, Quarrivel.Engine.Input.Input.State);
+        Assert.True(input.PointerLocked);
+    }
+}

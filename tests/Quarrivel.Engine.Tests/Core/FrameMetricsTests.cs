@@ -101,11 +101,19 @@ public class FrameMetricsTests
         Assert.Equal(expected, FrameMetrics.PerFrame(bytes, frames), 6);
     }
 
-    /// <summary>Work that takes a while, the way a snapshot's serialisation can on a busy machine.</summary>
-    sealed class SlowJob : BackgroundJob
+    /// <summary>
+    /// Work that takes a while, the way a snapshot's serialisation can on a busy machine. Its 40 ms
+    /// begin once the frame is already waiting for it, so the frame waits at least that long however
+    /// the threads happen to be scheduled.
+    /// </summary>
+    sealed class SlowJob(Thread main) : BackgroundJob
     {
         public int Delivered;
-        protected override void Work() => Task.Delay(40).Wait();
+        protected override void Work()
+        {
+            while ((main.ThreadState & ThreadState.WaitSleepJoin) == 0) Thread.Sleep(1);
+            Thread.Sleep(40);
+        }
         protected override void Deliver() => Delivered++;
     }
 
@@ -114,7 +122,7 @@ public class FrameMetricsTests
     {
         var rt = new Runtime { Background = { Deterministic = true } };
         var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
-        var job = new SlowJob();
+        var job = new SlowJob(Thread.CurrentThread);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 4; i++)
         {
@@ -123,7 +131,7 @@ public class FrameMetricsTests
             Assert.Equal(i + 1, job.Delivered);   // delivered on the frame after it started, every time
         }
         double wallMs = wall.Elapsed.TotalMilliseconds;
-        Assert.True(m.BackgroundWaitMs >= 4 * 30, $"waited {m.BackgroundWaitMs} ms");
+        Assert.True(m.BackgroundWaitMs >= 4 * 40, $"waited {m.BackgroundWaitMs} ms");
         // The wait is counted once, apart: the frames' durations and the wait together fit in the
         // time the four frames took, however slowly a busy machine ran them.
         Assert.True(4 * m.MeanMs() + m.BackgroundWaitMs <= wallMs + 1,
@@ -131,6 +139,6 @@ public class FrameMetricsTests
         var r = Report(m).GetProperty("frameMs");
         Assert.Equal(0, r.GetProperty("warmUpFrames").GetInt32());
         Assert.Equal(4, r.GetProperty("measuredFrames").GetInt32());
-        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= 30);
+        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= 40);
     }
 }

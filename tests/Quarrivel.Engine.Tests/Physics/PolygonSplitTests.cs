@@ -3,7 +3,6 @@ using Quarrivel.Engine.Physics;
 namespace Quarrivel.Engine.Tests.Physics;
 
 /// <summary>A concave outline becomes convex parts that fill it: no hole for a body to fall through.</summary>
-[Collection("Physics")]
 public class PolygonSplitTests
 {
     // A long floor with a staircase at its right end, the shape of a level piece whose first split

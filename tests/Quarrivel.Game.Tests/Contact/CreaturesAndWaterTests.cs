@@ -8,7 +8,6 @@ using Quarrivel.Game.Contact;
 
 namespace Quarrivel.Game.Tests.Contact;
 
-[Collection("Physics")]
 public class CreaturesAndWaterTests
 {
     static (SetPieceFixture f, BatGen gen, Camera cam) Cave(int wins = 0)
@@ -24,7 +23,7 @@ public class CreaturesAndWaterTests
         camObj.SetActive(false);
         var bat = SceneObject.NewTemplate("Bat");
         bat.AddComponent<BatControl>();
-        var gen = (BatGen)area.AddComponent(new BatGen { batPrefab = bat, batCam = cam });
+        var gen = area.AddComponent(new BatGen { batPrefab = bat, batCam = cam });
         f.Step();
         return (f, gen, cam);
     }
@@ -90,7 +89,7 @@ public class CreaturesAndWaterTests
         var aud = o.AddComponent<AudioSource>();
         var small = new SceneObject("SmallSplash").AddComponent<ParticleEmitter>();
         var large = new SceneObject("LargeSplash").AddComponent<ParticleEmitter>();
-        var water = (SplashControl)o.AddComponent(new SplashControl
+        var water = o.AddComponent(new SplashControl
         {
             aud = aud, smallSplash = small, largeSplash = large,
             smallSplashSound = SetPieceFixture.Clip(0.5f), largeSplashSound = SetPieceFixture.Clip(0.5f),

@@ -11,7 +11,6 @@ namespace Quarrivel.Game.Tests.Contact;
 /// The figure's voice in the real rig: it hears the pot's contacts as its own, so every hard landing
 /// cries out and every long fall cries sadly, fall after fall.
 /// </summary>
-[Collection("Physics")]
 public sealed class FigureContactTests
 {
     /// <summary>The rig at its start pose over a floor <paramref name="drop"/> units below the pot's bottom.</summary>

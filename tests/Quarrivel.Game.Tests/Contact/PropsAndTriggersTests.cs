@@ -5,7 +5,6 @@ using Quarrivel.Game.Contact;
 
 namespace Quarrivel.Game.Tests.Contact;
 
-[Collection("Physics")]
 public class PropsAndTriggersTests
 {
     /// <summary>A loose prop at rest and a ball fired at it from 0.3 away at <paramref name="speed"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quarrivel.Engine;
 using Quarrivel.Game.Mobile;
 using Quarrivel.Game.Scenes;
@@ -137,5 +138,66 @@ public class PublisherTests
         Assert.True(m.DidGetPermissionResponse);
         Assert.Equal(1, log.Count(LogLevel.Error, "[ZorvikPermissionGranter] User denied permission. Expect problems."));
         Assert.Equal("ZorvikPermissionGranter", ZorvikPermissionGranter.instance.SceneObject.Name);
+    }
+
+    /// <summary>What the current run reaches through the publisher's static doors.</summary>
+    static (ZorvikManager Manager, TestService Service, ZorvikPermissionGranter Granter, Quarrivel.Game.Flow.SettingsManager? Settings) Doors()
+    {
+        var manager = ZorvikManager.Ensure();
+        var service = TestService.Instance;
+        ZorvikPermissionGranter.initialize();
+        return (manager, service, ZorvikPermissionGranter.instance!, ZorvikBackButtonHandler.SettingsManager);
+    }
+
+    [Fact]
+    public void Two_runs_side_by_side_each_reach_their_own_manager_singletons_and_menu()
+    {
+        using var a = new MenuFixture();
+        using var b = new MenuFixture();
+        a.Runtime.MakeCurrent();
+        var inA = Doors();
+        b.Runtime.MakeCurrent();
+        var inB = Doors();
+        Assert.Same(a.Settings, inA.Settings);
+        Assert.Same(b.Settings, inB.Settings);
+        Assert.NotSame(inA.Manager, inB.Manager);
+        Assert.NotSame(inA.Service, inB.Service);
+        Assert.NotSame(inA.Granter, inB.Granter);
+        Assert.Same(b.Runtime, inB.Service.SceneObject.Runtime);
+
+        // Back in the first run, its doors still lead to its own, and pausing it leaves the other alone.
+        a.Runtime.MakeCurrent();
+        Assert.Equal(inA, Doors());
+        ZorvikBackButtonHandler.Pause();
+        Assert.True(a.Settings.IsMenuActive);
+        Assert.False(b.Settings.IsMenuActive);
+
+        // A singleton destroyed in one run is gone there only.
+        SceneObject.Destroy(inA.Service.SceneObject);
+        b.Runtime.MakeCurrent();
+        Assert.Same(inB.Service, TestService.Instance);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference[] RunAndLetGo()
+    {
+        var rt = new Runtime();
+        var (manager, service, granter, _) = Doors();
+        rt.RunFrame(1.0 / 60);
+        return new WeakReference[] { new(rt), new(manager), new(service), new(granter) };
+    }
+
+    [Fact]
+    public void A_run_let_go_takes_its_manager_and_singletons_with_it()
+    {
+        var kept = new Runtime();
+        var keptDoors = Doors();
+        var gone = RunAndLetGo();
+        kept.MakeCurrent();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive));
+        Assert.Equal(keptDoors, Doors());
     }
 }

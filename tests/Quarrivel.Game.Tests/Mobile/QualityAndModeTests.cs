@@ -428,7 +428,7 @@ public class CloudAndTextureQualityTests
         var fog = new SceneObject("Background").AddComponent<VolumetricFogRenderer>();
         var o = new SceneObject(name);
         var cloud = o.AddComponent<CloudVolume>();
-        var q = (SetFogQuality)o.AddComponent(new SetFogQuality { fogrenderer = fog });
+        var q = o.AddComponent(new SetFogQuality { fogrenderer = fog });
         q.SetQuality(quality, 6);
         Assert.Equal(downsample, fog.Downsample);
         Assert.Equal(iterations, cloud.Iterations);

@@ -7,7 +7,6 @@ using Quarrivel.Game.Tests.Contact;
 
 namespace Quarrivel.Game.Tests.Rig;
 
-[Collection("Physics")]
 public class DebugToolsTests
 {
     static (SetPieceFixture f, CheatDragControl control, SceneObject drag) Cheat()
@@ -101,7 +100,7 @@ public class DebugToolsTests
         root.Transform.Position = new Vector3(20, 0, 0);
         foreach (var (name, x) in new[] { ("B second", 10f), ("A first", 0f) })
             new SceneObject(name, root.Transform).Transform.Position = new Vector3(x, 0, 0);
-        var spawn = (DebugSpawn)root.AddComponent(new DebugSpawn { player = player });
+        var spawn = root.AddComponent(new DebugSpawn { player = player });
         f.Step();
         Assert.Equal(new[] { "A first", "B second", "C spawner" }, spawn.spawners.Select(s => s.SceneObject.Name));
         Assert.Equal(1, spawn.currentSpawner); // the nearest to the rig

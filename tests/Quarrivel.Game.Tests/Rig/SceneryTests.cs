@@ -27,7 +27,7 @@ public class ParallaxTests
         cam.Transform.Position = new Vector3(10, 4, -20);
         var layer = new SceneObject("Ridge");
         var sr = layer.AddComponent<SpriteRenderer>();
-        var p = (Parallax)layer.AddComponent(new Parallax { distance = 0.5f, AbsolutePos = new Vector3(1, 2, 30) });
+        var p = layer.AddComponent(new Parallax { distance = 0.5f, AbsolutePos = new Vector3(1, 2, 30) });
         rt.RunFrame(1 / 60.0);
         Assert.Equal(new Vector3(6, 4, 30), layer.Transform.Position);
         Assert.Equal(55, sr.SortingOrder);
@@ -132,7 +132,7 @@ public class FogControlTests
         {
             var o = new SceneObject("Key" + y);
             o.Transform.Position = new Vector3(0, y, 0);
-            return (ColorSet)o.AddComponent(new ColorSet { sun = c, fog = c, sky = Gradient.Between(c * 0.5f, c) });
+            return o.AddComponent(new ColorSet { sun = c, fog = c, sky = Gradient.Between(c * 0.5f, c) });
         }
         var low = Key(0, new Color(1, 0, 0));
         var high = Key(40, new Color(0, 0, 1));

@@ -11,7 +11,6 @@ namespace Quarrivel.Game.Tests.Rig;
 /// A pair of teleporter areas at x 0 and x 20 (each 2 wide, 4 high about y 0), a rig root carrying its
 /// own small collider with a child body one unit below it, a pointer and a main camera.
 /// </summary>
-[Collection("Physics")]
 public class TeleporterTests
 {
     sealed class Scene
@@ -47,7 +46,7 @@ public class TeleporterTests
         Teleporter Pad(string name, float x)
         {
             var o = SetPieceFixture.Area(name, new Vector2(x, 0), new Vector2(2, 4));
-            return (Teleporter)o.AddComponent(new Teleporter { player = Root.SceneObject, cursor = Pointer.Transform });
+            return o.AddComponent(new Teleporter { player = Root.SceneObject, cursor = Pointer.Transform });
         }
 
         public void MoveRig(float x, float y, int frames = 3)

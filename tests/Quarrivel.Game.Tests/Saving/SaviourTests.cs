@@ -6,19 +6,14 @@ using Quarrivel.Game.Scenes;
 
 namespace Quarrivel.Game.Tests.Saving;
 
-/// <summary>
-/// The save manager in the real main scene, with a store in a temporary folder. One of its tests counts
-/// the main thread's bytes while a snapshot is queued to the thread pool, whose shared queue grows (and
-/// allocates) on whichever thread finds it full: with other tests flooding it, that could be this one.
-/// </summary>
-[Collection(SaviourCollection.Name)]
-public sealed class SaviourTests : IDisposable
+/// <summary>The save manager in the real main scene, with a store in a temporary folder.</summary>
+public abstract class SaviourScene : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "quarrivel-saviour-" + Guid.NewGuid().ToString("N"));
-    readonly List<(LogLevel, string)> _lines = new();
+    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "quarrivel-saviour-" + Guid.NewGuid().ToString("N"));
+    protected readonly List<(LogLevel, string)> _lines = new();
     readonly Sink _sink;
 
-    sealed class Sink(SaviourTests owner, int thread) : ILogSink
+    sealed class Sink(SaviourScene owner, int thread) : ILogSink
     {
         public void Write(LogLevel level, string message)
         {
@@ -26,7 +21,7 @@ public sealed class SaviourTests : IDisposable
         }
     }
 
-    public SaviourTests()
+    protected SaviourScene()
     {
         Directory.CreateDirectory(_dir);
         _sink = new Sink(this, Environment.CurrentManagedThreadId);
@@ -39,12 +34,12 @@ public sealed class SaviourTests : IDisposable
         Quarrivel.Game.Tests.Narration.TempFolder.Remove(_dir);
     }
 
-    Runtime _rt = null!;
-    MainSceneParts _parts = null!;
-    Saviour S => _parts.Contact!.Saviour;
+    protected Runtime _rt = null!;
+    protected MainSceneParts _parts = null!;
+    protected Saviour S => _parts.Contact!.Saviour;
 
     /// <summary>A fresh runtime with the store prepared by <paramref name="prepare"/>, then the main scene.</summary>
-    void Start(Action<PreferenceStore>? prepare = null)
+    protected void Start(Action<PreferenceStore>? prepare = null)
     {
         // As in a headless run, every snapshot lands on the frame after it was taken, however busy
         // the machine: how many are stored by a given frame is then the game's doing alone.
@@ -58,10 +53,10 @@ public sealed class SaviourTests : IDisposable
         _rt.RunFrame(1.0 / 60);
     }
 
-    void Frames(int n) { for (int i = 0; i < n; i++) _rt.RunFrame(1.0 / 60); }
+    protected void Frames(int n) { for (int i = 0; i < n; i++) _rt.RunFrame(1.0 / 60); }
 
     /// <summary>Runs frames until the snapshot in flight has been stored.</summary>
-    void Settle()
+    protected void Settle()
     {
         // Frames of no time until the snapshot in flight has landed; other background work (the
         // sound library's first synthesis) may go on meanwhile.
@@ -70,7 +65,7 @@ public sealed class SaviourTests : IDisposable
         Frames(1);
     }
 
-    string Record(int saveNum, float x)
+    protected string Record(int saveNum, float x)
     {
         var s = Saviour.ResetRecord("test", RigStart.Authored);
         s.saveNum = saveNum;
@@ -81,8 +76,11 @@ public sealed class SaviourTests : IDisposable
         return new SaveXml().Serialize(s);
     }
 
-    IEnumerable<string> Warnings => _lines.Where(l => l.Item1 != LogLevel.Info).Select(l => l.Item2);
+    protected IEnumerable<string> Warnings => _lines.Where(l => l.Item1 != LogLevel.Info).Select(l => l.Item2);
+}
 
+public sealed class SaviourTests : SaviourScene
+{
     [Fact]
     public void A_fresh_install_plays_the_opening_and_stores_the_first_snapshot_in_slot_one()
     {
@@ -292,7 +290,16 @@ public sealed class SaviourTests : IDisposable
         Assert.True(_parts.Fader.fadingIn);            // and the view comes back from black
         Assert.False(_parts.Rig.Pose.animating);       // without waking up again
     }
+}
 
+/// <summary>
+/// The main thread's bytes while a snapshot is queued to the thread pool, whose shared queue grows (and
+/// allocates) on whichever thread finds it full: with other tests flooding it, that could be this one,
+/// so it runs alone.
+/// </summary>
+[Collection(SaviourCollection.Name)]
+public sealed class SaviourAllocationTests : SaviourScene
+{
     [Fact]
     public void A_periodic_snapshot_allocates_nothing_on_the_main_thread_and_stores_the_heard_flags_as_they_are()
     {

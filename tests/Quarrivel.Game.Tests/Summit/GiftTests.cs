@@ -8,7 +8,6 @@ using Quarrivel.Game.Tests.Contact;
 
 namespace Quarrivel.Game.Tests.Summit;
 
-[Collection("Physics")]
 public class GiftTests
 {
     /// <summary>The gift area about x 0 with its two places, the rig root and the pot.</summary>
@@ -30,7 +29,7 @@ public class GiftTests
             s2.Transform.Position = new Vector3(2, 1, 0);
             Root = new SceneObject("Player");
             Pot = SetPieceFixture.Ball("PotCollider", new Vector2(-20, 0));
-            Spawner = (GiftSpawner)area.AddComponent(new GiftSpawner { gift = Gift, player = Root, spawn1 = s1.Transform, spawn2 = s2.Transform });
+            Spawner = area.AddComponent(new GiftSpawner { gift = Gift, player = Root, spawn1 = s1.Transform, spawn2 = s2.Transform });
             F.Step();
         }
 
@@ -85,7 +84,7 @@ public class GiftTests
         camObj.SetActive(false);
         var bat = SceneObject.NewTemplate("Bat");
         bat.AddComponent<BatControl>();
-        var gift = (OpenGift)o.AddComponent(new OpenGift { batPrefab = bat, source = sound, batCam = cam });
+        var gift = o.AddComponent(new OpenGift { batPrefab = bat, source = sound, batCam = cam });
         f.Step();
         return (f, gift, cam, sound);
     }

@@ -148,11 +148,11 @@ public static class MountainBuilder
                     parts.StuckAreas.Add(report);
                     break;
                 case "teleport":
-                    parts.Teleporters.Add((Teleporter)o.AddComponent(new Teleporter { player = rig.Root, cursor = rig.Pointer.Transform }));
+                    parts.Teleporters.Add(o.AddComponent(new Teleporter { player = rig.Root, cursor = rig.Pointer.Transform }));
                     break;
                 case "bats":
                     o.AddComponent<AudioSource>();
-                    parts.Bats = (BatGen)o.AddComponent(new BatGen { batPrefab = bat, batCam = BatCamera(o, t.Area) });
+                    parts.Bats = o.AddComponent(new BatGen { batPrefab = bat, batCam = BatCamera(o, t.Area) });
                     break;
                 case "gift":
                     BuildGift(parts, o, t, rig, bat);
@@ -185,7 +185,7 @@ public static class MountainBuilder
             var o = new SceneObject($"{++n:00} {s.Name}", spawns.Transform);
             o.Transform.Position = new Vector3(s.Position, z);
         }
-        parts.Spawns = (DebugSpawn)spawns.AddComponent(new DebugSpawn { player = rig.Root });
+        parts.Spawns = spawns.AddComponent(new DebugSpawn { player = rig.Root });
 
         BuildCheat(parts, rig);
 
@@ -272,7 +272,7 @@ public static class MountainBuilder
         bow.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(new Vector3(0.3f, 0.12f, 0.75f), new Color(0.95f, 0.85f, 0.3f));
         var sound = new SceneObject("GiftSound", gift.Transform).AddComponent<AudioSource>();
         var cam = BatCamera(null, t.Area);
-        parts.GiftBox = (OpenGift)gift.AddComponent(new OpenGift { batPrefab = bat, source = sound, batCam = cam });
+        parts.GiftBox = gift.AddComponent(new OpenGift { batPrefab = bat, source = sound, batCam = cam });
         gift.SetActive(false);
         spawner.gift = gift;
         parts.Gift = spawner;
@@ -288,7 +288,7 @@ public static class MountainBuilder
         box.Size = new Vector2(r.Width, r.Height);
         box.IsTrigger = true;
         var aud = o.AddComponent<AudioSource>();
-        parts.Splash = (SplashControl)o.AddComponent(new SplashControl
+        parts.Splash = o.AddComponent(new SplashControl
         {
             aud = aud,
             smallSplash = SplashEmitter(o, "SmallSplash", 0.08f, 0.8f, 4f),
@@ -314,7 +314,7 @@ public static class MountainBuilder
     static void BuildCheat(MountainParts parts, RigParts rig)
     {
         var drag = new SceneObject("CheatDrag");
-        parts.CheatDrag = (CheatDragRuntime)drag.AddComponent(new CheatDragRuntime { player = rig.Control });
+        parts.CheatDrag = drag.AddComponent(new CheatDragRuntime { player = rig.Control });
         drag.SetActive(false);
 
         var canvas = UiFactory.Canvas("Cheat canvas", sortOrder: 20);
@@ -325,7 +325,7 @@ public static class MountainBuilder
         rect.SizeDelta = new Vector2(60, 60);
         button.NormalColor = button.HoverColor = button.PressedColor = new Color(1, 1, 1, 0);
         if (button.TargetGraphic is { } g) g.Color = new Color(1, 1, 1, 0);
-        parts.CheatControl = (CheatDragControl)button.SceneObject.AddComponent(new CheatDragControl { cheatDragRuntime = parts.CheatDrag });
+        parts.CheatControl = button.SceneObject.AddComponent(new CheatDragControl { cheatDragRuntime = parts.CheatDrag });
     }
 
     static Vector2 Centroid(IReadOnlyList<IReadOnlyList<Vector2>> parts)

@@ -71,7 +71,7 @@ public static class SummitContent
         var stars = StarField(camera);
         var parent = new SceneObject("CreditsParent");
         var template = CreditsTemplate(camera.SceneObject.Runtime);
-        var control = (GravityControl)area.AddComponent(new GravityControl
+        var control = area.AddComponent(new GravityControl
         {
             creditsPrefab = template, creditsParent = parent, progressMeter = meter, starNest = stars, narrator = narrator,
         });

@@ -101,12 +101,29 @@ public class FrameMetricsTests
         Assert.Equal(expected, FrameMetrics.PerFrame(bytes, frames), 6);
     }
 
-    /// <summary>Work that takes a while, the way a snapshot's serialisation can on a busy machine.</summary>
+    /// <summary>
+    /// Work that takes a while, the way a snapshot's serialisation can on a busy machine. Its tenth of
+    /// a second starts only once the frame has begun, so however late the main thread gets there, the
+    /// frame finds nearly all of it still to wait for.
+    /// </summary>
     sealed class SlowJob : BackgroundJob
     {
+        public const int WorkMs = 100;
         public int Delivered;
-        protected override void Work() => Task.Delay(40).Wait();
+        public readonly ManualResetEventSlim FrameBegun = new();
+        protected override void Work()
+        {
+            FrameBegun.Wait();
+            FrameBegun.Reset();
+            Thread.Sleep(WorkMs);
+        }
         protected override void Deliver() => Delivered++;
+    }
+
+    /// <summary>Lets the job's work go at the start of each frame, before the frame's delivery point.</summary>
+    sealed class FrameStart(SlowJob job) : IFrameSystem
+    {
+        public void BeginFrame(Runtime engine) => job.FrameBegun.Set();
     }
 
     [Fact]
@@ -115,6 +132,7 @@ public class FrameMetricsTests
         var rt = new Runtime { Background = { Deterministic = true } };
         var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
         var job = new SlowJob();
+        rt.AddSystem(new FrameStart(job));
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 4; i++)
         {
@@ -123,7 +141,7 @@ public class FrameMetricsTests
             Assert.Equal(i + 1, job.Delivered);   // delivered on the frame after it started, every time
         }
         double wallMs = wall.Elapsed.TotalMilliseconds;
-        Assert.True(m.BackgroundWaitMs >= 4 * 30, $"waited {m.BackgroundWaitMs} ms");
+        Assert.True(m.BackgroundWaitMs >= 4 * SlowJob.WorkMs / 2, $"waited {m.BackgroundWaitMs} ms");
         // The wait is counted once, apart: the frames' durations and the wait together fit in the
         // time the four frames took, however slowly a busy machine ran them.
         Assert.True(4 * m.MeanMs() + m.BackgroundWaitMs <= wallMs + 1,
@@ -131,6 +149,6 @@ public class FrameMetricsTests
         var r = Report(m).GetProperty("frameMs");
         Assert.Equal(0, r.GetProperty("warmUpFrames").GetInt32());
         Assert.Equal(4, r.GetProperty("measuredFrames").GetInt32());
-        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= 30);
+        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= SlowJob.WorkMs / 2);
     }
 }

@@ -57,6 +57,15 @@ public sealed class PlayerControl : Component, IReportContributor
     /// where a finger's travel on the glass is what counts. The mouse curve is tuned at this density.
     /// </summary>
     public const float MouseReferenceDpi = 96f;
+
+    /// <summary>
+    /// The density the mouse is read at in rendering pixels: <see cref="MouseReferenceDpi"/> per pixel
+    /// of the window. Below the window's resolution (the battery-saving display mode) the motion
+    /// arrives scaled down with the image, and the density goes down with it, so the same hand motion
+    /// moves the pointer alike in every display mode, as the lowered <see cref="dpi"/> keeps a
+    /// finger's motion for touches.
+    /// </summary>
+    public static float MouseDpi(Display display) => MouseReferenceDpi * display.Height / display.WindowHeight;
     public SceneObject? highAccel, stdAccel, lowAccel, noAccel;
     public bool noAccelCurve;
     public MobileManager? mobileMan;
@@ -286,7 +295,7 @@ public sealed class PlayerControl : Component, IReportContributor
             return;
         }
         // A zero time step would make the speed infinite: such a sample is left out.
-        var v = HammerLaw.SampleVelocity(d, t, touching ? dpi : MouseReferenceDpi, mouseSensitivity, rawInputScaling, noAccelCurve ? null : _curve ?? mobileCurve60.Evaluate);
+        var v = HammerLaw.SampleVelocity(d, t, touching ? dpi : MouseDpi(SceneObject.Runtime.Rendering.Display), mouseSensitivity, rawInputScaling, noAccelCurve ? null : _curve ?? mobileCurve60.Evaluate);
         if (v == null) return;
         prevCursorInputVelocity = cursorInputVelocity;
         cursorInputVelocity = HammerLaw.SmoothVelocity(prevCursorInputVelocity, v.Value);

@@ -20,6 +20,7 @@ public sealed partial class GameProcess : IDisposable
     readonly Process _process;
     readonly StringBuilder _stdout = new(), _stderr = new();
     readonly string _dir;
+    Func<long>? _frameClock;
 
     GameProcess(Process process, string dir, string reportPath, string dataDir)
     {
@@ -58,8 +59,23 @@ public sealed partial class GameProcess : IDisposable
         psi.ArgumentList.Add("--report");
         psi.ArgumentList.Add(report);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A window run records its input, a line a frame, so the player's holds and steps can last
+        // frames of the game rather than a fixed time a busy machine may draw in a single frame.
+        string? frames = null;
+        if (!args.Any(a => a is "--headless" or "--record" or "--input" or "--replay"))
+        {
+            frames = Path.Combine(dir, "frames.txt");
+            psi.ArgumentList.Add("--record");
+            psi.ArgumentList.Add(frames);
+        }
         var process = new Process { StartInfo = psi };
         var game = new GameProcess(process, dir, report, dataDir);
+        if (frames != null)
+        {
+            // Once the game has ended its frames no longer count: a wait returns at once.
+            game._frameClock = () => process.HasExited ? long.MaxValue : RecordedFrames(frames);
+            Xdo.FrameClock = game._frameClock;
+        }
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game._stdout) game._stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game._stderr) game._stderr.AppendLine(e.Data); };
         process.Start();
@@ -211,6 +227,7 @@ public sealed partial class GameProcess : IDisposable
 
     public void Dispose()
     {
+        if (_frameClock != null && Xdo.FrameClock == _frameClock) Xdo.FrameClock = null;
         try { if (!_process.HasExited) _process.Kill(true); _process.WaitForExit(5000); }
         catch (InvalidOperationException) { }
         _process.Dispose();

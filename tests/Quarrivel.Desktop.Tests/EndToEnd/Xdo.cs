@@ -89,14 +89,16 @@ public static class Xdo
     public static void KeyDown(string key) => Run("keydown", key);
     public static void KeyUp(string key) => Run("keyup", key);
 
-    public static void Wait(TimeSpan t) => Thread.Sleep(t);
+    /// <summary>As <see cref="Pause"/>: a wait while a game runs also lasts two of its frames.</summary>
+    public static void Wait(TimeSpan t) => Pause(t);
 
     static readonly AsyncLocal<Func<long>?> _frameClock = new();
 
     /// <summary>
     /// How many frames the game under test has run, when the test can tell (its input recording
-    /// grows by a line a frame); with it, every hold and step below also lasts two of the game's
-    /// frames, however slowly a busy machine draws them.
+    /// grows by a line a frame; <see cref="GameProcess.Start"/> sets it for a window run); with it,
+    /// every wait, hold and step below also lasts two of the game's frames, however slowly a busy
+    /// machine draws them: a press and its release never fall into one frame.
     /// </summary>
     public static Func<long>? FrameClock { get => _frameClock.Value; set => _frameClock.Value = value; }
 

@@ -102,28 +102,30 @@ public class FrameMetricsTests
     }
 
     /// <summary>
-    /// Work that takes a while, the way a snapshot's serialisation can on a busy machine. Its tenth of
-    /// a second starts only once the frame has begun, so however late the main thread gets there, the
-    /// frame finds nearly all of it still to wait for.
+    /// Work that takes a while, the way a snapshot's serialisation can on a busy machine. Its 40 ms
+    /// begin once the frame is already waiting for it, so the frame waits at least that long however
+    /// the threads happen to be scheduled. The main thread blocks elsewhere first (the physics step
+    /// takes the solver's gate, which tests beside this one hold at times), so the work looks for
+    /// the main thread's wait only once the frame's physics step is over.
     /// </summary>
-    sealed class SlowJob : BackgroundJob
+    sealed class SlowJob(Thread main) : BackgroundJob
     {
-        public const int WorkMs = 100;
         public int Delivered;
-        public readonly ManualResetEventSlim FrameBegun = new();
+        public readonly ManualResetEventSlim Stepped = new();
         protected override void Work()
         {
-            FrameBegun.Wait();
-            FrameBegun.Reset();
-            Thread.Sleep(WorkMs);
+            Stepped.Wait();
+            Stepped.Reset();
+            while ((main.ThreadState & ThreadState.WaitSleepJoin) == 0) Thread.Sleep(1);
+            Thread.Sleep(40);
         }
         protected override void Deliver() => Delivered++;
     }
 
-    /// <summary>Lets the job's work go at the start of each frame, before the frame's delivery point.</summary>
-    sealed class FrameStart(SlowJob job) : IFrameSystem
+    /// <summary>Tells the job the frame's physics step is over: a game system steps after the world.</summary>
+    sealed class AfterPhysics(SlowJob job) : IFrameSystem
     {
-        public void BeginFrame(Runtime engine) => job.FrameBegun.Set();
+        public void FixedStep(Runtime engine, float dt) => job.Stepped.Set();
     }
 
     [Fact]
@@ -131,8 +133,8 @@ public class FrameMetricsTests
     {
         var rt = new Runtime { Background = { Deterministic = true } };
         var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
-        var job = new SlowJob();
-        rt.AddSystem(new FrameStart(job));
+        var job = new SlowJob(Thread.CurrentThread);
+        rt.AddSystem(new AfterPhysics(job));
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 4; i++)
         {
@@ -141,7 +143,7 @@ public class FrameMetricsTests
             Assert.Equal(i + 1, job.Delivered);   // delivered on the frame after it started, every time
         }
         double wallMs = wall.Elapsed.TotalMilliseconds;
-        Assert.True(m.BackgroundWaitMs >= 4 * SlowJob.WorkMs / 2, $"waited {m.BackgroundWaitMs} ms");
+        Assert.True(m.BackgroundWaitMs >= 4 * 40, $"waited {m.BackgroundWaitMs} ms");
         // The wait is counted once, apart: the frames' durations and the wait together fit in the
         // time the four frames took, however slowly a busy machine ran them.
         Assert.True(4 * m.MeanMs() + m.BackgroundWaitMs <= wallMs + 1,
@@ -149,6 +151,6 @@ public class FrameMetricsTests
         var r = Report(m).GetProperty("frameMs");
         Assert.Equal(0, r.GetProperty("warmUpFrames").GetInt32());
         Assert.Equal(4, r.GetProperty("measuredFrames").GetInt32());
-        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= SlowJob.WorkMs / 2);
+        Assert.True(r.GetProperty("worstBackgroundWaitMs").GetDouble() >= 40);
     }
 }

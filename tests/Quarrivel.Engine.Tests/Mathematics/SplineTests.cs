@@ -106,10 +106,18 @@ public class SplineTests
     public void A_nearest_point_query_allocates_nothing()
     {
         var p = new Vector3(3, 8, 0);
-        float sink = S.NearestParameter(p) + S.DistanceAt(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) sink += S.NearestParameter(p + new Vector3(i * 0.01f, 0, 0)) + S.DistanceAt(i / 200f) + S.PositionAt(i / 190f).X;
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        // Every query is called once before anything is counted, so a first call's work is not in a window.
+        float sink = S.NearestParameter(p) + S.DistanceAt(0.5f) + S.PositionAt(0.5f).X;
+        // The same queries in each window: an allocation of theirs shows in every one, a one-off of
+        // the runtime's (a method being recompiled, with the machine busy) in at most one.
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) sink += S.NearestParameter(p + new Vector3(i * 0.01f, 0, 0)) + S.DistanceAt(i / 200f) + S.PositionAt(i / 190f).X;
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Contains(0L, windows);
         Assert.True(sink > 0);
     }
 

@@ -123,11 +123,12 @@ public class PlayerControlTests
         pc.SampleInput(input, dt);
     }
 
-    static Vector2 MouseDrag(PlayerControl pc, InputState input)
+    static Vector2 MouseDrag(PlayerControl pc, InputState input, Vector2? step = null)
     {
+        var d = step ?? new Vector2(6, 0);
         input.BeginFrame(); input.SetTouches(default); input.SetButton(0, true); pc.SampleInput(input, 1 / 60f); // the press
-        Drag(pc, input, new Vector2(6, 0), 1 / 60f);                                                          // dropped
-        Drag(pc, input, new Vector2(6, 0), 1 / 60f);
+        Drag(pc, input, d, 1 / 60f);                                                                          // dropped
+        Drag(pc, input, d, 1 / 60f);
         var v = pc.cursorInputVelocity;
         input.BeginFrame(); input.SetButton(0, false); pc.SampleInput(input, 1 / 60f);
         return v;
@@ -165,6 +166,26 @@ public class PlayerControlTests
         Touch(pc, input, TouchPhase.Moved, new Vector2(6, 0), 1 / 60f);
         var atScreen = HammerLaw.SampleVelocity(new Vector2(6, 0), 1 / 60f, screenDpi, pc.mouseSensitivity, pc.rawInputScaling, pc.mobileCurve60.Evaluate)!.Value.X;
         Assert.Equal(0.95f * atScreen, pc.cursorInputVelocity.X, 3);
+    }
+
+    [Theory]
+    // a 1920 × 1080 window with the scene drawn at its full size, at 720 lines (the battery saver's) and at half
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void A_mouse_motion_moves_the_pointer_alike_at_every_rendering_resolution(int width, int height)
+    {
+        var (rt, pc, input, _) = Control();
+        var display = rt.Rendering.Display;
+        display.ReportWindow(1920, 1080, 96f, false);
+        var hand = new Vector2(12, -9);   // what the mouse moved, in window pixels
+        var full = MouseDrag(pc, input, hand);
+        display.SetResolution(width, height, false);
+        // The device reports the motion in rendering pixels, scaled down with the image.
+        var scaled = MouseDrag(pc, input, display.WindowToScreen(hand));
+        Assert.Equal(full.X, scaled.X, 3);
+        Assert.Equal(full.Y, scaled.Y, 3);
+        Assert.True(full.X > 0 && full.Y < 0);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class FrameMetricsTests
         public readonly ManualResetEventSlim Stepped = new();
         protected override void Work()
         {
-            Stepped.Wait();
+            Stepped.Wait(TimeSpan.FromSeconds(10));   // every frame of 1/60 s takes one step; never hang on a fault
             Stepped.Reset();
             while ((main.ThreadState & ThreadState.WaitSleepJoin) == 0) Thread.Sleep(1);
             Thread.Sleep(40);

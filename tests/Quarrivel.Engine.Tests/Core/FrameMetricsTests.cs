@@ -106,12 +106,13 @@ public class FrameMetricsTests
     /// begin once the frame is already waiting for it, so the frame waits at least that long however
     /// the threads happen to be scheduled.
     /// </summary>
-    sealed class SlowJob(Thread main) : BackgroundJob
+    sealed class SlowJob(ManualResetEventSlim frameWaits) : BackgroundJob
     {
         public int Delivered;
         protected override void Work()
         {
-            while ((main.ThreadState & ThreadState.WaitSleepJoin) == 0) Thread.Sleep(1);
+            frameWaits.Wait();
+            frameWaits.Reset();
             Thread.Sleep(40);
         }
         protected override void Deliver() => Delivered++;
@@ -122,7 +123,9 @@ public class FrameMetricsTests
     {
         var rt = new Runtime { Background = { Deterministic = true } };
         var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
-        var job = new SlowJob(Thread.CurrentThread);
+        using var frameWaits = new ManualResetEventSlim();
+        rt.Background.WaitBegins = frameWaits.Set;
+        var job = new SlowJob(frameWaits);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 4; i++)
         {

@@ -104,14 +104,16 @@ public class FrameMetricsTests
     /// <summary>
     /// Work that takes a while, the way a snapshot's serialisation can on a busy machine. Its 40 ms
     /// begin once the frame is already waiting for it, so the frame waits at least that long however
-    /// the threads happen to be scheduled.
+    /// the threads happen to be scheduled (the main thread may block elsewhere in the frame before,
+    /// on the solver's gate that tests beside this one hold at times, so the delivery itself says
+    /// when it begins to wait).
     /// </summary>
     sealed class SlowJob(ManualResetEventSlim frameWaits) : BackgroundJob
     {
         public int Delivered;
         protected override void Work()
         {
-            frameWaits.Wait();
+            frameWaits.Wait(TimeSpan.FromSeconds(10));   // never hang on a fault: the wait's bound fails the test
             frameWaits.Reset();
             Thread.Sleep(40);
         }

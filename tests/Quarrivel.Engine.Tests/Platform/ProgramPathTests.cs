@@ -1,7 +1,6 @@
 namespace Quarrivel.Engine.Tests.Platform;
 
 /// <summary>Programs the game starts are found in PATH's own folders, never where the game was started from.</summary>
-[Collection(EnvironmentCollection.Name)]
 public class ProgramPathTests
 {
     [Fact]
@@ -28,6 +27,12 @@ public class ProgramPathTests
         finally { Directory.Delete(root, true); }
     }
 
+}
+
+/// <summary>The real launcher without its program: the test empties the process's PATH, so it runs alone.</summary>
+[Collection(EnvironmentCollection.Name)]
+public class EmptyProgramPathTests
+{
     [Fact]
     public void Without_the_opener_on_path_a_link_is_refused_with_a_warning()
     {

@@ -26,6 +26,12 @@ public sealed class BackgroundTasks
     /// </summary>
     public bool Deterministic { get; set; }
 
+    /// <summary>
+    /// Called on the main thread as a deterministic delivery begins to wait for work still running
+    /// (a test holds its work until then, so the frame is sure to wait for it).
+    /// </summary>
+    internal Action? WaitBegins;
+
     /// <summary>Work started and not yet delivered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
@@ -98,6 +104,7 @@ public sealed class BackgroundTasks
         if (Deterministic && Volatile.Read(ref _inFlight) > _results.Count)
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            WaitBegins?.Invoke();
             // Checked under the lock the workers pulse with, so no completion slips between the test and the wait.
             lock (_finished)
                 while (Volatile.Read(ref _inFlight) > _results.Count) Monitor.Wait(_finished);

@@ -3,6 +3,8 @@ using Quarrivel.Engine.Audio;
 using Quarrivel.Engine.Input;
 using Quarrivel.Engine.UI;
 using Quarrivel.Game.Content.Level;
+using Quarrivel.Game.Saving;
+using Quarrivel.Game.Summit;
 
 namespace Quarrivel.Game.Narration;
 
@@ -44,6 +46,12 @@ public sealed partial class Narrator : Component, IReportContributor
     public SceneObject? keyDialogContainer;
     public float currentDistance;
     public bool showSubtitles;
+    /// <summary>
+    /// The summit's win (the scene's gravity control, found at the first frame): once the credits
+    /// roll up the screen the subtitles are hidden, as if off, so no line is drawn over them; the
+    /// narrator still speaks and its pages still time out.
+    /// </summary>
+    public ICreditsGate? credits;
     public float subtitleTimer;
     public float wordsPerSecond = 2.6f;
     public int[] charactersPerWord = { 5, 5, 3, 3, 3 };
@@ -258,6 +266,7 @@ public sealed partial class Narrator : Component, IReportContributor
         if (!_firstFrameDone)
         {
             _firstFrameDone = true;
+            credits ??= SceneObject.FindWithTag(GravityControl.Tag)?.GetComponent<ICreditsGate>();
             BuildKeyDialog();
         }
         ApplyPendingDoneLists();
@@ -273,7 +282,7 @@ public sealed partial class Narrator : Component, IReportContributor
         if (Subtitles != null)
         {
             var c = Subtitles.Color;
-            if (showSubtitles)
+            if (showSubtitles && credits?.creditsUp != true)
             {
                 float target = subtitleTimer < 1f ? 0f : 1f;
                 c.A += (target - c.A) * 0.1f;

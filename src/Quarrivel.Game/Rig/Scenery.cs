@@ -67,7 +67,11 @@ public sealed class Parallax : Component
         }
         if (!doParallax) return;
         if (_camera == null || !_camera.SceneObject.ActiveInHierarchy) _camera = Camera.Main?.Transform;
-        if (_camera != null) Transform.Position = PositionFor(AbsolutePos, _camera.Position, distance);
+        if (_camera == null) return;
+        // A still camera leaves the layer where it is: setting the same place again would still mark
+        // the layer and everything under it moved, and have their drawing poses worked out anew.
+        var at = PositionFor(AbsolutePos, _camera.Position, distance);
+        if (at != Transform.Position) Transform.Position = at;
     }
 }
 

@@ -104,28 +104,20 @@ public class FrameMetricsTests
     /// <summary>
     /// Work that takes a while, the way a snapshot's serialisation can on a busy machine. Its 40 ms
     /// begin once the frame is already waiting for it, so the frame waits at least that long however
-    /// the threads happen to be scheduled. The main thread blocks elsewhere first (the physics step
-    /// takes the solver's gate, which tests beside this one hold at times), so the work looks for
-    /// the main thread's wait only once the frame's physics step is over.
+    /// the threads happen to be scheduled (the main thread may block elsewhere in the frame before,
+    /// on the solver's gate that tests beside this one hold at times, so the delivery itself says
+    /// when it begins to wait).
     /// </summary>
-    sealed class SlowJob(Thread main) : BackgroundJob
+    sealed class SlowJob(ManualResetEventSlim frameWaits) : BackgroundJob
     {
         public int Delivered;
-        public readonly ManualResetEventSlim Stepped = new();
         protected override void Work()
         {
-            Stepped.Wait(TimeSpan.FromSeconds(10));   // every frame of 1/60 s takes one step; never hang on a fault
-            Stepped.Reset();
-            while ((main.ThreadState & ThreadState.WaitSleepJoin) == 0) Thread.Sleep(1);
+            frameWaits.Wait(TimeSpan.FromSeconds(10));   // never hang on a fault: the wait's bound fails the test
+            frameWaits.Reset();
             Thread.Sleep(40);
         }
         protected override void Deliver() => Delivered++;
-    }
-
-    /// <summary>Tells the job the frame's physics step is over: a game system steps after the world.</summary>
-    sealed class AfterPhysics(SlowJob job) : IFrameSystem
-    {
-        public void FixedStep(Runtime engine, float dt) => job.Stepped.Set();
     }
 
     [Fact]
@@ -133,8 +125,9 @@ public class FrameMetricsTests
     {
         var rt = new Runtime { Background = { Deterministic = true } };
         var m = rt.AddSystem(new FrameMetrics(rt, 16, warmUpFrames: 0));
-        var job = new SlowJob(Thread.CurrentThread);
-        rt.AddSystem(new AfterPhysics(job));
+        using var frameWaits = new ManualResetEventSlim();
+        rt.Background.WaitBegins = frameWaits.Set;
+        var job = new SlowJob(frameWaits);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 4; i++)
         {

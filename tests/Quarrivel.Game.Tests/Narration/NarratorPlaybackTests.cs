@@ -1,4 +1,5 @@
 using Quarrivel.Game.Narration;
+using Quarrivel.Game.Saving;
 using static Quarrivel.Game.Narration.Narrator;
 
 namespace Quarrivel.Game.Tests.Narration;
@@ -223,6 +224,38 @@ public class NarratorPlaybackTests
         f.StepUntil(() => f.Narrator.subtitleTimer < 1f && f.Narrator.currentSubtitleBuffer.Count == 0);
         f.Step(60);
         Assert.True(f.Subtitles.Color.A < 0.01f);
+    }
+
+    sealed class Summit : ICreditsGate
+    {
+        public bool creditsUp { get; set; }
+    }
+
+    [Fact]
+    public void Once_the_credits_roll_the_subtitles_hide_while_the_line_plays_on()
+    {
+        var f = new NarratorFixture();
+        var summit = new Summit();
+        f.Narrator.credits = summit;
+        f.Narrator.ToggleSubtitles(true);
+        f.Texts.Set("A", Chars(40) + "\n" + Chars(40, 'y'));
+        f.Step();
+        f.Narrator.SayDialog(new DialogBit { textLine = "A", audioLine = NarratorFixture.Clip(20) });
+        f.Step(60);
+        Assert.True(f.Subtitles.Color.A > 0.99f);   // shown while climbing
+        summit.creditsUp = true;                     // the climb is won: the credits come up
+        f.Step();
+        Assert.Equal(0f, f.Subtitles.Color.A);
+        // The pages go on, unseen, and so does the voice.
+        for (int i = 0; i < NarratorFixture.Frames(15) && f.Subtitles.Text != Chars(40, 'y'); i++)
+        {
+            f.Step();
+            Assert.Equal(0f, f.Subtitles.Color.A);
+        }
+        Assert.Equal(Chars(40, 'y'), f.Subtitles.Text);
+        f.Step(60);
+        Assert.Equal(0f, f.Subtitles.Color.A);
+        Assert.True(f.VO.IsPlaying);
     }
 
     [Fact]

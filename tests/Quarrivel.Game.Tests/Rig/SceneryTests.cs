@@ -42,6 +42,27 @@ public class ParallaxTests
         Assert.Equal(0f, sr.PropertyBlock!.GetColor(ShaderProperty.FogColor).A);
         Assert.Equal(105, sr.SortingOrder);
     }
+
+    [Fact]
+    public void A_layer_under_a_still_camera_is_left_alone_and_follows_it_again_once_it_moves()
+    {
+        var rt = new Runtime();
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(10, 4, -20);
+        var layer = new SceneObject("Ridge");
+        layer.AddComponent<SpriteRenderer>();
+        layer.AddComponent(new Parallax { distance = 0.5f, AbsolutePos = new Vector3(1, 2, 30) });
+        rt.RunFrame(1 / 60.0);
+        int version = layer.Transform.Version;
+        rt.RunFrame(1 / 60.0);
+        rt.RunFrame(1 / 60.0);
+        Assert.Equal(version, layer.Transform.Version);   // nothing moved: the layer was not marked moved
+        cam.Transform.Position = new Vector3(12, 4, -20);
+        rt.RunFrame(1 / 60.0);
+        Assert.Equal(new Vector3(7, 4, 30), layer.Transform.Position);
+        Assert.NotEqual(version, layer.Transform.Version);
+    }
 }
 
 public class ShadowRaycasterTests

@@ -24,19 +24,21 @@ static partial class BenchRegistry
     /// part switched off — the post effect (blurred background, grain, vignetting), the clouds, the
     /// terrain's finest texture (quality level 2 instead of 4) — and as SixtyFrames draws (all three
     /// off, the background at its lower scale). Prints each variant's median frame time per spot. Needs a display:
-    /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project tools/Quarrivel.Bench -- render-cost [rounds] [frames]</c>.
+    /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project tools/Quarrivel.Bench -- render-cost [rounds] [frames] [spot]</c>.
     /// </summary>
     static int RunRenderCost(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
         int perRound = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
+        string? onlySpot = args.Length > 2 ? args[2] : null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("render-cost: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return 1;
         }
         // Spawn keys pressed from the start to reach each spot (the spawner's order is the climb's).
-        var spots = new (string Name, int Presses)[] { ("Shore", 0), ("TimberYard", 2), ("Scrapyard", 4), ("Snowfield", 7), ("Mast", 8) };
+        // "ShoreWater" holds the camera as low over the sea as it ever goes (two units of water in view).
+        var spots = new (string Name, int Presses)[] { ("Shore", 0), ("ShoreWater", 0), ("TimberYard", 2), ("Scrapyard", 4), ("Snowfield", 7), ("Mast", 8) };
         string dataDir = Path.Combine(Path.GetTempPath(), "quarrivel-bench-cost-" + Environment.ProcessId);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Quarrivel render cost");
@@ -63,6 +65,12 @@ static partial class BenchRegistry
                 var parts = rt.ActiveScene.PartsAs<MainSceneParts>();
                 for (; pressed < presses; pressed++) { parts.Mountain.Spawns!.GoRight(); rt.RunFrame(1.0 / 60); }
                 for (int f = 0; f < 240; f++) rt.RunFrame(1.0 / 60);
+                if (name == "ShoreWater")
+                {
+                    float sea = parts.Level.Water[0].Area.Y1;
+                    parts.CameraControl.Teleport(new Vector3(-62f, sea + MainScene.OrthographicSize - 2f, parts.Camera.Transform.Position.Z));
+                }
+                if (onlySpot != null && name != onlySpot) continue;
                 if (results.Length > 0) results.Append(", ");
                 results.Append(CostAt(rt, renderer, name, rounds, perRound));
             }
@@ -95,8 +103,12 @@ static partial class BenchRegistry
         var terrain = SceneObject.FindAll<MeshRenderer>().Where(r => r.Enabled && IsUnder(r.Transform, "Terrain")).ToList();
         var dressing = SceneObject.FindAll<MeshRenderer>().Where(r => r.Enabled && IsUnder(r.Transform, "Dressing")).ToList();
         var bkg = mm.bkgCam;
+        var water = rt.ActiveScene.PartsAs<MainSceneParts>().Water.GetComponent<MeshRenderer>()?.SharedMaterial;
+        bool mirrorOn = water?.ReadsScene == true;
         var variants = new (string Name, Action Set)[]
         {
+            // The water as the fastest level draws it: the sky's colours, no copy of the scene.
+            ("waterSkyOnly", () => { if (water != null) { water.ReadsScene = false; water.SetFloat(Quarrivel.Game.Scenes.Parts.WaterReflection.ReflectionId, 0f); } }),
             ("noTerrain", () => terrain.ForEach(r => r.Enabled = false)),
             ("noDressing", () => dressing.ForEach(r => r.Enabled = false)),
             ("noBackground", () => { if (bkg != null) bkg.Enabled = false; }),
@@ -120,6 +132,7 @@ static partial class BenchRegistry
             terrain.ForEach(r => r.Enabled = true);
             dressing.ForEach(r => r.Enabled = true);
             if (bkg != null) { bkg.Enabled = true; bkg.RenderScale = 1f; }
+            if (water != null) { water.ReadsScene = mirrorOn; water.SetFloat(Quarrivel.Game.Scenes.Parts.WaterReflection.ReflectionId, mirrorOn ? 1f : 0f); }
         }
         var ms = new double[variants.Length][];
         for (int v = 0; v < variants.Length; v++) ms[v] = new double[rounds];

@@ -21,7 +21,8 @@ namespace Quarrivel.Bench;
 /// the running scene before it is measured (a display mode: a rendering resolution, a quality level,
 /// a full-screen pass…). Add a case to <see cref="RenderCases.All"/> to measure a new mode.
 /// </summary>
-sealed record RenderCase(string Name, int Width, int Height, Action<Runtime>? Setup = null);
+/// <summary>A case: its window, a set-up run before the climb starts, and one run on the frame before it is held.</summary>
+sealed record RenderCase(string Name, int Width, int Height, Action<Runtime>? Setup = null, Action<Runtime>? Hold = null);
 
 static class RenderCases
 {
@@ -36,7 +37,20 @@ static class RenderCases
         new("batterysaver-1280x720", 1280, 720, Mode(2)),
         new("batterysaver-1920x1080", 1920, 1080, Mode(2)),
         new("streaming-1280x720", 1280, 720, Mode(0, streaming: true)),
+        // The camera as low over the sea as it goes, the water's mirror across the bottom of the view.
+        new("water-beautiful-1280x720", 1280, 720, Mode(0), OverTheSea),
+        new("water-sixtyframes-1280x720", 1280, 720, Mode(1), OverTheSea),
     };
+
+    static void OverTheSea(Runtime rt)
+    {
+        var parts = rt.ActiveScene.PartsAs<Quarrivel.Game.Scenes.MainSceneParts>();
+        float sea = parts.Level.Water[0].Area.Y1;
+        parts.CameraControl.Teleport(new Quarrivel.Engine.Vector3(-62f, sea + Quarrivel.Game.Scenes.MainScene.OrthographicSize - 2f, parts.Camera.Transform.Position.Z));
+        // One frame for the scenery that follows the camera (backdrop fades, the sky's colours).
+        rt.RunFrame(1.0 / 60);
+        parts.CameraControl.Teleport(new Quarrivel.Engine.Vector3(-62f, sea + Quarrivel.Game.Scenes.MainScene.OrthographicSize - 2f, parts.Camera.Transform.Position.Z));
+    }
 
     static Action<Runtime> Mode(int stored, bool streaming = false) => rt =>
     {
@@ -148,6 +162,7 @@ static partial class BenchRegistry
         startup.Begin();
         c.Setup?.Invoke(rt);
         for (int f = 0; f < RenderWarmUpFrames; f++) rt.RunFrame(1.0 / 60);
+        c.Hold?.Invoke(rt);
 
         // The frame, dumped once, then both sides warmed up on it.
         var dump = new FrameDump();
@@ -296,6 +311,9 @@ sealed unsafe class RawReplay : IDisposable
                     case FrameDump.Op.Onscreen:
                         Rlgl.DrawRenderBatchActive();
                         if (c.I0 < 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_images[c.I0].Id);
+                        break;
+                    case FrameDump.Op.CopyScene:
+                        Gl.Blit(c.I0 == 2 ? (uint)c.I1 : c.I0 < 0 ? 0u : _images[c.I0].Id, c.Source, (uint)c.I2, c.Dest);
                         break;
                     case FrameDump.Op.ShaderImage:
                         if (c.I0 >= 0) Raylib.BeginBlendMode((BlendMode)c.I0);

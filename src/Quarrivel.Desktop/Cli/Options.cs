@@ -37,18 +37,20 @@ public sealed class Options
         "                       (default $XDG_DATA_HOME/quarrivel, else ~/.local/share/quarrivel)\n" +
         "  --headless           no window or sound card; fixed simulated frame time of 1/60 s\n" +
         "  --frames N           quit after N frames\n" +
-        "  --scene NAME         start in scene NAME\n" +
+        "  --scene NAME         start in scene NAME (Loader: the title, Mian: the climb, ...)\n" +
         "  --seed S             seed the random generator (unsigned integer) so a run repeats\n" +
         "  --input FILE         play a recorded input script\n" +
         "  --record FILE        record this run's input to FILE\n" +
         "  --replay FILE        play back a recorded climb (climbs/best/session-001.qclimb in the data folder)\n" +
-        "  --replay-speed N     play it N times as fast, 1 to 8 (keys 1-8 change it in the window)\n" +
+        "  --replay-speed N     play it N times as fast, 1 to 8 (keys 1-8, + and - change it in the window)\n" +
         "  --screenshot FILE    save the last frame as an image\n" +
         "  --report FILE|-      write a JSON report at exit to FILE, or '-' for standard output\n" +
-        "  --frame-times FILE   in a window, write each frame's number, start time and length (ms) to FILE at exit\n" +
+        "  --frame-times FILE   in a window, write each frame's number, start time, length (ms),\n" +
+        "                       meshes uploaded and their upload time (ms) to FILE at exit\n" +
         "  --size WxH           window size in pixels, e.g. 1280x720\n" +
         "  --fullscreen         open full screen\n" +
-        "  --dev                developer mode: editor-only aids are on\n" +
+        "  --dev                developer mode: L load, R reset, Minus delete saves, Left and Right arrows the\n" +
+        "                       previous or next section's spawn, F4 shows the physics shapes\n" +
         "  --help               show this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and a message naming it.</summary>

@@ -55,6 +55,12 @@ sealed unsafe class FrameDump
         Onscreen,
         /// <summary>Texture Texture, Source to Dest, through Shader (none: the default), in blend mode I0 (−1: as it is).</summary>
         ShaderImage,
+        /// <summary>
+        /// The scene copy: rectangle Source of where the camera draws (I0: −1 the window, 0 or 1 an
+        /// off-screen image, 2 the renderer's small image, framebuffer I1) blitted, filtered, into
+        /// rectangle Dest of framebuffer I2; then drawing goes on where it was.
+        /// </summary>
+        CopyScene,
     }
 
     public struct Call
@@ -120,6 +126,9 @@ sealed unsafe class FrameDump
 
     public void ShaderImage(Texture2D t, Rectangle source, Rectangle dest, Shader? shader, int blend) =>
         Calls.Add(new Call { Op = Op.ShaderImage, Texture = t, Source = source, Dest = dest, Shader = shader ?? default, I1 = shader.HasValue ? 1 : 0, I0 = blend, Color = RColor.White });
+
+    public void CopyScene(int from, int smallImage, int to, Rectangle source, Rectangle dest) =>
+        Calls.Add(new Call { Op = Op.CopyScene, I0 = from, I1 = smallImage, I2 = to, Source = source, Dest = dest });
 
     public static int SizeOf(ShaderUniformDataType t) => t switch
     {

@@ -286,6 +286,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         w.Number("framesOffScreen", FramesDrawn - FramesStraightToWindow);
         w.Number("meshUploads", MeshUploads);
         w.Number("meshUploadMs", Math.Round(MeshUploadMs, 2));
+        w.Number("sceneCopies", SceneCopies);
         w.EndGroup();
     }
 
@@ -392,6 +393,8 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         int vw = Math.Max(1, (int)(cam.Rect.W * _cw)), vh = Math.Max(1, (int)(cam.Rect.H * _ch));
         Viewport(vx, vy, vw, vh);
         Scissor(vx, vy, vw, vh);
+        _vx = vx; _vy = vy; _vw = vw; _vh = vh;
+        _sceneCopied = false;
         switch (cam.ClearFlags)
         {
             case CameraClear.SolidColor:
@@ -544,6 +547,10 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         SetFloat(p, "_Reflect", reflects ? 1f : 0f);
         uint probe = reflects ? ProbeTexture : 0;
         SetFloat(p, "_ProbeOn", probe != 0 ? 1f : 0f);
+        // A material that reads the scene gets the copy of it in the probe's place.
+        uint scene = mat is { ReadsScene: true } ? SceneCopy() : 0;
+        SetFloat(p, "_SceneOn", scene != 0 ? 1f : 0f);
+        if (scene != 0) probe = scene;
         var t = r.Transform;
         var model = GlMath.Model(t.Position, t.Rotation, t.LossyScale);
         var tex = mat?.MainTexture;
@@ -806,6 +813,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
     {
         if (_imageW > 0) { Raylib.UnloadRenderTexture(_target); Raylib.UnloadRenderTexture(_scratch); _imageW = _imageH = 0; }
         DisposeSky();
+        DisposeSceneCopy();
         if (_haveShot) { Raylib.UnloadImage(_shot); _haveShot = false; }
         Raylib.UnloadMesh(_quad);
         foreach (var (_, g) in _meshes) if (g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
@@ -847,6 +855,25 @@ static class Gl
         else
             RlBlitFramebuffer(0, 0, w, h, 0, 0, windowW, windowH, (int)ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Copies rectangle <paramref name="src"/> of framebuffer <paramref name="from"/> (0: the window)
+    /// into rectangle <paramref name="dst"/> of framebuffer <paramref name="to"/>, filtered where the
+    /// sizes differ, then draws into <paramref name="from"/> again.
+    /// </summary>
+    public static void Blit(uint from, Rectangle src, uint to, Rectangle dst)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        int sx = (int)src.X, sy = (int)src.Y, sx1 = sx + (int)src.Width, sy1 = sy + (int)src.Height;
+        int dx = (int)dst.X, dy = (int)dst.Y, dx1 = dx + (int)dst.Width, dy1 = dy + (int)dst.Height;
+        if (OperatingSystem.IsLinux())
+            GlBlitFramebufferLinux(sx, sy, sx1, sy1, dx, dy, dx1, dy1, ColorBufferBit, Linear);
+        else
+            RlBlitFramebuffer(sx, sy, sx1, sy1, dx, dy, dx1, dy1, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, from);
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]

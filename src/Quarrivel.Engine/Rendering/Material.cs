@@ -162,11 +162,18 @@ public sealed class Material : PropertyBag
     public Material(string shader = "Lit") { Shader = shader; SetColor(ShaderProperty.Color, Color.White); }
 
     /// <summary>A copy with its own values (a renderer's private material).</summary>
-    public Material(Material source) { Shader = source.Shader; RenderQueueTransparent = source.RenderQueueTransparent; CopyFrom(source); }
+    public Material(Material source) { Shader = source.Shader; RenderQueueTransparent = source.RenderQueueTransparent; ReadsScene = source.ReadsScene; CopyFrom(source); }
 
     public string Shader { get; set; }
     /// <summary>Drawn after the opaque pass, blended, without writing depth.</summary>
     public bool RenderQueueTransparent { get; set; }
+    /// <summary>
+    /// Drawn over a copy of what its camera has drawn so far (the sky, the far scenery, the climb
+    /// behind it), which the shader reads as "texture1" while "_SceneOn" is 1: a mirror or a sheet of
+    /// water shows the scene it faces. The desktop takes the copy at half the camera's size, once per
+    /// camera and frame, just before the first renderer with such a material.
+    /// </summary>
+    public bool ReadsScene { get; set; }
 
     /// <summary>"_Color".</summary>
     public Color Color { get => GetColor(ShaderProperty.Color); set => SetColor(ShaderProperty.Color, value); }

@@ -65,6 +65,8 @@ public sealed class SettingsManager : Component, IReportContributor
     /// <summary>The review prompt window; <see cref="RatePromptWanted"/> says when it asks.</summary>
     public SceneObject? RatePopupWindow;
     public Func<bool>? RatePromptWanted;
+    /// <summary>The boards' screen the menu's leaderboards button opens; it goes with the menu.</summary>
+    public Summit.LeaderboardScreen? leaderboardScreen;
     public TextLabel? BestTime, NumberOfWins, BestTimeLabel, NumberOfWinsLabel;
     public SceneObject? WaitOverlay;
 
@@ -87,6 +89,7 @@ public sealed class SettingsManager : Component, IReportContributor
     public bool IsQuitConfirmationWindowOpen => QuitConfirmationWindow != null && QuitConfirmationWindow.ActiveSelf;
     public bool IsResetGameConfirmationWindowOpen => ResetGameConfirmationWindow != null && ResetGameConfirmationWindow.ActiveSelf;
     public bool IsRatePopupWindowOpen => RatePopupWindow != null && RatePopupWindow.ActiveSelf;
+    public bool IsLeaderboardScreenOpen => leaderboardScreen is { IsOpen: true };
     public bool SpeedRunMode => _speedRun;
 
     // ---- scene start -----------------------------------------------------------------------
@@ -442,6 +445,7 @@ public sealed class SettingsManager : Component, IReportContributor
             showBestWinsIfWon();
             if (RatePromptWanted?.Invoke() == true) RatePopupWindow?.SetActive(true);
         }
+        else CloseLeaderboardScreen();
         showReset1();
     }
 
@@ -451,6 +455,7 @@ public sealed class SettingsManager : Component, IReportContributor
     public void OpenResetGameConfirmationWindow() => ShowWindow(ResetGameConfirmationWindow);
     public void CloseResetGameConfirmationWindow() => ResetGameConfirmationWindow?.SetActive(false);
     public void CloseRatePopupWindow() => RatePopupWindow?.SetActive(false);
+    public void CloseLeaderboardScreen() => leaderboardScreen?.Close();
 
     /// <summary>Shows a confirmation window; the player saw one more of them.</summary>
     void ShowWindow(SceneObject? window)

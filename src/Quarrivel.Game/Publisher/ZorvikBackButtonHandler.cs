@@ -69,7 +69,9 @@ public sealed class ZorvikBackButtonHandler : Component
         if (Runtime.Current is { } rt && FindNews(rt) is { Shown.Modal: true } news) { news.CloseCreative(false); return; }
         var s = SettingsManager;
         if (s == null) return;
-        if (s.IsMenuActive && s.IsQuitConfirmationWindowOpen) s.CloseQuitConfirmationWindow();
+        // The boards' screen lies over the whole menu, its windows included.
+        if (s.IsMenuActive && s.IsLeaderboardScreenOpen) s.CloseLeaderboardScreen();
+        else if (s.IsMenuActive && s.IsQuitConfirmationWindowOpen) s.CloseQuitConfirmationWindow();
         else if (s.IsMenuActive && s.IsResetGameConfirmationWindowOpen) s.CloseResetGameConfirmationWindow();
         else if (s.IsMenuActive && s.IsRatePopupWindowOpen) s.CloseRatePopupWindow();
         else if (s.IsMenuActive && CloseOpenList(s)) { }

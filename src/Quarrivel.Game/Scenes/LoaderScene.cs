@@ -116,13 +116,14 @@ public static class LoaderScene
         loader.continueBar = continueBar; loader.newgameBar = newgameBar;
 
         // The settings panels, hidden until asked for.
-        // Opaque, side by side: nothing of the title shows through or between them.
+        // Opaque, side by side, 30 units in from every edge: nothing of the title shows through,
+        // between or above them (the lettering reaches to 40 units under the top).
         var opaque = MenuBuilder.PanelColor.WithAlpha(1f);
         var left = UiFactory.Panel(c, opaque, "SettingsLeft");
-        left.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(30, -20), new Vector2(780, 640), new Vector2(0f, 0.5f));
+        left.RectTransform.At(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(780, 660), new Vector2(0f, 0.5f));
         var pages = MenuBuilder.BuildSettingsPages(left.Transform, sm, new Vector2(30, 0), nav);
         var right = UiFactory.Panel(c, new Color(0.1f, 0.11f, 0.14f, 1f), "SettingsRight");
-        right.RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-30, -20), new Vector2(440, 640), new Vector2(1f, 0.5f));
+        right.RectTransform.At(new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(440, 660), new Vector2(1f, 0.5f));
         var back = MenuBuilder.Button(right.Transform, "MENU_BACK", new Vector2(0, -250), new Vector2(300, 56), loader.HideSettings, new Vector2(0.5f, 0.5f));
         var version = MenuBuilder.Plain(right.Transform, "", 18, TextAlign.MiddleCenter, new Vector2(0, 250), new Vector2(360, 30), new Vector2(0.5f, 0.5f));
         version.SceneObject.AddComponent<VersionReadout>();

@@ -75,7 +75,7 @@ public static class MainScene
         var mmObj = new SceneObject("MobileManager") { Tag = "MobileManager" };
         var mobile = mmObj.AddComponent(new MobileManager { AllMobileQualitySettings = MobileProfiles.Build() });
         var leaderboards = mmObj.AddComponent<GamecenterManager>();
-        LeaderboardContent.Build();
+        var leaderboardScreen = LeaderboardContent.Build();
 
         var splineObj = new SceneObject("LevelSpline");
         var spline = splineObj.AddComponent<LevelSpline>();
@@ -138,6 +138,7 @@ public static class MainScene
 
         var menu = MenuBuilder.BuildPauseMenu(rt, rig.Root, narration.Narrator, narration.Meter);
         ConnectSummit(menu.Settings, summit, ratePopup, leaderboards, rig);
+        menu.Settings.leaderboardScreen = leaderboardScreen;
         rig.Root.AddComponent(new Replay.RigPoseReport { bodies = new[] { rig.Pot, rig.Body, rig.Arm, rig.Shaft, rig.Grip, rig.Head } });
         var ghost = GhostContent.Build();
         ghost.narrator = narration.Narrator;

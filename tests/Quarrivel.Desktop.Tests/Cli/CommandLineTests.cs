@@ -90,8 +90,10 @@ public class CommandLineTests
         var r = ProcessRun.Game("--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--scene", "--seed", "--input", "--record",
-                     "--screenshot", "--report", "--size", "--fullscreen", "--dev" })
+                     "--screenshot", "--report", "--size", "--fullscreen", "--dev", "--replay", "--replay-speed", "--frame-times" })
             Assert.Contains(flag, r.Stdout);
+        // Developer mode says what it turns on: a newcomer looking for the section jumps finds them here.
+        Assert.Contains("Left and Right arrows", r.Stdout);
     }
 
     [Theory]

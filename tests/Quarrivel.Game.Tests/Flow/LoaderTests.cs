@@ -169,6 +169,33 @@ public class LoaderTests
     }
 
     [Fact]
+    public void The_open_settings_hide_every_bit_of_the_title_lettering()
+    {
+        using var t = new TitleFixture(p => p.SetInt("Trackpad", 1));
+        t.Step(300);
+        t.Parts.SettingsButton.Press();
+        t.Step(40);
+        Assert.True(t.Loader.SettingsShown);
+        var mask = t.Loader.titleMask!;
+        var art = mask.SceneObject.Transform.Find("Title")!.SceneObject.GetComponent<UiRect>()!;
+        var shown = art.ScreenRect.Intersect(mask.ScreenRect);
+        Assert.True(shown.Width > 0 && shown.Height > 0, "the lettering stays on the title behind the settings");
+        var left = t.Loader.settingsMenuLeft!.GetComponent<UiRect>()!.ScreenRect;
+        var right = t.Loader.settingsMenuRight!.GetComponent<UiRect>()!.ScreenRect;
+        // The panels meet side by side; whatever of the lettering lies over each lies inside it.
+        Assert.Equal(left.XMax, right.X, 3);
+        Assert.InRange(shown.X, left.X, right.XMax);
+        Assert.InRange(shown.XMax, left.X, right.XMax);
+        foreach (var panel in new[] { left, right })
+        {
+            var over = shown.Intersect(new Rect(panel.X, -10000, panel.Width, 20000));
+            if (over.Width <= 0) continue;
+            Assert.True(over.Y >= panel.Y && over.YMax <= panel.YMax,
+                $"the lettering {over} shows past the settings panel {panel}");
+        }
+    }
+
+    [Fact]
     public void Settings_open_after_the_slide_and_the_back_key_closes_them()
     {
         using var t = new TitleFixture(p => p.SetInt("Trackpad", 1));

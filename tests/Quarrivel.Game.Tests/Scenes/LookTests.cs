@@ -173,6 +173,40 @@ public class SkyAndDressingTests
     }
 
     [Fact]
+    public void The_water_mirrors_the_scene_from_the_fast_level_up_and_only_the_sky_on_the_fastest()
+    {
+        var rt = new Runtime();
+        var parts = MainScene.Build(rt);
+        var mm = parts.Mobile;
+        for (int i = 0; i < 60 && !mm.Ready; i++) rt.RunFrame(1 / 60.0);
+        Assert.True(mm.Ready);
+        var water = parts.Water.GetComponent<WaterReflection>()!;
+        var renderer = parts.Water.GetComponent<MeshRenderer>()!;
+        // The start-up's reflection step leaves probes to the rig; the water's mirror is its own.
+        Assert.Equal(ReflectionProbeUsage.Off, renderer.ReflectionProbeUsage);
+        var switches = new (string Name, Action Switch, int Level, bool Mirrors)[]
+        {
+            ("battery saver", mm.BatterySaverOn, 0, false),
+            ("sixty frames", mm.SixtyFramesOn, 2, true),
+            ("battery saver again", mm.BatterySaverOn, 0, false),
+            ("beautiful", mm.BeautifulOn, 4, true),
+            ("tour: fastest", () => QualitySettings.Level = 0, 0, false),
+            ("tour: fast", () => QualitySettings.Level = 1, 1, true),
+            ("tour: good", () => QualitySettings.Level = 3, 3, true),
+        };
+        foreach (var (name, set, level, mirrors) in switches)
+        {
+            set();
+            rt.RunFrame(1 / 60.0);
+            Assert.True(level == QualitySettings.Level, name);
+            Assert.True(mirrors == water.MirrorsScene, name);
+            // Only a mirroring water asks the window for a copy of the scene.
+            Assert.True(mirrors == renderer.SharedMaterial!.ReadsScene, name);
+            Assert.True(renderer.Enabled, name);
+        }
+    }
+
+    [Fact]
     public void Snow_falls_only_while_the_camera_is_over_its_band()
     {
         var w = new Weather { y0 = 100, y1 = 140, margin = 10 };

@@ -132,21 +132,33 @@ public static class SummitContent
     }
 }
 
-/// <summary>The leaderboards' screen: a panel over the game with the two boards side by side, hidden until opened.</summary>
+/// <summary>
+/// The leaderboards' screen: a panel with the two boards side by side over a dimmed screen (so the
+/// menu under it neither shows through nor takes clicks), hidden until opened. Its captions follow
+/// the language as the menu's do.
+/// </summary>
 public static class LeaderboardContent
 {
     public static LeaderboardScreen Build()
     {
         var canvas = UiFactory.Canvas("LeaderboardCanvas", sortOrder: 60);
-        var panel = UiFactory.Panel(canvas.Transform, new Color(0.05f, 0.06f, 0.1f, 0.98f), "LeaderboardPanel");
+        var cover = UiFactory.Panel(canvas.Transform, MenuBuilder.DimColor, "LeaderboardCover");
+        cover.RectTransform.Stretch();
+        var panel = UiFactory.Panel(cover.Transform, new Color(0.05f, 0.06f, 0.1f, 0.98f), "LeaderboardPanel");
         panel.RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 560));
         var p = panel.Transform;
-        var title = UiFactory.Label(p, L10n.Lookup("LEADERBOARDS") ?? "", 40, TextAlign.MiddleCenter, "LEADERBOARDS");
+        TextLabel Caption(string term, float size)
+        {
+            var l = UiFactory.Label(p, "", size, TextAlign.MiddleCenter, term);
+            l.SceneObject.AddComponent(new LocalizedLabel { term = term });
+            return l;
+        }
+        var title = Caption("LEADERBOARDS", 40);
         title.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(900, 60));
         title.Color = new Color(1f, 0.88f, 0.55f);
         TextLabel Column(string term, float x)
         {
-            var head = UiFactory.Label(p, L10n.Lookup(term) ?? term, 26, TextAlign.MiddleCenter, term);
+            var head = Caption(term, 26);
             head.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(x, -110), new Vector2(440, 40));
             var body = UiFactory.Label(p, "", 22, TextAlign.UpperLeft, term + "_LIST");
             body.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(x, -145), new Vector2(440, 300), new Vector2(0.5f, 1f));
@@ -154,13 +166,16 @@ public static class LeaderboardContent
         }
         var speed = Column("LEADERBOARD_SPEEDRUN", -235);
         var wins = Column("LEADERBOARD_WINS", 235);
-        var note = UiFactory.Label(p, L10n.Lookup("LEADERBOARD_LOCAL") ?? "", 18, TextAlign.MiddleCenter, "LEADERBOARD_LOCAL");
+        var note = Caption("LEADERBOARD_LOCAL", 18);
         note.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 95), new Vector2(900, 30));
         note.Color = new Color(0.7f, 0.7f, 0.75f);
-        var screen = canvas.SceneObject.AddComponent(new LeaderboardScreen { panel = panel.SceneObject, speedrunText = speed, winsText = wins });
-        var close = UiFactory.Button(p, L10n.Lookup("CLOSE") ?? "", 22, "CLOSE");
+        var screen = canvas.SceneObject.AddComponent(new LeaderboardScreen { panel = cover.SceneObject, speedrunText = speed, winsText = wins });
+        var close = UiFactory.Button(p, "", 22, "CLOSE");
+        close.GetComponentInChildren<TextLabel>()!.SceneObject.AddComponent(new LocalizedLabel { term = "CLOSE" });
         close.RectTransform.At(new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(220, 50));
         close.OnClick.AddListener(screen.Close);
+        // The keyboard stays on the screen while it is open.
+        cover.SceneObject.AddComponent<UiNavigator>().Rows.Add(new UiControl[] { close });
         return screen;
     }
 }

@@ -20,6 +20,10 @@ public static class WaterLook
         renderer.SharedMaterial = new Material("Water") { RenderQueueTransparent = true };
         float? shore = ShoreX(level, area);
         renderer.SharedMaterial.SetVector("_Surface", new Vector4(area.Y1, shore ?? 0f, shore.HasValue ? 1f : 0f, 0f));
+        // The device manager takes reflection probes off every mesh but the rig's; the water's mirror
+        // is its own, switched by the quality level.
+        renderer.ReflectionProbeUsage = ReflectionProbeUsage.Off;
+        if (renderer.GetComponent<WaterReflection>() == null) renderer.SceneObject.AddComponent(new WaterReflection());
     }
 
     /// <summary>The x where the scenery's outline comes down through the water's top, nearest the water's right end.</summary>
@@ -70,5 +74,44 @@ public static class WaterLook
         m.Triangles = t.ToArray();
         m.Changed();
         return m;
+    }
+}
+
+/// <summary>
+/// What the water mirrors, by quality level. From <see cref="MirrorFrom"/> up it mirrors the scene
+/// above it — the sky, the clouds, the far scenery and the shore, as its camera drew them this frame
+/// before the water (a copy at half size, rippled) — and on the level below only the sky's colours,
+/// with no copy taken. Applied when the level changes (the display modes and the quality tour).
+/// </summary>
+public sealed class WaterReflection : Component
+{
+    /// <summary>The lowest quality level whose water mirrors the scene above it.</summary>
+    public const int MirrorFrom = 1;
+    /// <summary>"_Reflection": 1 mirrors the scene, 0 the sky's colours.</summary>
+    public static readonly int ReflectionId = ShaderProperty.ToId("_Reflection");
+
+    MeshRenderer? _renderer;
+    int _applied = -1;
+
+    /// <summary>Whether the water at <paramref name="qualityLevel"/> mirrors the scene (otherwise the sky's colours).</summary>
+    public static bool MirrorsSceneAt(int qualityLevel) => qualityLevel >= MirrorFrom;
+
+    /// <summary>Whether the water mirrors the scene now.</summary>
+    public bool MirrorsScene => _renderer?.SharedMaterial is { ReadsScene: true } m && m.GetFloat(ReflectionId) > 0.5f;
+
+    protected override void Start() => Apply();
+
+    protected override void LateUpdate() => Apply();
+
+    void Apply()
+    {
+        int level = QualitySettings.Level;
+        if (level == _applied) return;
+        _renderer ??= GetComponent<MeshRenderer>();
+        if (_renderer?.SharedMaterial is not { } material) return;
+        _applied = level;
+        bool mirror = MirrorsSceneAt(level);
+        material.ReadsScene = mirror;
+        material.SetFloat(ReflectionId, mirror ? 1f : 0f);
     }
 }

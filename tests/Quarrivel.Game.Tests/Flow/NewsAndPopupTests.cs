@@ -124,19 +124,26 @@ public class NewsTests
         finally { File.Delete(path); }
     }
 
+    /// <summary>The first scene, its news read from <paramref name="path"/>, the keys held by the test.</summary>
+    static (Runtime, ZorvikNewsManager, HeldKeys) FirstSceneWithNews(string path)
+    {
+        var rt = new Runtime();
+        Quarrivel.Game.Scenes.GameScenes.RegisterAll(rt);
+        rt.LoadScene(Quarrivel.Game.Scenes.StartScene.Name);
+        var news = rt.ActiveScene.PartsAs<Quarrivel.Game.Scenes.StartSceneParts>()!.News;
+        news.newsFile = path;
+        var keys = new HeldKeys();
+        rt.AddSystem(new InputSystem(keys));
+        return (rt, news, keys);
+    }
+
     [Fact]
     public void This_versions_creative_shows_once_over_the_climb_and_the_back_key_closes_a_muting_one()
     {
         var path = NewsFile($"{App_Version()}\t1\tMENU_PAUSED\tMENU_RESUME\n");
         try
         {
-            var rt = new Runtime();
-            Quarrivel.Game.Scenes.GameScenes.RegisterAll(rt);
-            rt.LoadScene(Quarrivel.Game.Scenes.StartScene.Name);
-            var news = rt.ActiveScene.PartsAs<Quarrivel.Game.Scenes.StartSceneParts>()!.News;
-            news.newsFile = path;
-            var keys = new HeldKeys();
-            rt.AddSystem(new InputSystem(keys));
+            var (rt, news, keys) = FirstSceneWithNews(path);
             for (int i = 0; i < 60; i++) rt.RunFrame(1.0 / 60);
             Assert.Equal("Mian", rt.ActiveScene.Name);
             Assert.NotNull(news.Shown);
@@ -163,13 +170,7 @@ public class NewsTests
         var path = NewsFile($"{App_Version()}\t{(mute ? 1 : 0)}\tMENU_PAUSED\tMENU_RESUME\n");
         try
         {
-            var rt = new Runtime();
-            Quarrivel.Game.Scenes.GameScenes.RegisterAll(rt);
-            rt.LoadScene(Quarrivel.Game.Scenes.StartScene.Name);
-            var news = rt.ActiveScene.PartsAs<Quarrivel.Game.Scenes.StartSceneParts>()!.News;
-            news.newsFile = path;
-            var keys = new HeldKeys();
-            rt.AddSystem(new InputSystem(keys));
+            var (rt, news, keys) = FirstSceneWithNews(path);
             void Frames(int n) { for (int i = 0; i < n; i++) rt.RunFrame(1.0 / 60); }
             Frames(60);
             var note = news.Shown!;

@@ -20,11 +20,15 @@ sealed unsafe partial class RaylibRenderer
     /// <summary>How many times smaller than the camera's view the scene copy is.</summary>
     public const int SceneCopyDivisor = 2;
 
+    /// <summary>Scene copies taken so far (at most one per camera and frame).</summary>
+    public long SceneCopies { get; private set; }
+
     /// <summary>The scene copy's texture for this camera, taken now if it has not been yet.</summary>
     uint SceneCopy()
     {
         if (_sceneCopied) return _sceneCopy.Texture.Id;
         _sceneCopied = true;
+        SceneCopies++;
         int w = Math.Max(1, _vw / SceneCopyDivisor), h = Math.Max(1, _vh / SceneCopyDivisor);
         Ensure(ref _sceneCopy, ref _sceneCopyW, ref _sceneCopyH, w, h);
         Flush();

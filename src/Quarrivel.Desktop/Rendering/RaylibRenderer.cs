@@ -286,6 +286,7 @@ sealed unsafe partial class RaylibRenderer : IFrameSystem, IReportContributor, I
         w.Number("framesOffScreen", FramesDrawn - FramesStraightToWindow);
         w.Number("meshUploads", MeshUploads);
         w.Number("meshUploadMs", Math.Round(MeshUploadMs, 2));
+        w.Number("sceneCopies", SceneCopies);
         w.EndGroup();
     }
 

@@ -243,7 +243,8 @@ public sealed class UiDropdown : UiControl
     /// <summary>Height of one option row in canvas units.</summary>
     public float ItemHeight { get; set; } = 30;
     public float ItemFontSize { get; set; } = 20;
-    public Color ListColor { get; set; } = new(0.15f, 0.15f, 0.18f, 0.95f);
+    /// <summary>The open list's rows: opaque, so the controls the list lies over do not show through it.</summary>
+    public Color ListColor { get; set; } = new(0.15f, 0.15f, 0.18f, 1f);
     public Color ItemTextColor { get; set; } = Color.White;
     public Color HighlightColor { get; set; } = new(0.3f, 0.45f, 0.7f, 1f);
     /// <summary>The option row under the pointer while open, or −1.</summary>

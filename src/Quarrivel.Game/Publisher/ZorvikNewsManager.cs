@@ -169,6 +169,18 @@ public sealed class NewsCreative : Component
     public UiButton? moreGames, close;
     /// <summary>It muted and paused the game (and so is a window the back key closes first).</summary>
     public bool Modal;
+    /// <summary>The note's panel. One that leaves the game running steps aside while the pause menu is open
+    /// (it would lie over the menu's lower right, the display modes among it) and comes back when it closes.</summary>
+    public SceneObject? box;
+
+    public bool Visible => box != null && box.ActiveSelf;
+
+    protected override void Update()
+    {
+        if (box == null || Modal) return;
+        bool show = !ZorvikBackButtonHandler.IsPaused;
+        if (box.ActiveSelf != show) box.SetActive(show);
+    }
 
     public static NewsCreative Show(ZorvikNewsManager news, NewsEntry entry)
     {
@@ -177,7 +189,7 @@ public sealed class NewsCreative : Component
         box.RectTransform.At(new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(440, 170), new Vector2(1f, 0f));
         Label(box.Transform, entry.TitleTerm, 22, new Vector2(0, 56), new Color(0.95f, 0.8f, 0.45f, 1f));
         Label(box.Transform, entry.TextTerm, 16, new Vector2(0, 8), new Color(0.92f, 0.92f, 0.9f, 1f));
-        var c = canvas.SceneObject.AddComponent(new NewsCreative { news = news, Modal = entry.Mute });
+        var c = canvas.SceneObject.AddComponent(new NewsCreative { news = news, Modal = entry.Mute, box = box.SceneObject });
         c.moreGames = Button(box.Transform, "NEWS_MORE_GAMES", new Vector2(-105, -56), () => { news.ShowMoreGames(); news.CloseCreative(true); });
         c.close = Button(box.Transform, "MENU_OK", new Vector2(105, -56), () => news.CloseCreative(false));
         canvas.SceneObject.AddComponent<UiNavigator>().Rows.Add(new UiControl[] { c.moreGames, c.close });

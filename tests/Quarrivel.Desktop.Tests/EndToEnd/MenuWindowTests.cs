@@ -184,6 +184,30 @@ public class MenuWindowTests
         finally { Directory.Delete(data, true); }
     }
 
+    /// <summary>
+    /// The language list opened over the input page (a script, so the last frame is the open list):
+    /// its rows hide the slider and the list under them, beyond the rows' own labels they are one flat colour.
+    /// </summary>
+    [WindowFact]
+    public void An_open_list_hides_the_controls_it_lies_over()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrivel-list-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "open-the-list.script");
+            var shot = Path.Combine(dir, "list.png");
+            // The menu, then a click on the language list (script points have y up: 530 is 190 from the top).
+            System.IO.File.WriteAllText(script, "1 pointer 640 360\n100 key Escape\n110 pointer 930 530\n112 press\n114 release\n");
+            using var game = GameProcess.Start("--scene", "Mian", "--size", "1280x720", "--frames", "150", "--input", script, "--screenshot", shot);
+            Assert.True(0 == game.WaitForExit(), game.Describe());
+            // The five rows from 210 to 360, right of their labels: over the sensitivity slider and the
+            // acceleration list, which a see-through list lets show as lighter patches.
+            Assert.True(Xdo.RegionMean(shot, 900, 215, 200, 140) < 0.25, "the list is open, dark over the light acceleration list");
+            Assert.True(Xdo.RegionDeviation(shot, 900, 215, 200, 140) < 0.005, "the controls under the open list show through it");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [WindowFact]
     public void The_title_continues_the_saved_climb()
     {

@@ -124,19 +124,26 @@ public class NewsTests
         finally { File.Delete(path); }
     }
 
+    /// <summary>The first scene, its news read from <paramref name="path"/>, the keys held by the test.</summary>
+    static (Runtime, ZorvikNewsManager, HeldKeys) FirstSceneWithNews(string path)
+    {
+        var rt = new Runtime();
+        Quarrivel.Game.Scenes.GameScenes.RegisterAll(rt);
+        rt.LoadScene(Quarrivel.Game.Scenes.StartScene.Name);
+        var news = rt.ActiveScene.PartsAs<Quarrivel.Game.Scenes.StartSceneParts>()!.News;
+        news.newsFile = path;
+        var keys = new HeldKeys();
+        rt.AddSystem(new InputSystem(keys));
+        return (rt, news, keys);
+    }
+
     [Fact]
     public void This_versions_creative_shows_once_over_the_climb_and_the_back_key_closes_a_muting_one()
     {
         var path = NewsFile($"{App_Version()}\t1\tMENU_PAUSED\tMENU_RESUME\n");
         try
         {
-            var rt = new Runtime();
-            Quarrivel.Game.Scenes.GameScenes.RegisterAll(rt);
-            rt.LoadScene(Quarrivel.Game.Scenes.StartScene.Name);
-            var news = rt.ActiveScene.PartsAs<Quarrivel.Game.Scenes.StartSceneParts>()!.News;
-            news.newsFile = path;
-            var keys = new HeldKeys();
-            rt.AddSystem(new InputSystem(keys));
+            var (rt, news, keys) = FirstSceneWithNews(path);
             for (int i = 0; i < 60; i++) rt.RunFrame(1.0 / 60);
             Assert.Equal("Mian", rt.ActiveScene.Name);
             Assert.NotNull(news.Shown);
@@ -149,6 +156,39 @@ public class NewsTests
             rt.NotifyPause(true); rt.NotifyPause(false);
             for (int i = 0; i < 30; i++) rt.RunFrame(1.0 / 60);
             Assert.Equal(1, news.creativesShown);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    // A note that leaves the game running steps aside for the menu and comes back when it closes.
+    [InlineData(false, false)]
+    // A muting one opened the menu itself: it stays over it until dismissed.
+    [InlineData(true, true)]
+    public void A_note_shows_over_the_open_menu_only_when_it_paused_the_game(bool mute, bool shownUnderMenu)
+    {
+        var path = NewsFile($"{App_Version()}\t{(mute ? 1 : 0)}\tMENU_PAUSED\tMENU_RESUME\n");
+        try
+        {
+            var (rt, news, keys) = FirstSceneWithNews(path);
+            void Frames(int n) { for (int i = 0; i < n; i++) rt.RunFrame(1.0 / 60); }
+            Frames(60);
+            var note = news.Shown!;
+            Assert.Equal(mute, Zorvik.ZorvikBackButtonHandler.IsPaused);
+            if (!mute)
+            {
+                Assert.True(note.Visible, "over the running climb");
+                keys.Down.Add(Key.Escape); Frames(1); keys.Down.Clear(); Frames(1);
+                Assert.True(Zorvik.ZorvikBackButtonHandler.IsPaused);
+            }
+            Assert.Equal(shownUnderMenu, note.Visible);
+            Assert.Same(note, news.Shown);
+            if (!mute)
+            {
+                keys.Down.Add(Key.Escape); Frames(1); keys.Down.Clear(); Frames(1);
+                Assert.False(Zorvik.ZorvikBackButtonHandler.IsPaused);
+                Assert.True(note.Visible, "back over the climb, still to be read");
+            }
         }
         finally { File.Delete(path); }
     }

@@ -79,6 +79,18 @@ public sealed class PauseButtonTests : IDisposable
         Assert.NotEqual(still.Tip, untouched.Tip);
     }
 
+    [Fact]
+    public void The_strain_bars_shown_with_F3_leave_the_pause_button_clear()
+    {
+        var run = Play("200 key F3\n", frames: 210);
+        UiRect Named(string name) => run.Runtime.Objects.First(o => o.Name == name && o.ActiveInHierarchy).GetComponent<UiRect>()!;
+        var bars = Named("TuningPanel").ScreenRect;
+        var button = Named("PauseButton").ScreenRect;
+        Assert.True(bars.Width > 0 && button.Width > 0, "both are laid out");
+        var overlap = bars.Intersect(button);
+        Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the strain bars {bars} lie over the pause button {button}");
+    }
+
     // The pointer stays free under an open menu, whenever it opened and whatever the window does
     // meanwhile: the climb's own lock (at its start, and again when the window gets the focus back)
     // waits for the menu to close.

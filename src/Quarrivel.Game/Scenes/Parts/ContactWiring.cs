@@ -186,7 +186,8 @@ public static class ContactWiring
         var canvas = UiFactory.Canvas("TuningCanvas", sortOrder: 50);
         var panel = UiFactory.Panel(canvas.Transform, new Color(0f, 0f, 0f, 0.45f), "TuningPanel");
         panel.RaycastTarget = false;
-        panel.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(10, -10), new Vector2(520, 140), new Vector2(0, 1));
+        // Beside the pause button's corner area (74 units square), not over it.
+        panel.GetComponent<UiRect>()!.At(new Vector2(0, 1), new Vector2(90, -10), new Vector2(520, 140), new Vector2(0, 1));
 
         Transform Row(int i, string name, Color color)
         {
